@@ -1,0 +1,20 @@
+using CubeAscent.Desktop.Host;
+
+namespace CubeAscent.Desktop.Bench;
+
+/// <summary>`cubeascent bench NAME`: prints performance figures.</summary>
+public static class BenchCommand
+{
+    public static int Run(HostOptions options, TextWriter output, TextWriter errors)
+    {
+        switch (options.Bench)
+        {
+            case "runtime":
+                RuntimeBench.Run(output);
+                return 0;
+            default:
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime)");
+                return 2;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace CubeAscent.Desktop.Host;
+
+/// <summary>The command line of cubeascent.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public float FrameTime { get; private set; } = 1f / 60f;
+    public string? InputFile { get; private set; }
+    public string? ReportFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int ScreenWidth { get; private set; } = 1080;
+    public int ScreenHeight { get; private set; } = 1920;
+    public bool ScreenGiven { get; private set; }
+    public bool Offline { get; private set; }
+    public string? Bench { get; private set; }
+    public List<string> BenchArgs { get; } = new();
+
+    public const string Usage = """
+        usage: cubeascent [options]
+          (no options)            play in a window
+          --headless --frames N   run N frames without a window
+          --screenshot FILE --frames N   draw N frames in a window, save the last as PNG
+          --scene NAME            start on this scene
+          --data-dir DIR          where preferences, the cloud database and logs live
+          --frame-time S          fixed frame time of headless runs (default 1/60)
+          --input FILE            scripted input events (JSON)
+          --screen WxH            headless screen size (default 1080x1920)
+          --report FILE           write a JSON report at exit
+          --offline               no network: every cloud call fails
+          bench runtime|physics|draw|level|shatter   print performance figures
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> with a clear message.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "bench":
+                    o.Bench = Next();
+                    while (i + 1 < args.Count) o.BenchArgs.Add(args[++i]);
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--frames":
+                    o.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                        ? n : throw new UsageException($"--frames needs a whole number of frames, not \"{args[i]}\"");
+                    break;
+                case "--frame-time":
+                    o.FrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 && float.IsFinite(ft)
+                        ? ft : throw new UsageException($"--frame-time needs a positive number of seconds, not \"{args[i]}\"");
+                    break;
+                case "--scene": o.Scene = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--input": o.InputFile = Next(); break;
+                case "--report": o.ReportFile = Next(); break;
+                case "--screenshot": o.ScreenshotFile = Next(); break;
+                case "--screen":
+                    var parts = Next().Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0)
+                        throw new UsageException($"--screen needs WIDTHxHEIGHT in pixels, not \"{args[i]}\"");
+                    o.ScreenWidth = w;
+                    o.ScreenHeight = h;
+                    o.ScreenGiven = true;
+                    break;
+                case "--help" or "-h":
+                    throw new UsageException(null);
+                default:
+                    throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Frames is null) throw new UsageException("--headless needs --frames N");
+        if (o.ScreenshotFile is not null && o.Frames is null) throw new UsageException("--screenshot needs --frames N");
+        return o;
+    }
+
+    /// <summary>The data folder: the one given, else the platform's user data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "cube-ascent");
+    }
+}
+
+public sealed class UsageException(string? message) : Exception(message ?? "");

@@ -1,0 +1,27 @@
+using CubeAscent.Desktop.Host;
+
+namespace CubeAscent.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            if (e.Message.Length > 0) errors.WriteLine($"cubeascent: {e.Message}");
+            errors.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Bench is not null) return Bench.BenchCommand.Run(options, output, errors);
+        if (options.Headless) return HeadlessHost.Run(options, output, errors);
+        errors.WriteLine("cubeascent: the window is not built yet; use --headless --frames N");
+        return 2;
+    }
+}

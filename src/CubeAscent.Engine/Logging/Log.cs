@@ -1,0 +1,94 @@
+namespace CubeAscent.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Text, long Frame)
+{
+    public override string ToString() => $"[{Label(Level)}] {Text}";
+
+    public static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>The debug log: info, warning and error lines to the console, a file and (in tests) a capture list.</summary>
+public sealed class Log : IDisposable
+{
+    readonly List<LogLine> _captured = new();
+    readonly object _gate = new();
+    readonly int[] _counts = new int[3];
+    StreamWriter? _file;
+
+    internal Func<long> frame = () => 0;
+
+    /// <summary>Write lines to standard error as they come.</summary>
+    public bool ToConsole { get; set; }
+
+    /// <summary>Keep lines in memory (tests and the headless report read them). At most this many are kept.</summary>
+    public int CaptureLimit { get; set; } = 100_000;
+
+    public event Action<LogLine>? Written;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public int Count(LogLevel level)
+    {
+        lock (_gate) return _counts[(int)level];
+    }
+
+    /// <summary>A copy of the captured lines.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_gate) return _captured.ToArray();
+        }
+    }
+
+    public IReadOnlyList<string> Texts(LogLevel level)
+    {
+        lock (_gate) return _captured.Where(l => l.Level == level).Select(l => l.Text).ToArray();
+    }
+
+    public void OpenFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text, frame());
+        lock (_gate)
+        {
+            _counts[(int)level]++;
+            if (_captured.Count < CaptureLimit) _captured.Add(line);
+            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+        }
+        if (ToConsole) Console.Error.WriteLine(line.ToString());
+        Written?.Invoke(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

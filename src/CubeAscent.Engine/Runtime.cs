@@ -1,0 +1,474 @@
+using System.Numerics;
+
+namespace CubeAscent.Engine;
+
+/// <summary>
+/// One running game: objects, scenes, time, routines, physics, input, preferences, log and services.
+/// The frame order is fixed (see the engine README): input, physics steps, frame calls, routines and
+/// async continuations, late calls and scene changes, end-of-frame waits, destructions.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? s_current;
+
+    readonly BehaviourList _frame = new();
+    readonly BehaviourList _physics = new();
+    readonly BehaviourList _late = new();
+    readonly List<Behaviour> _startQueue = new();
+    readonly List<EngineObject> _pendingDestroy = new();
+    readonly List<(EngineObject Target, double At)> _delayedDestroy = new();
+    readonly List<(double At, long Frame, Action Action)> _timers = new();
+    readonly List<GameObject> _constructed = new();
+    readonly Dictionary<string, object?> _shared = new(StringComparer.Ordinal);
+    readonly MainThreadContext _context;
+    readonly SynchronizationContext? _previousContext;
+    int _constructionDepth;
+    double _accumulator;
+    bool _disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Log = new Log { ToConsole = Options.LogToConsole };
+        Log.frame = () => Time.FrameCount;
+        if (Options.DataDir is not null)
+        {
+            Directory.CreateDirectory(Options.DataDir);
+            if (Options.LogToFile) Log.OpenFile(Path.Combine(Options.DataDir, "logs", "cubeascent.log"));
+        }
+        Prefs = new PrefStore(Log, Options.DataDir is null ? null : Path.Combine(Options.DataDir, "prefs.json"));
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        _context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        s_current = this;
+    }
+
+    /// <summary>The runtime of the calling (main) thread.</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("no runtime is running on this thread");
+    public static Runtime? CurrentOrNull => s_current;
+
+    public RuntimeOptions Options { get; }
+    public string? DataDir => Options.DataDir;
+    public GameTime Time { get; } = new();
+    public Log Log { get; }
+    public PrefStore Prefs { get; }
+    public SceneManager Scenes { get; }
+    public SceneCatalog Catalog => Scenes.Catalog;
+    public TemplateCatalog Templates { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    /// <summary>Runs after the engine's own input polling; the desktop's UI and overlays hook in here.</summary>
+    public event Action? InputRead;
+
+    public bool InFrame { get; private set; }
+    internal bool IsConstructing => _constructionDepth > 0;
+    public int LiveBehaviourCount => _frame.Count;
+
+    /// <summary>A value the game shares process-wide (its static Instance references); each runtime has its own.</summary>
+    public T? GetShared<T>(string key) where T : class => _shared.GetValueOrDefault(key) as T;
+    public void SetShared<T>(string key, T? value) where T : class => _shared[key] = value;
+    public bool GetFlag(string key) => _shared.GetValueOrDefault(key) is true;
+    public void SetFlag(string key, bool value) => _shared[key] = value;
+
+    /// <summary>Runs the action on the main thread at the continuation step of a later frame.</summary>
+    public void Post(Action action) => _context.Post(static a => ((Action)a!)(), action);
+
+    /// <summary>Runs the action on the main thread once this much real time has passed, in a later frame.</summary>
+    public void PostAfter(double realSeconds, Action action) =>
+        _timers.Add((Time.realTime + Math.Max(0, realSeconds), Time.FrameCount, action));
+
+    /// <summary>One frame of the given real length (capped at <see cref="GameTime.MaxDeltaTime"/>).</summary>
+    public void Frame(float realDelta)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        s_current = this;
+        if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
+        InFrame = true;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    public void RunFrames(int count, float realDelta = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) Frame(realDelta);
+    }
+
+    void RunFrame(float realDelta)
+    {
+        var t = Time;
+        t.FrameCount++;
+        var real = Math.Clamp(realDelta, 0f, t.MaxDeltaTime);
+        t.realDeltaTime = real;
+        t.realTime += real;
+        var scaled = real * t.TimeScale;
+        t.deltaTime = scaled;
+        t.gameTime += scaled;
+        _context.BeginFrame();
+
+        // 1. input
+        Input.BeginFrame();
+        if (InputSource is not null)
+        {
+            try { InputSource.Poll(Input, t.FrameCount); }
+            catch (Exception e) { Log.Error($"input source failed: {e.Message}"); }
+        }
+        try { InputRead?.Invoke(); }
+        catch (Exception e) { Log.Error($"input handler failed: {e}"); }
+
+        // 2. physics
+        _accumulator += scaled;
+        while (_accumulator >= t.PhysicsStep - 1e-9 && scaled > 0)
+        {
+            var step = t.PhysicsStep;
+            _accumulator -= step;
+            StartPending();
+            t.inPhysicsStep = true;
+            for (var i = 0; i < _physics.Count; i++)
+            {
+                var b = _physics[i];
+                if (b is null) continue;
+                try { b.CallPhysicsStep(); }
+                catch (Exception e) { LogException(b, e); }
+            }
+            t.inPhysicsStep = false;
+            Physics.Step(step);
+            Physics.DispatchEvents();
+        }
+        if (_accumulator < 0) _accumulator = 0;
+
+        // 3. frame calls
+        StartPending();
+        for (var i = 0; i < _frame.Count; i++)
+        {
+            var b = _frame[i];
+            if (b is null) continue;
+            try { b.CallFrame(); }
+            catch (Exception e) { LogException(b, e); }
+        }
+
+        // 4. routines, then async continuations and timers
+        Routines.ResumeWaiting();
+        _context.Pump();
+        RunTimers();
+
+        // 5. late calls, scene changes, end-of-frame waits, destructions
+        for (var i = 0; i < _late.Count; i++)
+        {
+            var b = _late[i];
+            if (b is null) continue;
+            try { b.CallLateFrame(); }
+            catch (Exception e) { LogException(b, e); }
+        }
+        Scenes.ProcessRequests();
+        Routines.ResumeEndOfFrame();
+        RunDestructions();
+
+        _frame.Compact(static (b, s) => b.frameSlot = s);
+        _physics.Compact(static (b, s) => b.physicsSlot = s);
+        _late.Compact(static (b, s) => b.lateSlot = s);
+    }
+
+    void RunTimers()
+    {
+        if (_timers.Count == 0) return;
+        var now = Time.realTime;
+        var frame = Time.FrameCount;
+        var due = new List<Action>();
+        for (var i = 0; i < _timers.Count; i++)
+        {
+            var timer = _timers[i];
+            if (timer.Frame >= frame || timer.At > now + 1e-9) continue;
+            due.Add(timer.Action);
+            _timers.RemoveAt(i--);
+        }
+        foreach (var action in due)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"scheduled call failed: {e}"); }
+        }
+    }
+
+    void RunDestructions()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            for (var i = 0; i < _delayedDestroy.Count; i++)
+            {
+                if (_delayedDestroy[i].At > Time.gameTime) continue;
+                _pendingDestroy.Add(_delayedDestroy[i].Target);
+                _delayedDestroy.RemoveAt(i--);
+            }
+        }
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var target in batch) DestroyNow(target);
+        }
+    }
+
+    void StartPending()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.queuedForStart = false;
+            if (!b.live || b.started || b.IsDestroyed) continue;
+            b.CallStart();
+            if (b.live && !b.IsDestroyed) AddToLists(b);
+        }
+        _startQueue.Clear();
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (!b.started)
+        {
+            if (!b.queuedForStart)
+            {
+                b.queuedForStart = true;
+                _startQueue.Add(b);
+            }
+            return;
+        }
+        AddToLists(b);
+    }
+
+    void AddToLists(Behaviour b)
+    {
+        if ((b.hooks & BehaviourHooks.Frame) != 0 && b.frameSlot < 0) b.frameSlot = _frame.Add(b);
+        if ((b.hooks & BehaviourHooks.PhysicsStep) != 0 && b.physicsSlot < 0) b.physicsSlot = _physics.Add(b);
+        if ((b.hooks & BehaviourHooks.LateFrame) != 0 && b.lateSlot < 0) b.lateSlot = _late.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        _frame.RemoveAt(b.frameSlot);
+        _physics.RemoveAt(b.physicsSlot);
+        _late.RemoveAt(b.lateSlot);
+        b.frameSlot = b.physicsSlot = b.lateSlot = -1;
+    }
+
+    internal void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { LogException(b, e); }
+    }
+
+    internal void LogException(Behaviour b, Exception e) =>
+        Log.Error($"{b.GetType().Name} on \"{b.Name}\" failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    internal void ObjectCreated(GameObject obj)
+    {
+        if (IsConstructing) _constructed.Add(obj);
+    }
+
+    internal void BeginConstruction() => _constructionDepth++;
+
+    internal void AbandonConstruction()
+    {
+        if (--_constructionDepth == 0) _constructed.Clear();
+    }
+
+    /// <summary>Ends a scene build or template copy: the new objects come to life in hierarchy order.</summary>
+    internal void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        var made = _constructed.ToArray();
+        _constructed.Clear();
+        var set = new HashSet<GameObject>(made);
+        foreach (var obj in made)
+        {
+            var parent = obj.Transform.Parent;
+            if (parent is not null && set.Contains(parent.GameObject)) continue;
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy) obj.ActivateTree();
+        }
+    }
+
+    public GameObject? Instantiate(string templatePath, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var template = Templates.Load(templatePath);
+        return template is null ? null : Instantiate(template, position, rotation, parent);
+    }
+
+    /// <summary>A new copy of the template, named after it with "(Clone)".</summary>
+    public GameObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        BeginConstruction();
+        GameObject root;
+        try
+        {
+            root = new GameObject(this, template.Name + "(Clone)", parent);
+            template.Build(root);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        catch
+        {
+            AbandonConstruction();
+            throw;
+        }
+        EndConstruction();
+        return root;
+    }
+
+    /// <summary>Destroys at the end of this frame, or after a delay in game time.</summary>
+    public void Destroy(EngineObject? target, float delay = 0)
+    {
+        if (!target.Exists()) return;
+        if (delay > 0) _delayedDestroy.Add((target, Time.gameTime + delay));
+        else _pendingDestroy.Add(target);
+    }
+
+    public void DestroyNow(EngineObject? target)
+    {
+        switch (target)
+        {
+            case GameObject obj when !obj.IsDestroyed:
+                DestroyObject(obj);
+                break;
+            case Component c when !c.IsDestroyed:
+                c.Destroying();
+                c.destroyed = true;
+                c.GameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    void DestroyObject(GameObject obj)
+    {
+        if (obj.ActiveInHierarchy) obj.DeactivateTree();
+        TearDown(obj);
+        var parent = obj.Transform.Parent;
+        if (parent is not null) parent.RemoveChildInternal(obj.Transform);
+        else obj.LeaveSceneRoots();
+    }
+
+    static void TearDown(GameObject obj)
+    {
+        obj.destroyed = true;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            c.Destroying();
+            c.destroyed = true;
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) TearDown(child.GameObject);
+    }
+
+    public GameObject? Find(string name) => FindFirst(name, byTag: false);
+
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
+
+    GameObject? FindFirst(string key, bool byTag)
+    {
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = FindInTree(roots[i], key, byTag);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    static GameObject? FindInTree(GameObject obj, string key, bool byTag)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        if ((byTag ? obj.Tag : obj.Name) == key) return obj;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindInTree(children[i].GameObject, key, byTag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        Search(o =>
+        {
+            if (o.Tag == tag) list.Add(o);
+            return false;
+        });
+        return list;
+    }
+
+    /// <summary>The first behaviour or component of the type on an active object, enabled or not.</summary>
+    public T? FindOfType<T>() where T : class
+    {
+        T? found = null;
+        Search(o => (found = o.GetComponent<T>()) is not null);
+        return found;
+    }
+
+    public List<T> FindAllOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        Search(o =>
+        {
+            foreach (var c in o.components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+            return false;
+        });
+        return list;
+    }
+
+    /// <summary>Visits active objects in scene order then hierarchy order until the visitor says stop.</summary>
+    public void Search(Func<GameObject, bool> visit)
+    {
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+                if (SearchTree(roots[i], visit)) return;
+        }
+    }
+
+    static bool SearchTree(GameObject obj, Func<GameObject, bool> visit)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
+        if (visit(obj)) return true;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (SearchTree(children[i].GameObject, visit)) return true;
+        return false;
+    }
+
+    /// <summary>The program's end: every object is destroyed (their destroy calls run) and preferences are saved.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        s_current = this;
+        try
+        {
+            Scenes.DestroyEverything();
+            Prefs.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"shutdown failed: {e.Message}");
+        }
+        _disposed = true;
+        Log.Dispose();
+        if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (s_current == this) s_current = null;
+    }
+}
