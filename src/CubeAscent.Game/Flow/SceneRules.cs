@@ -1,0 +1,72 @@
+using System.Globalization;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Flow;
+
+/// <summary>
+/// How the game's scenes are named and read: the scene being played is the second loaded scene, its
+/// number is the second blank-separated part of its name, and bot scenes come in a fixed cycle.
+/// Every behaviour that needs these asks here.
+/// </summary>
+public static class SceneRules
+{
+    public const string MainScene = "Main Scene";
+    public const string LoginScene = "Login Scene";
+    public const string CreditsScene = "Credits Scene";
+    public const string StartScreenScene = "Start Screen";
+    public const string LevelPrefix = "Level ";
+    public const string BotPrefix = "Bot ";
+    public const int LevelCount = 72;
+    public const int FirstBot = 808;
+    public const int LastBot = 811;
+    public const string LastBotIndexKey = "LastBotIndex";
+
+    public static string LevelSceneName(int level) => LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
+    public static string BotSceneName(int bot) => BotPrefix + bot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The number of a scene name: its second blank-separated part (empty parts kept) as a decimal integer.</summary>
+    public static bool TryGetNumber(string name, out int number)
+    {
+        number = 0;
+        var parts = name.Split(' ');
+        return parts.Length >= 2
+            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+    }
+
+    /// <summary>The scene being played (the second loaded scene), or nothing when only one is loaded.</summary>
+    public static Scene? PlayedScene(Runtime runtime) => runtime.Scenes.GetAt(1);
+
+    /// <summary>
+    /// The number of the scene being played; when there is none, one error line saying who asked and
+    /// nothing is returned, so the caller stops its step there.
+    /// </summary>
+    public static int? PlayedSceneNumber(Runtime runtime, string asker)
+    {
+        var scene = PlayedScene(runtime);
+        if (scene is null)
+        {
+            runtime.Log.Error($"{asker}: no level or bot scene is loaded beside the main scene");
+            return null;
+        }
+        if (!TryGetNumber(scene.Name, out var number))
+        {
+            runtime.Log.Error($"{asker}: the scene name \"{scene.Name}\" has no number");
+            return null;
+        }
+        return number;
+    }
+
+    /// <summary>The next bot scene of the cycle 809, 810, 811, 808 on "LastBotIndex"; stores it, saving only when asked.</summary>
+    public static int NextBotNumber(PrefStore prefs, bool save)
+    {
+        var last = prefs.GetInt(LastBotIndexKey, FirstBot);
+        var next = last == LastBot ? FirstBot : last + 1;
+        prefs.SetInt(LastBotIndexKey, next);
+        if (save) prefs.Save();
+        return next;
+    }
+
+    /// <summary>The pause menu's level-change group: GameIn / InGamePanel / PauseMenu / ChangeLevel, or nothing.</summary>
+    public static GameObject? FindChangeLevel(Runtime runtime) =>
+        runtime.Find("GameIn")?.Transform.Find("InGamePanel")?.Find("PauseMenu")?.Find("ChangeLevel")?.GameObject;
+}
