@@ -1,0 +1,24 @@
+namespace CubeAscent.Engine.Platform;
+
+/// <summary>
+/// The signed-in player's cloud key-value save. Every call completes in a later frame, on the main
+/// thread; failures (offline, not signed in, a storage fault) arrive as a faulted task carrying a
+/// <see cref="ServiceException"/>.
+/// </summary>
+public interface ICloudSave
+{
+    /// <summary>Every key the player has stored.</summary>
+    Task<IReadOnlyList<CloudKey>> ListAllKeysAsync();
+
+    /// <summary>The items of the asked keys that are stored; a key that is not stored is missing from the map.</summary>
+    Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(IReadOnlySet<string> keys);
+
+    /// <summary>Stores every pair of the map in one write; completes once stored.</summary>
+    Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values);
+}
+
+/// <summary>One record of the key list.</summary>
+public sealed record CloudKey(string Key);
+
+/// <summary>A stored item; its value always reads back as text (an integer as its decimal digits).</summary>
+public sealed record CloudItem(string Key, string Value, long Version);
