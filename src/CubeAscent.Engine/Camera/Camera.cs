@@ -6,6 +6,12 @@ namespace CubeAscent.Engine;
 /// A view into the world. Screen points are pixels from the bottom left (z = depth in front of the
 /// camera); viewport points run 0..1. The main camera is the object tagged "MainCamera".
 /// </summary>
+/// <remarks>
+/// Everything is worked out from the camera's own right, up and forward vectors, so world +x shows to
+/// the right of the screen when the camera looks along +z. The world is left-handed (x right, y up,
+/// z away from the viewer); <see cref="ViewMatrix"/> therefore includes a mirror of z, so a drawing
+/// library that expects a right-handed view space (looking down -z) shows x the right way round.
+/// </remarks>
 public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
@@ -22,9 +28,142 @@ public sealed class Camera : Component
 
     public static Camera? Main(Runtime runtime) => runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
 
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => throw new NotImplementedException("camera not built yet");
-    public Vector3 WorldToScreenPoint(Vector3 world) => throw new NotImplementedException("camera not built yet");
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) => throw new NotImplementedException("camera not built yet");
-    public Vector3 WorldToViewportPoint(Vector3 world) => throw new NotImplementedException("camera not built yet");
-    public Ray ScreenPointToRay(Vector2 screen) => throw new NotImplementedException("camera not built yet");
+    /// <summary>The main camera of the current runtime.</summary>
+    public static Camera? MainCurrent => Runtime.CurrentOrNull is { } rt ? Main(rt) : null;
+
+    public Vector3 Position => Transform.Position;
+    public Vector3 Right => Transform.Right;
+    public Vector3 Up => Transform.Up;
+    public Vector3 Forward => Transform.Forward;
+
+    /// <summary>Half the view's height at the given depth in front of the camera.</summary>
+    public float HalfHeightAt(float depth) =>
+        Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * (MathF.PI / 360f));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var s = Runtime.Screen;
+        var viewport = new Vector3(Div(screen.X, s.Width), Div(screen.Y, s.Height), screen.Z);
+        return ViewportToWorldPoint(viewport);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var s = Runtime.Screen;
+        return new Vector3(v.X * s.Width, v.Y * s.Height, v.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var halfH = HalfHeightAt(viewport.Z);
+        var halfW = halfH * Aspect;
+        var rot = Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        return Transform.Position
+            + forward * viewport.Z
+            + right * ((viewport.X * 2f - 1f) * halfW)
+            + up * ((viewport.Y * 2f - 1f) * halfH);
+    }
+
+    /// <summary>Viewport x and y (0..1 on screen) and z = depth along the camera's forward axis.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var rot = Transform.Rotation;
+        var rel = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(rot));
+        var depth = rel.Z;
+        var halfH = HalfHeightAt(depth);
+        var halfW = halfH * Aspect;
+        return new Vector3(0.5f + 0.5f * Div(rel.X, halfW), 0.5f + 0.5f * Div(rel.Y, halfH), depth);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var s = Runtime.Screen;
+        return new Vector3(Div(screen.X, s.Width), Div(screen.Y, s.Height), screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var s = Runtime.Screen;
+        return new Vector3(viewport.X * s.Width, viewport.Y * s.Height, viewport.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel, with a unit direction.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        if (Orthographic)
+        {
+            var origin = ScreenToWorldPoint(new Vector3(screen, 0));
+            return new Ray(origin, Vector3.Normalize(Transform.Forward));
+        }
+        var far = ScreenToWorldPoint(new Vector3(screen, 1));
+        return new Ray(Transform.Position, Vector3.Normalize(far - Transform.Position));
+    }
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var s = Runtime.Screen;
+        return ScreenPointToRay(new Vector2(viewport.X * s.Width, viewport.Y * s.Height));
+    }
+
+    /// <summary>
+    /// World to view space for row vectors (System.Numerics order: v * M): x right, y up, and the
+    /// camera looking down -z. Transpose it for a column-vector library.
+    /// </summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var p = Transform.Position;
+            var r = Transform.Right;
+            var u = Transform.Up;
+            var b = -Transform.Forward;
+            return new Matrix4x4(
+                r.X, u.X, b.X, 0,
+                r.Y, u.Y, b.Y, 0,
+                r.Z, u.Z, b.Z, 0,
+                -Vector3.Dot(r, p), -Vector3.Dot(u, p), -Vector3.Dot(b, p), 1);
+        }
+    }
+
+    /// <summary>
+    /// View to clip space for row vectors, OpenGL depth range (-1..1 after the divide), for a view
+    /// space that looks down -z as <see cref="ViewMatrix"/> produces.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var n = NearClip;
+            var f = FarClip;
+            var aspect = Aspect;
+            if (Orthographic)
+            {
+                var h = OrthographicSize;
+                var w = h * aspect;
+                return new Matrix4x4(
+                    1 / w, 0, 0, 0,
+                    0, 1 / h, 0, 0,
+                    0, 0, -2 / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            var cot = 1f / MathF.Tan(FieldOfView * (MathF.PI / 360f));
+            return new Matrix4x4(
+                cot / aspect, 0, 0, 0,
+                0, cot, 0, 0,
+                0, 0, -(f + n) / (f - n), -1,
+                0, 0, -2 * f * n / (f - n), 0);
+        }
+    }
+
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>True when a screen point lies inside an on-screen rectangle (pixels, origin bottom left, edges included).</summary>
+    public static bool RectangleContainsScreenPoint(Vector2 min, Vector2 size, Vector2 point) =>
+        point.X >= min.X && point.X <= min.X + size.X && point.Y >= min.Y && point.Y <= min.Y + size.Y;
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
 }
