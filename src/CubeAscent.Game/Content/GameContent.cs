@@ -1,4 +1,6 @@
 using CubeAscent.Engine;
+using CubeAscent.Game.Content.Levels;
+using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Content;
 
@@ -9,6 +11,29 @@ public static class GameContent
 
     public static void Register(Runtime runtime)
     {
-        runtime.Catalog.Add(MainScene, _ => { });
+        runtime.Catalog.Add(MainScene, _ => MainSceneBuilder.Build(runtime));
+        PlayerTemplates.Register(runtime);
+        foreach (var file in LevelFile.Shipped())
+        {
+            if (LevelFile.NumberInFileName(file) is not { } n) continue;
+            // the file is read when the scene loads, so a bad file fails that load with its one error line
+            runtime.Catalog.Add(SceneRules.LevelSceneName(n), _ => LevelSceneBuilder.Build(runtime, LevelFile.LoadShipped(file)));
+        }
+    }
+
+    /// <summary>
+    /// Opens a scene the way the game plays it: a level or bot scene loads additively beside "Main Scene",
+    /// which is loaded first; any other scene replaces what is loaded.
+    /// </summary>
+    public static void Open(Runtime runtime, string scene)
+    {
+        var played = scene.StartsWith(SceneRules.LevelPrefix, StringComparison.Ordinal) || scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal);
+        if (played && runtime.Catalog.Contains(MainScene) && runtime.Catalog.Contains(scene))
+        {
+            runtime.Scenes.Load(MainScene, LoadMode.Replace);
+            runtime.Scenes.Load(scene, LoadMode.Additive);
+            return;
+        }
+        runtime.Scenes.Load(scene, LoadMode.Replace);
     }
 }

@@ -1,0 +1,33 @@
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Game.Account;
+
+/// <summary>The player cube's spawn point: creates the chosen skin's cube here and tells everyone it exists.</summary>
+public sealed class ChoosePlayerPref : Behaviour
+{
+    public string basePath = "Characters/";
+
+    protected override void OnStart() => SelectCharacter(Prefs.GetInt(Keys.SelectedPlayer, 1));
+
+    public void SelectCharacter(int characterIndex)
+    {
+        var path = basePath + "Player " + characterIndex.ToString(CultureInfo.InvariantCulture);
+        var template = Runtime.Templates.Load(path);
+        if (template is null)
+        {
+            Log.Error($"ChoosePlayerPref: no player template was found at the path {path}");
+            return;
+        }
+        InstantiateCharacter(template);
+        Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
+        Prefs.Save();
+    }
+
+    public GameObject InstantiateCharacter(Template template)
+    {
+        // made under the spawn point directly, so the copy never passes through another scene
+        return Runtime.Instantiate(template, Transform.Position, Transform.Rotation, Transform);
+    }
+}

@@ -1,0 +1,33 @@
+namespace CubeAscent.Game.Content.Levels;
+
+/// <summary>A point on the play plane (z = 0).</summary>
+public readonly record struct LevelPoint(float X, float Y);
+
+/// <summary>An axis box on the play plane: centre, width and height, turned by <see cref="Angle"/> degrees about z.</summary>
+public readonly record struct LevelBox(float X, float Y, float Width, float Height, float Angle);
+
+/// <summary>One level as its file describes it, already checked.</summary>
+public sealed class LevelData
+{
+    public required string FileName { get; init; }
+    public required int Level { get; init; }
+    /// <summary>1 to 4: the look of the level's group (levels 1-18, 19-36, 37-54, 55-72).</summary>
+    public required int Theme { get; init; }
+    public required LevelPoint Spawn { get; init; }
+    public required LevelPoint BlackHole { get; init; }
+    /// <summary>Height at which the progress bar is full.</summary>
+    public required float FinishLine { get; init; }
+    /// <summary>Height above which the cube floats upward; none when the level has no float.</summary>
+    public float? HeightMark { get; init; }
+    public required IReadOnlyList<LevelBox> Platforms { get; init; }
+    public required IReadOnlyList<LevelBox> JumpPads { get; init; }
+    public required IReadOnlyList<LevelBox> Walls { get; init; }
+    public required IReadOnlyList<LevelBox> Blocks { get; init; }
+    public required IReadOnlyList<LevelBox> Traps { get; init; }
+    public required IReadOnlyList<LevelPoint> Energy { get; init; }
+
+    public string SceneName => "Level " + Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The group (1 to 4) a level number belongs to.</summary>
+    public static int GroupOf(int level) => Math.Clamp((level - 1) / 18 + 1, 1, 4);
+}

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Content.Levels;
+
+/// <summary>
+/// Reads and checks level files (format: README.md beside this file). A file that breaks a rule gives one
+/// <see cref="SceneLoadException"/> whose message names the file, the element and the field, so the
+/// scene does not load and the log says exactly what to fix.
+/// </summary>
+public static class LevelFile
+{
+    public const int FirstLevel = 1;
+    public const int LastLevel = 72;
+    const float MaxCoordinate = 1000f;
+    const float MaxSize = 100f;
+    const string ResourcePrefix = "Levels/";
+
+    static readonly string[] RootFields = ["level", "theme", "spawn", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
+    static readonly string[] BoxFields = ["x", "y", "width", "height", "angle"];
+    static readonly string[] PointFields = ["x", "y"];
+
+    /// <summary>The level files shipped inside the game, by file name ("level-1.json").</summary>
+    public static IReadOnlyList<string> Shipped()
+    {
+        var names = new List<string>();
+        foreach (var resource in typeof(LevelFile).Assembly.GetManifestResourceNames())
+            if (resource.StartsWith(ResourcePrefix, StringComparison.Ordinal) && resource.EndsWith(".json", StringComparison.Ordinal))
+                names.Add(resource[ResourcePrefix.Length..]);
+        names.Sort(CompareByNumber);
+        return names;
+    }
+
+    /// <summary>The level number a file name promises: "level-12.json" gives 12.</summary>
+    public static int? NumberInFileName(string fileName)
+    {
+        if (!fileName.StartsWith("level-", StringComparison.Ordinal) || !fileName.EndsWith(".json", StringComparison.Ordinal)) return null;
+        var digits = fileName["level-".Length..^".json".Length];
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    /// <summary>Reads a shipped level file.</summary>
+    public static LevelData LoadShipped(string fileName)
+    {
+        using var stream = typeof(LevelFile).Assembly.GetManifestResourceStream(ResourcePrefix + fileName)
+            ?? throw Fail(fileName, "the file is not part of the game");
+        using var reader = new StreamReader(stream);
+        return Parse(fileName, reader.ReadToEnd());
+    }
+
+    public static LevelData Parse(string fileName, string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is { } l ? $" at line {l + 1}" : "";
+            throw Fail(fileName, $"not valid JSON{line}: {FirstSentence(e.Message)}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Fail(fileName, "the file must hold one JSON object");
+            CheckFields(fileName, root, "", RootFields);
+
+            var level = Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
+            if (NumberInFileName(fileName) is { } promised && promised != level)
+                throw Fail(fileName, $"level: the file is named for level {promised} but says {level}");
+            var theme = Int(fileName, root, "theme", required: false, 1, 4) ?? LevelData.GroupOf(level);
+            if (theme != LevelData.GroupOf(level))
+                throw Fail(fileName, $"theme: level {level} belongs to group {LevelData.GroupOf(level)}, so its theme is {LevelData.GroupOf(level)}, not {theme}");
+
+            var spawn = Point(fileName, Required(fileName, root, "spawn"), "spawn");
+            var hole = Point(fileName, Required(fileName, root, "blackHole"), "blackHole");
+            var finish = Number(fileName, root, "finishLine", "finishLine", required: true)!.Value;
+            var mark = Number(fileName, root, "heightMark", "heightMark", required: false);
+
+            var platforms = Boxes(fileName, root, "platforms", minCount: 1);
+            var data = new LevelData
+            {
+                FileName = fileName,
+                Level = level,
+                Theme = theme,
+                Spawn = spawn,
+                BlackHole = hole,
+                FinishLine = finish,
+                HeightMark = mark,
+                Platforms = platforms,
+                JumpPads = Boxes(fileName, root, "jumpPads", minCount: 0),
+                Walls = Boxes(fileName, root, "walls", minCount: 0),
+                Blocks = Boxes(fileName, root, "blocks", minCount: 0),
+                Traps = Boxes(fileName, root, "traps", minCount: 0),
+                Energy = Points(fileName, root, "energy"),
+            };
+            CheckLayout(data);
+            return data;
+        }
+    }
+
+    /// <summary>Rules between elements: the level must go up, and the cube must not start inside something.</summary>
+    static void CheckLayout(LevelData d)
+    {
+        var f = d.FileName;
+        if (d.BlackHole.Y <= d.Spawn.Y) throw Fail(f, $"blackHole.y: the black hole must be above the spawn point (y {Fmt(d.Spawn.Y)}), not at {Fmt(d.BlackHole.Y)}");
+        // the bar's fill is the cube's height divided by this, so it must lie above 0
+        if (d.FinishLine <= 0) throw Fail(f, $"finishLine: must be above 0, got {Fmt(d.FinishLine)}");
+        if (d.HeightMark is { } m && (m <= d.Spawn.Y || m >= d.BlackHole.Y))
+            throw Fail(f, $"heightMark: must lie between the spawn point (y {Fmt(d.Spawn.Y)}) and the black hole (y {Fmt(d.BlackHole.Y)}), got {Fmt(m)}");
+        CheckSpawnFree(f, d.Spawn, d.Platforms, "platforms");
+        CheckSpawnFree(f, d.Spawn, d.JumpPads, "jumpPads");
+        CheckSpawnFree(f, d.Spawn, d.Walls, "walls");
+        CheckSpawnFree(f, d.Spawn, d.Blocks, "blocks");
+        CheckSpawnFree(f, d.Spawn, d.Traps, "traps");
+    }
+
+    static void CheckSpawnFree(string file, LevelPoint spawn, IReadOnlyList<LevelBox> boxes, string name)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            // a cube of edge 0.5 at the spawn point, against the box's own (unturned) extent
+            if (b.Angle == 0 && MathF.Abs(spawn.X - b.X) < b.Width / 2 + 0.24f && MathF.Abs(spawn.Y - b.Y) < b.Height / 2 + 0.24f)
+                throw Fail(file, $"{name}[{i}]: overlaps the spawn point ({Fmt(spawn.X)}, {Fmt(spawn.Y)}), so the cube would start inside it");
+        }
+    }
+
+    static List<LevelBox> Boxes(string file, JsonElement root, string field, int minCount)
+    {
+        var list = new List<LevelBox>();
+        if (!root.TryGetProperty(field, out var array))
+        {
+            if (minCount > 0) throw Fail(file, $"{field}: missing (a list of at least {minCount})");
+            return list;
+        }
+        if (array.ValueKind != JsonValueKind.Array) throw Fail(file, $"{field}: must be a list, got {Kind(array)}");
+        if (array.GetArrayLength() < minCount) throw Fail(file, $"{field}: needs at least {minCount} element, got none");
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var element = $"{field}[{i}]";
+            if (item.ValueKind != JsonValueKind.Object) throw Fail(file, $"{element}: must be an object with x, y, width and height, got {Kind(item)}");
+            CheckFields(file, item, element + ".", BoxFields);
+            var x = Number(file, item, "x", element + ".x", required: true)!.Value;
+            var y = Number(file, item, "y", element + ".y", required: true)!.Value;
+            var w = Size(file, item, "width", element + ".width");
+            var h = Size(file, item, "height", element + ".height");
+            var angle = Number(file, item, "angle", element + ".angle", required: false) ?? 0;
+            if (angle is < -360 or > 360) throw Fail(file, $"{element}.angle: must be between -360 and 360 degrees, got {Fmt(angle)}");
+            list.Add(new LevelBox(x, y, w, h, angle));
+            i++;
+        }
+        return list;
+    }
+
+    static List<LevelPoint> Points(string file, JsonElement root, string field)
+    {
+        var list = new List<LevelPoint>();
+        if (!root.TryGetProperty(field, out var array)) return list;
+        if (array.ValueKind != JsonValueKind.Array) throw Fail(file, $"{field}: must be a list, got {Kind(array)}");
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            list.Add(Point(file, item, $"{field}[{i}]"));
+            i++;
+        }
+        return list;
+    }
+
+    static LevelPoint Point(string file, JsonElement item, string element)
+    {
+        if (item.ValueKind != JsonValueKind.Object) throw Fail(file, $"{element}: must be an object with x and y, got {Kind(item)}");
+        CheckFields(file, item, element + ".", PointFields);
+        return new LevelPoint(
+            Number(file, item, "x", element + ".x", required: true)!.Value,
+            Number(file, item, "y", element + ".y", required: true)!.Value);
+    }
+
+    static JsonElement Required(string file, JsonElement obj, string field) =>
+        obj.TryGetProperty(field, out var value) ? value : throw Fail(file, $"{field}: missing");
+
+    static float Size(string file, JsonElement obj, string field, string where)
+    {
+        var v = Number(file, obj, field, where, required: true)!.Value;
+        if (v <= 0 || v > MaxSize) throw Fail(file, $"{where}: must be greater than 0 and at most {Fmt(MaxSize)}, got {Fmt(v)}");
+        return v;
+    }
+
+    static float? Number(string file, JsonElement obj, string field, string where, bool required)
+    {
+        if (!obj.TryGetProperty(field, out var value))
+            return required ? throw Fail(file, $"{where}: missing") : null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d))
+            throw Fail(file, $"{where}: must be a number, got {Kind(value)}");
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
+            throw Fail(file, $"{where}: must lie between -{Fmt(MaxCoordinate)} and {Fmt(MaxCoordinate)}, got {value.GetRawText()}");
+        return (float)d;
+    }
+
+    static int? Int(string file, JsonElement obj, string field, bool required, int min, int max)
+    {
+        if (!obj.TryGetProperty(field, out var value))
+            return required ? throw Fail(file, $"{field}: missing") : null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n))
+            throw Fail(file, $"{field}: must be a whole number, got {(value.ValueKind == JsonValueKind.Number ? value.GetRawText() : Kind(value))}");
+        if (n < min || n > max) throw Fail(file, $"{field}: must be {min} to {max}, got {n}");
+        return n;
+    }
+
+    /// <summary>An unknown field is most likely a typo of a known one, which would otherwise be silently missing.</summary>
+    static void CheckFields(string file, JsonElement obj, string prefix, string[] known)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0)
+                throw Fail(file, $"{prefix}{p.Name}: unknown field (known: {string.Join(", ", known)})");
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{e.GetString()}\"",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        _ => e.GetRawText(),
+    };
+
+    static string Fmt(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut].TrimEnd() : message;
+    }
+
+    static int CompareByNumber(string a, string b) =>
+        (NumberInFileName(a) ?? int.MaxValue).CompareTo(NumberInFileName(b) ?? int.MaxValue) is var c and not 0 ? c : string.CompareOrdinal(a, b);
+
+    static SceneLoadException Fail(string file, string what) => new($"Level file \"{file}\": {what}");
+}

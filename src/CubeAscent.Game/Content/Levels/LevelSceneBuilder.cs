@@ -1,0 +1,77 @@
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Account;
+using CubeAscent.Game.Game;
+using CubeAscent.Game.Pending;
+
+namespace CubeAscent.Game.Content.Levels;
+
+/// <summary>Builds a level scene from its checked file: surfaces with their tags, traps, energy, marks, spawn point and black hole.</summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>How deep every block is along z; the cube moves on z = 0.</summary>
+    public const float Depth = 1f;
+    const float EnergySize = 0.4f;
+
+    public static void Build(Runtime runtime, LevelData level)
+    {
+        var theme = LevelTheme.Of(level.Theme);
+        var root = new GameObject(runtime, "Level") { Tag = Tags.LevelTag };
+
+        Boxes(runtime, root.Transform, "Platforms", "Platform", Tags.Grounded, level.Platforms, theme.Platform, trigger: false);
+        Boxes(runtime, root.Transform, "JumpPads", "JumpPad", Tags.Jumper, level.JumpPads, theme.JumpPad, trigger: false);
+        Boxes(runtime, root.Transform, "Walls", "Wall", Tags.Wall, level.Walls, theme.Wall, trigger: false);
+        Boxes(runtime, root.Transform, "Blocks", "Block", "Untagged", level.Blocks, theme.Block, trigger: false);
+        Boxes(runtime, root.Transform, "Traps", "Trap", Tags.Trap, level.Traps, theme.Trap, trigger: true);
+
+        var energy = new GameObject(runtime, "EnergyItems", root.Transform);
+        for (var i = 0; i < level.Energy.Count; i++)
+        {
+            var p = level.Energy[i];
+            var item = new GameObject(runtime, $"Energy {i + 1}", energy.Transform) { Tag = Tags.Energy };
+            item.Transform.Position = new Vector3(p.X, p.Y, 0);
+            item.Transform.LocalScale = new Vector3(EnergySize);
+            item.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+            item.AddComponent(new MeshRenderer { Color = theme.Energy });
+        }
+
+        if (level.HeightMark is { } mark)
+        {
+            var trigger = new GameObject(runtime, "GravityHeightTrigger", root.Transform) { Tag = Tags.GravityHeightTrigger };
+            trigger.Transform.Position = new Vector3(0, mark, 0);
+            // a faint band across the level shows where the float begins; it has no collider
+            var band = new GameObject(runtime, "Band", trigger.Transform);
+            band.Transform.LocalScale = new Vector3(7f, 0.04f, 0.04f);
+            band.AddComponent(new MeshRenderer { Color = theme.Mark });
+        }
+
+        var finish = new GameObject(runtime, "FinishLine", root.Transform);
+        finish.Transform.Position = new Vector3(0, level.FinishLine, 0);
+        finish.AddComponent<ProgressBarLink>();
+
+        var hole = new GameObject(runtime, "BlackHole", root.Transform);
+        hole.Transform.Position = new Vector3(level.BlackHole.X, level.BlackHole.Y, 0);
+        hole.Transform.LocalScale = new Vector3(0.9f);
+        hole.AddComponent(new MeshRenderer { Color = new Color(0.02f, 0.0f, 0.05f) });
+
+        var spawn = new GameObject(runtime, "SpawnPoint", root.Transform);
+        spawn.Transform.Position = new Vector3(level.Spawn.X, level.Spawn.Y, 0);
+        spawn.AddComponent<ChoosePlayerPref>();
+    }
+
+    static void Boxes(Runtime runtime, Transform parent, string groupName, string name, string tag, IReadOnlyList<LevelBox> boxes, Color color, bool trigger)
+    {
+        if (boxes.Count == 0) return;
+        var group = new GameObject(runtime, groupName, parent);
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            var obj = new GameObject(runtime, $"{name} {i + 1}", group.Transform) { Tag = tag };
+            obj.Transform.Position = new Vector3(b.X, b.Y, 0);
+            obj.Transform.Rotation = Transform.Euler(new Vector3(0, 0, b.Angle));
+            obj.Transform.LocalScale = new Vector3(b.Width, b.Height, Depth);
+            obj.AddComponent(new BoxCollider { IsTrigger = trigger });
+            obj.AddComponent(new MeshRenderer { Color = color });
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Game;
+using CubeAscent.Game.Pending;
+
+namespace CubeAscent.Game.Content;
+
+/// <summary>The player cube templates "Characters/Player 1" to "Characters/Player 16": complete cubes, one look per skin.</summary>
+public static class PlayerTemplates
+{
+    public const string Folder = "Characters/";
+    /// <summary>Edge 0.5 and mass 2.75 make the preview's launch speed (3.4 x pull) the real one: 28 / 2.75 = 10.2 = 3.4 x 3.</summary>
+    public const float Edge = 0.5f;
+    public const float Mass = 2.75f;
+    public const int PreviewPoints = 15;
+
+    public static string PathOf(int skin) => Folder + "Player " + skin.ToString(CultureInfo.InvariantCulture);
+
+    public static void Register(Runtime runtime)
+    {
+        foreach (var skin in PlayerSkin.All)
+            runtime.Templates.Add(PathOf(skin.Number), root => Build(root, skin));
+    }
+
+    static void Build(GameObject root, PlayerSkin skin)
+    {
+        var runtime = root.Runtime;
+        root.Tag = Tags.Player;
+        root.Transform.LocalScale = new Vector3(Edge);
+        root.AddComponent(new RigidBody { Mass = Mass });
+        root.AddComponent(new BoxCollider());
+        root.AddComponent(new MeshRenderer { Color = skin.Body });
+        AddPattern(runtime, root.Transform, skin);
+
+        var trajectory = new GameObject(runtime, "Trajectory", root.Transform);
+        var line = trajectory.AddComponent(new LineRenderer { Width = 0.06f, Color = skin.Accent with { A = 0.8f }, Enabled = false });
+        root.AddComponent(new PlayerMovement { trajectoryRenderer = line, segmentCount = PreviewPoints });
+
+        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(new ParticleSet { Color = skin.Accent });
+        var sound = root.AddComponent(new SoundSource());
+        root.AddComponent(new CollectEnergy { chargeSound = sound });
+    }
+
+    /// <summary>The skin's pattern as thin tiles just outside the front face, and its glow as a faint larger shell.</summary>
+    static void AddPattern(Runtime runtime, Transform cube, PlayerSkin skin)
+    {
+        const float face = -0.51f;
+        void Tile(string name, float x, float y, float w, float h)
+        {
+            var tile = new GameObject(runtime, name, cube);
+            tile.Transform.LocalPosition = new Vector3(x, y, face);
+            tile.Transform.LocalScale = new Vector3(w, h, 0.02f);
+            tile.AddComponent(new MeshRenderer { Color = skin.Accent });
+        }
+        switch (skin.Pattern)
+        {
+            case SkinPattern.Stripes:
+                for (var i = 0; i < 3; i++) Tile($"Stripe {i + 1}", -0.3f + 0.3f * i, 0, 0.12f, 1f);
+                break;
+            case SkinPattern.Checker:
+                for (var i = 0; i < 2; i++)
+                    for (var j = 0; j < 2; j++)
+                        if ((i + j) % 2 == 0) Tile($"Check {i * 2 + j + 1}", -0.25f + 0.5f * i, -0.25f + 0.5f * j, 0.5f, 0.5f);
+                break;
+            case SkinPattern.Cross:
+                Tile("Cross 1", 0, 0, 1f, 0.16f);
+                Tile("Cross 2", 0, 0, 0.16f, 1f);
+                break;
+            case SkinPattern.Dots:
+                Tile("Dot 1", -0.25f, 0.25f, 0.18f, 0.18f);
+                Tile("Dot 2", 0.25f, -0.25f, 0.18f, 0.18f);
+                Tile("Dot 3", 0, 0, 0.18f, 0.18f);
+                break;
+        }
+        if (skin.EdgeGlow)
+        {
+            var glow = new GameObject(runtime, "Glow", cube);
+            glow.Transform.LocalScale = new Vector3(1.18f);
+            glow.AddComponent(new MeshRenderer { Color = skin.Accent with { A = 0.3f } });
+        }
+    }
+}

@@ -1,0 +1,48 @@
+namespace CubeAscent.Game.Game;
+
+/// <summary>
+/// Every preference key the game reads or writes, in one place. Names are case-sensitive and are the
+/// names the players' saved data already uses: "adCount" and "AdCount" are two different keys.
+/// </summary>
+public static class Keys
+{
+    /// <summary>Integer: highest level the player may open (local copy of the cloud key).</summary>
+    public const string CurrentLastLevel = "currentLastLevel";
+    /// <summary>Text: owned power ids, each followed by a comma.</summary>
+    public const string PowerOwnings = "powerOwnings";
+    /// <summary>Integer, missing reads as 1: the chosen cube skin.</summary>
+    public const string SelectedPlayer = "SelectedPlayer";
+    /// <summary>Integer, missing reads as 0: 1 once a player cube exists and may be looked up by its tag.</summary>
+    public const string PlayerIsInstantiated = "PlayerIsInstantiated";
+    /// <summary>Integer: 1 from a revival until the revived cube enters its first trigger volume.</summary>
+    public const string PlayerIsRevived = "PlayerIsRevived";
+    /// <summary>Text "(x.xx, y.yy, z.zz)": where the cube last exploded.</summary>
+    public const string LastRevivePosition = "LastRevivePosition";
+    /// <summary>Integer: 1 while the pause menu is open.</summary>
+    public const string IsGamePaused = "IsGamePaused";
+    /// <summary>Integer, missing reads as 1: short vibrations on.</summary>
+    public const string Haptic = "Haptic";
+    /// <summary>Integer: 1 shows the on-screen controls on the left.</summary>
+    public const string IsInverted = "isInverted";
+    /// <summary>Decimal dB: 0 (on) or -80 (off).</summary>
+    public const string MusicVolume = "musicVolume";
+    /// <summary>Decimal dB: 0 (on) or -80 (off).</summary>
+    public const string SfxVolume = "sfxVolume";
+    /// <summary>Integer: the shared interstitial pacing counter.</summary>
+    public const string AdCountPacing = "adCount";
+    /// <summary>Integer: the replay counter of the watch-ad button.</summary>
+    public const string AdCountReplay = "AdCount";
+    /// <summary>Integer, missing reads as 808: the bot scene handed out last.</summary>
+    public const string LastBotIndex = "LastBotIndex";
+    /// <summary>Text: access token of the last account sign-in.</summary>
+    public const string AccessToken = "AccessToken";
+
+    /// <summary>Cloud keys (through the cloud save only).</summary>
+    public static class Cloud
+    {
+        public const string CurrentLastLevel = "currentLastLevel";
+        public const string TotalGris = "totalGris";
+        public const string CubeOwnings = "cubeOwnings";
+        public const string PowerOwnings = "powerOwnings";
+    }
+}

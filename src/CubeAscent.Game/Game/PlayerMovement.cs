@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Pending;
+
+namespace CubeAscent.Game.Game;
+
+/// <summary>
+/// The player cube's body: what it does on the ground, on jump pads and against walls, the two-finger high
+/// jump, the float above the height mark steered by tilt, and the trajectory preview for the launch.
+/// It is the one behaviour that writes the global gravity.
+/// </summary>
+public sealed class PlayerMovement : Behaviour
+{
+    public bool isGrounded;
+    public bool canJumpHigher;
+    public LineRenderer? trajectoryRenderer;
+    public Transform? desiredHeightTrigger;
+    public float upwardForce = 1f;
+    public float jumpForce = 20f;
+    public float tiltSpeed = 10f;
+    public float gravityVal = 9.81f;
+    public bool hasReachedDesiredHeight;
+    public bool leftTouch;
+    public bool rightTouch;
+    public int segmentCount = 1;
+    public int groundContactCount;
+    public Routine? jumpCoroutine;
+    public bool allowHorizontalInput = true;
+    public DragController? dragController;
+    public List<string> NotWallJumpers = ["1", "7", "8"];
+    public bool touchedWall;
+
+    RigidBody? _body;
+    string? _skinName;
+    string _skin = "";
+    Vector3[] _points = [];
+
+    RigidBody? Body => _body.Exists() ? _body : _body = GetComponent<RigidBody>();
+
+    /// <summary>The skin number from the object's name, read again only when the name changes.</summary>
+    string Skin
+    {
+        get
+        {
+            if (!ReferenceEquals(_skinName, GameObject.Name))
+            {
+                _skinName = GameObject.Name;
+                _skin = SkinNumber.Of(_skinName);
+            }
+            return _skin;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        dragController = FindOfType<DragController>();
+        desiredHeightTrigger = FindWithTag(Tags.GravityHeightTrigger)?.Transform;
+        BackToNormalPhysics();
+    }
+
+    public void BackToNormalPhysics()
+    {
+        Physics.Gravity = new Vector3(0, -gravityVal, 0);
+        if (Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        allowHorizontalInput = true;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.CompareTag(Tags.Grounded))
+        {
+            isGrounded = true;
+            groundContactCount++;
+        }
+        if (other.CompareTag(Tags.Jumper))
+        {
+            canJumpHigher = true;
+            if (dragController.Exists()) dragController.hasDraggedInAir = true;
+        }
+        if (other.CompareTag(Tags.Wall) && !NotWallJumpers.Contains(Skin) && !touchedWall)
+        {
+            Body?.AddForce(new Vector3(0, jumpForce, 0), ForceMode.Impulse);
+            touchedWall = true;
+        }
+    }
+
+    protected override void OnContactEnd(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.CompareTag(Tags.Grounded))
+        {
+            groundContactCount--;
+            if (groundContactCount <= 0)
+            {
+                isGrounded = false;
+                groundContactCount = 0;
+            }
+        }
+        if (other.CompareTag(Tags.Jumper)) canJumpHigher = false;
+        if (other.CompareTag(Tags.Wall)) touchedWall = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (hasReachedDesiredHeight)
+        {
+            SetHorizontalSpeed(Input.Acceleration.X * tiltSpeed);
+            hasReachedDesiredHeight = false;
+        }
+
+        var half = Runtime.Screen.Width / 2;
+        var touches = Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            var left = touch.Position.X < half;
+            if (touch.Phase == TouchPhase.Began)
+            {
+                if (left) leftTouch = true;
+                else rightTouch = true;
+            }
+            else if (touch.Phase == TouchPhase.Ended)
+            {
+                if (left) leftTouch = false;
+                else rightTouch = false;
+            }
+        }
+
+        if (leftTouch && rightTouch && canJumpHigher)
+        {
+            leftTouch = rightTouch = canJumpHigher = false;
+            Jump(jumpForce * 2);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (desiredHeightTrigger is null || !desiredHeightTrigger.GameObject.Exists() || hasReachedDesiredHeight) return;
+        if (desiredHeightTrigger.Position.Y < Transform.Position.Y)
+        {
+            Physics.Gravity = new Vector3(0, gravityVal, 0);
+            Body?.AddForce(new Vector3(0, upwardForce, 0), ForceMode.Force);
+            hasReachedDesiredHeight = true;
+        }
+    }
+
+    public void Jump(float force)
+    {
+        if (jumpCoroutine is { IsRunning: true }) StopRoutine(jumpCoroutine);
+        jumpCoroutine = StartRoutine(JumpRoutine(force));
+    }
+
+    IEnumerator JumpRoutine(float force)
+    {
+        Body?.AddForce(new Vector3(0, force, 0), ForceMode.Impulse);
+        hasReachedDesiredHeight = false;
+        var h = 0f;
+        var end = Time.NowPrecise + 3;
+        while (Time.NowPrecise < end)
+        {
+            if (allowHorizontalInput) h = Input.Acceleration.X;
+            SetHorizontalSpeed(h * tiltSpeed);
+            yield return null;
+        }
+        allowHorizontalInput = false;
+        BackToNormalPhysics();
+    }
+
+    void SetHorizontalSpeed(float x)
+    {
+        if (Body is { } body) body.Velocity = body.Velocity with { X = x };
+    }
+
+    /// <summary>The preview of a launch pulled from startPos to endPos: points 0.1 s apart under the current gravity.</summary>
+    public void DisplayTrajectory(Vector3 startPos, Vector3 endPos)
+    {
+        var n = Math.Max(segmentCount, 1);
+        if (_points.Length != n) _points = new Vector3[n];
+        var p = Transform.Position;
+        var v = (startPos - endPos) * 3.4f;
+        var g = Physics.Gravity;
+        _points[0] = p;
+        for (var i = 1; i < n; i++)
+        {
+            var tau = 0.1f * i;
+            _points[i] = p + v * tau + 0.5f * g * tau * tau;
+        }
+        if (trajectoryRenderer.Exists()) trajectoryRenderer.SetPositions(_points);
+    }
+
+    /// <summary>The points the last preview drew.</summary>
+    public ReadOnlySpan<Vector3> TrajectoryPoints => _points;
+}

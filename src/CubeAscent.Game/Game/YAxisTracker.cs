@@ -1,0 +1,55 @@
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Game.Pending;
+
+namespace CubeAscent.Game.Game;
+
+/// <summary>The height label: the player cube's height in metres, counted from the level's start height.</summary>
+public sealed class YAxisTracker : Behaviour
+{
+    const string FlagLine0 = "player instan 0";
+    const string FlagLine1 = "player instan 1";
+
+    public string playerName = Tags.Player;
+    public TextLabel? meters;
+    public GameObject? player;
+    public bool isInicialized;
+
+    int? _shown;
+
+    protected override void OnStart() => player = FindWithTag(playerName);
+
+    protected override void OnFrame()
+    {
+        var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
+        if (!player.Exists() && f == 1)
+        {
+            if (!isInicialized)
+            {
+                player = FindWithTag(playerName);
+                isInicialized = true;
+            }
+        }
+        else if (f == 0)
+        {
+            isInicialized = false;
+        }
+
+        Log.Info(player.Exists() ? player.Name : "null");
+        Log.Info(f switch { 0 => FlagLine0, 1 => FlagLine1, _ => "player instan " + f.ToString(CultureInfo.InvariantCulture) });
+
+        if (!player.Exists()) return;
+        var h = HeightText(player.Transform.Position.Y, out var whole);
+        // the text only changes when the whole number does, so steady play makes no new strings
+        if (_shown == whole || !meters.Exists()) return;
+        _shown = whole;
+        meters.Text = h;
+    }
+
+    /// <summary>The label for a cube at height y: y + 4 rounded half to even, then " M".</summary>
+    public static string HeightText(float y, out int whole)
+    {
+        whole = (int)MathF.Round(y + 4f, MidpointRounding.ToEven);
+        return whole.ToString(CultureInfo.InvariantCulture) + " M";
+    }
+}

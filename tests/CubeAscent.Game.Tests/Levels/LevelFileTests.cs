@@ -1,0 +1,120 @@
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Content.Levels;
+
+namespace CubeAscent.Game.Tests.Levels;
+
+public class LevelFileTests
+{
+    const string Good = """
+        {
+          "level": 9,
+          "spawn": { "x": 0, "y": -4 },
+          "blackHole": { "x": 0, "y": 10 },
+          "finishLine": 10,
+          "heightMark": 5,
+          "platforms": [ { "x": 0, "y": -4.5, "width": 6, "height": 0.5 }, { "x": 1, "y": 0, "width": 2, "height": 0.5, "angle": 10 } ],
+          "jumpPads": [ { "x": -1, "y": 2, "width": 1, "height": 0.4 } ],
+          "walls": [ { "x": 3.5, "y": 3, "width": 0.5, "height": 14 } ],
+          "traps": [ { "x": -2, "y": 6, "width": 1, "height": 0.5 } ],
+          "energy": [ { "x": 0, "y": 3 } ]
+        }
+        """;
+
+    [Fact]
+    public void Shipped_levels_one_to_three_read_and_climb_from_spawn_to_black_hole()
+    {
+        var files = LevelFile.Shipped();
+        Assert.Equal(new[] { "level-1.json", "level-2.json", "level-3.json" }, files.Take(3));
+        foreach (var file in files)
+        {
+            var level = LevelFile.LoadShipped(file);
+            Assert.Equal(LevelFile.NumberInFileName(file), level.Level);
+            Assert.Equal(LevelData.GroupOf(level.Level), level.Theme);
+            Assert.True(level.BlackHole.Y > level.Spawn.Y);
+        }
+        Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").Walls);
+        Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").JumpPads);
+        Assert.NotNull(LevelFile.LoadShipped("level-3.json").HeightMark);
+    }
+
+    [Fact]
+    public void A_good_file_gives_every_element_with_its_theme_from_the_level_group()
+    {
+        var level = LevelFile.Parse("level-9.json", Good);
+        Assert.Equal(1, level.Theme);
+        Assert.Equal(2, level.Platforms.Count);
+        Assert.Equal(new LevelBox(1, 0, 2, 0.5f, 10), level.Platforms[1]);
+        Assert.Equal(5f, level.HeightMark);
+        Assert.Single(level.JumpPads);
+        Assert.Single(level.Walls);
+        Assert.Empty(level.Blocks);
+        Assert.Equal(new LevelPoint(0, 3), level.Energy[0]);
+        Assert.Equal(4, LevelData.GroupOf(55));
+        Assert.Equal(2, LevelData.GroupOf(36));
+    }
+
+    [Theory]
+    [InlineData("\"platforms\": [ { \"x\": 0, \"y\": -4.5, \"width\": 6, \"height\": 0.5 }, { \"x\": 1, \"y\": 0, \"width\": -2, \"height\": 0.5 } ]",
+        "Level file \"level-9.json\": platforms[1].width: must be greater than 0 and at most 100, got -2")]
+    [InlineData("\"platforms\": [ { \"x\": 0, \"y\": -4.5, \"widht\": 6, \"height\": 0.5 } ]",
+        "Level file \"level-9.json\": platforms[0].widht: unknown field (known: x, y, width, height, angle)")]
+    [InlineData("\"platforms\": [ { \"x\": \"left\", \"y\": -4.5, \"width\": 6, \"height\": 0.5 } ]",
+        "Level file \"level-9.json\": platforms[0].x: must be a number, got the text \"left\"")]
+    [InlineData("\"platforms\": []", "Level file \"level-9.json\": platforms: needs at least 1 element, got none")]
+    [InlineData("\"traps\": [ { \"x\": 0, \"y\": -4, \"width\": 1, \"height\": 1 } ]",
+        "Level file \"level-9.json\": traps[0]: overlaps the spawn point (0, -4), so the cube would start inside it")]
+    [InlineData("\"energy\": [ { \"x\": 0 } ]", "Level file \"level-9.json\": energy[0].y: missing")]
+    [InlineData("\"theme\": 3", "Level file \"level-9.json\": theme: level 9 belongs to group 1, so its theme is 1, not 3")]
+    [InlineData("\"level\": 10", "Level file \"level-9.json\": level: the file is named for level 9 but says 10")]
+    [InlineData("\"level\": 99", "Level file \"level-9.json\": level: must be 1 to 72, got 99")]
+    [InlineData("\"finishLine\": -1", "Level file \"level-9.json\": finishLine: must be above 0, got -1")]
+    [InlineData("\"heightMark\": 12", "Level file \"level-9.json\": heightMark: must lie between the spawn point (y -4) and the black hole (y 10), got 12")]
+    [InlineData("\"blackHole\": { \"x\": 0, \"y\": -6 }", "Level file \"level-9.json\": blackHole.y: the black hole must be above the spawn point (y -4), not at -6")]
+    [InlineData("\"spawn\": [0, -4]", "Level file \"level-9.json\": spawn: must be an object with x and y, got a list")]
+    [InlineData("\"walls\": { \"x\": 1 }", "Level file \"level-9.json\": walls: must be a list, got an object")]
+    [InlineData("\"colour\": \"red\"", "Level file \"level-9.json\": colour: unknown field (known: level, theme, spawn, blackHole, finishLine, heightMark, platforms, jumpPads, walls, blocks, traps, energy)")]
+    public void A_bad_field_gives_one_error_naming_file_element_and_field(string replacement, string expected)
+    {
+        var json = Replace(Good, replacement);
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", json));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"level\": 9, ", "not valid JSON at line 1")]
+    [InlineData("[1, 2]", "the file must hold one JSON object")]
+    [InlineData("{ \"level\": 9 }", "spawn: missing")]
+    public void A_file_that_is_not_a_level_object_says_so(string json, string expected)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", json));
+        Assert.StartsWith("Level file \"level-9.json\": ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_level_scene_from_a_bad_file_does_not_load_and_logs_its_one_error()
+    {
+        using var rt = new Runtime();
+        GameContent.Register(rt);
+        var bad = Replace(Good, "\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0.5 } ]");
+        rt.Catalog.Add("Level 9", _ => LevelSceneBuilder.Build(rt, LevelFile.Parse("level-9.json", bad)));
+        GameContent.Open(rt, "Level 9");
+        rt.RunFrames(3);
+        Assert.Equal(new[] { "Main Scene" }, rt.Scenes.Loaded.Select(s => s.Name));
+        Assert.Equal(new[] { "Level file \"level-9.json\": walls[0].height: missing" }, rt.Log.Texts(LogLevel.Error));
+        Assert.Null(rt.FindWithTag("Wall"));
+        Assert.Null(rt.FindWithTag("Player"));
+    }
+
+    /// <summary>Replaces the field the replacement names in the good file (or adds it).</summary>
+    static string Replace(string json, string replacement)
+    {
+        var field = replacement[..(replacement.IndexOf(':'))].Trim();
+        var lines = json.Split('\n').ToList();
+        var i = lines.FindIndex(l => l.TrimStart().StartsWith(field + ":", StringComparison.Ordinal));
+        if (i < 0) lines.Insert(1, "  " + replacement + ",");
+        else lines[i] = "  " + replacement + (lines[i].TrimEnd().EndsWith(',') ? "," : "");
+        return string.Join('\n', lines);
+    }
+}
