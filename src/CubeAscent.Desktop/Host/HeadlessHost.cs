@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
 using CubeAscent.Engine;
+using CubeAscent.Game.Content;
 
 namespace CubeAscent.Desktop.Host;
 
@@ -17,12 +19,84 @@ public static class HeadlessHost
         }
         var loadedNames = new List<string>();
         runtime.Scenes.SceneLoaded += (s, _) => loadedNames.Add(s.Name);
-        runtime.Scenes.Load(scene);
+        GameContent.Open(runtime, scene);
         var frames = options.Frames ?? 0;
         for (var i = 0; i < frames; i++) runtime.Frame(options.FrameTime);
         var log = runtime.Log;
+        if (options.ReportFile is { } report && !WriteReport(runtime, report, frames, loadedNames, errors)) return 1;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: {frames} frames, scenes loaded: {(loadedNames.Count == 0 ? "none" : string.Join(", ", loadedNames))}; log: {log.Count(LogLevel.Info)} info, {log.Count(LogLevel.Warning)} warnings, {log.Count(LogLevel.Error)} errors"));
         return 0;
+    }
+
+    const int ReportedLines = 50;
+
+    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, log counts and the first warnings and errors.</summary>
+    static bool WriteReport(Runtime runtime, string path, int frames, List<string> scenes, TextWriter errors)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frames", frames);
+            json.WriteStartArray("scenes");
+            foreach (var name in scenes) json.WriteStringValue(name);
+            json.WriteEndArray();
+            json.WriteStartObject("prefs");
+            foreach (var (key, value) in runtime.Prefs.Snapshot())
+            {
+                switch (value)
+                {
+                    case int i: json.WriteNumber(key, i); break;
+                    case float f: json.WriteNumber(key, f); break;
+                    default: json.WriteString(key, value.ToString()); break;
+                }
+            }
+            json.WriteEndObject();
+            var player = runtime.FindWithTag("Player");
+            if (player is null)
+            {
+                json.WriteNull("player");
+            }
+            else
+            {
+                var p = player.Transform.Position;
+                json.WriteStartObject("player");
+                json.WriteString("name", player.Name);
+                json.WriteNumber("x", p.X);
+                json.WriteNumber("y", p.Y);
+                json.WriteNumber("z", p.Z);
+                json.WriteEndObject();
+            }
+            var log = runtime.Log;
+            json.WriteStartObject("log");
+            json.WriteNumber("info", log.Count(LogLevel.Info));
+            json.WriteNumber("warning", log.Count(LogLevel.Warning));
+            json.WriteNumber("error", log.Count(LogLevel.Error));
+            json.WriteStartArray("lines");
+            foreach (var line in log.Lines.Where(l => l.Level != LogLevel.Info).Take(ReportedLines))
+            {
+                json.WriteStartObject();
+                json.WriteString("level", LogLine.Label(line.Level));
+                json.WriteNumber("frame", line.Frame);
+                json.WriteString("text", line.Text);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, buffer.ToArray());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"cubeascent: cannot write the report to \"{path}\": {e.Message}");
+            return false;
+        }
     }
 }
