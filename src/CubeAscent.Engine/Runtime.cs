@@ -174,7 +174,11 @@ public sealed class Runtime : IDisposable
         }
         Scenes.ProcessRequests();
         Routines.ResumeEndOfFrame();
-        RunDestructions();
+        // a batch of destructions raises its contact ends together
+        Physics.holdRemovals++;
+        try { RunDestructions(); }
+        finally { Physics.holdRemovals--; }
+        Physics.FlushRemovals();
 
         _frame.Compact(static (b, s) => b.frameSlot = s);
         _physics.Compact(static (b, s) => b.physicsSlot = s);

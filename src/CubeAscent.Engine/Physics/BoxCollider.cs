@@ -1,10 +1,52 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace CubeAscent.Engine;
 
 /// <summary>A box of <see cref="Size"/> (before the object's scale) around <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
-    public Vector3 Center { get; set; }
+    Vector3 _size = Vector3.One;
+    Vector3 _center;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            Changed();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            Changed();
+        }
+    }
+
+    internal override Vector3 LocalCenter => _center;
+
+    /// <summary>Half the box's edges in world units.</summary>
+    internal Vector3 HalfExtents => Vector3.Max(Abs(_size * builtScale), new Vector3(MinEdge)) * 0.5f;
+
+    const float MinEdge = 1e-4f;
+
+    // Jitter2's box takes full edge lengths
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new BoxShape(JitterMath.J(Vector3.Max(Abs(_size * scale), new Vector3(MinEdge))));
+
+    internal override bool TouchesSphere(Vector3 centre, float radius)
+    {
+        var local = Vector3.Transform(centre - WorldCenter, Quaternion.Inverse(WorldRotation));
+        var half = HalfExtents;
+        var closest = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(closest, local) <= radius * radius;
+    }
 }

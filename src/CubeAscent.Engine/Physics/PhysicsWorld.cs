@@ -1,24 +1,585 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CubeAscent.Engine;
 
 /// <summary>The rigid-body world of one runtime.</summary>
+/// <remarks>
+/// Jitter2 does the simulation. We keep the game's view on top of it: which colliders touch (solid
+/// contacts, read from the bodies' arbiters after every step) and which overlap a trigger (recorded by a
+/// narrow-phase filter that also cancels the contact), each compared with the step before to find
+/// begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
+/// carry over instead of ending. Removing a collider raises the ends of its pairs on the other side.
+/// Stepping is single-threaded: the filter and every callback run on the main thread.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
+    readonly World _world;
+    readonly List<RigidBody> _bodies = new();
+    readonly List<Collider> _statics = new();
+    readonly List<Collider> _pending = new();
+    readonly List<Collider> _purge = new();
+    readonly Dictionary<ulong, Collider> _byShape = new();
+    HashSet<ColliderPair> _contacts = new();
+    HashSet<ColliderPair> _contactsNext = new();
+    HashSet<ColliderPair> _triggers = new();
+    HashSet<ColliderPair> _triggersNext = new();
+    List<PhysicsEvent> _events = new();
+    List<PhysicsEvent> _dispatching = new();
+    readonly List<IDynamicTreeProxy> _proxyHits = new();
+    readonly DynamicTree.RayCastFilterPre _rayFilter;
+    readonly List<Behaviour> _receivers = new();
+    int _nextId;
+    bool _dispatchingNow;
+    Vector3 _gravity = new(0, -9.81f, 0);
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        Runtime = runtime;
+        _world = new World();
+        _world.Gravity = JitterMath.J(_gravity);
+        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        _rayFilter = proxy => proxy is RigidBodyShape s && _byShape.ContainsKey(s.ShapeId);
+    }
 
     internal Runtime Runtime { get; }
 
+    /// <summary>The Jitter2 world underneath, for the benchmark.</summary>
+    internal World Jitter => _world;
+
     /// <summary>One gravity vector shared by every body.</summary>
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (_gravity == value) return;
+            _gravity = value;
+            _world.Gravity = JitterMath.J(value);
+            // sleeping bodies would otherwise ignore a new gravity
+            foreach (var b in _bodies) b.jbody?.SetActivationState(true);
+        }
+    }
+
+    public int BodyCount => _bodies.Count;
 
     /// <summary>First collider hit by the ray (triggers included); no length limit unless given.</summary>
-    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity) => throw new NotImplementedException("physics not built yet");
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var length = ray.Direction.Length();
+        if (!(length > 0) || !float.IsFinite(length) || !(maxDistance >= 0)) return false;
+        Sync();
+        var direction = JitterMath.J(ray.Direction / length);
+        var origin = JitterMath.J(ray.Origin);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = _world.DynamicTree.RayCast(origin, direction, _rayFilter, null, out proxy, out normal, out lambda);
+        else
+            found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var collider)) return false;
+        var d = ray.Direction / length;
+        hit = new RayHit(collider, ray.Origin + d * lambda, JitterMath.V(normal), lambda);
+        return true;
+    }
 
     /// <summary>Every collider touching the sphere.</summary>
-    public List<Collider> OverlapSphere(Vector3 centre, float radius) => throw new NotImplementedException("physics not built yet");
+    public List<Collider> OverlapSphere(Vector3 centre, float radius)
+    {
+        var result = new List<Collider>();
+        if (!(radius >= 0) || !float.IsFinite(radius)) return result;
+        Sync();
+        var r = new Vector3(radius);
+        var box = new JBoundingBox(JitterMath.J(centre - r), JitterMath.J(centre + r));
+        _proxyHits.Clear();
+        _world.DynamicTree.Query(_proxyHits, box);
+        foreach (var proxy in _proxyHits)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) continue;
+            if (c.TouchesSphere(centre, radius)) result.Add(c);
+        }
+        _proxyHits.Clear();
+        return result;
+    }
 
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        Sync();
+        ApplyPendingForces(dt);
+        _triggersNext.Clear();
+        _world.Step(dt, multiThread: false);
+        WriteBack();
+        FindContacts();
+        FindTriggerChanges();
+    }
 
-    internal void DispatchEvents() { }
+    internal void DispatchEvents()
+    {
+        if (_dispatchingNow || _events.Count == 0) return;
+        _dispatchingNow = true;
+        try
+        {
+            while (_events.Count > 0)
+            {
+                (_events, _dispatching) = (_dispatching, _events);
+                for (var i = 0; i < _dispatching.Count; i++) Deliver(_dispatching[i]);
+                _dispatching.Clear();
+            }
+        }
+        finally
+        {
+            _dispatchingNow = false;
+        }
+    }
+
+    /// <summary>Raises the ends of the pairs of colliders that left the world since the last step.</summary>
+    internal void FlushRemovals()
+    {
+        if (_purge.Count == 0) return;
+        PurgeSet(_contacts, PhysicsEventKind.ContactEnd);
+        PurgeSet(_triggers, PhysicsEventKind.TriggerLeave);
+        foreach (var c in _purge) c.purge = false;
+        _purge.Clear();
+        DispatchEvents();
+    }
+
+    void PurgeSet(HashSet<ColliderPair> set, PhysicsEventKind kind)
+    {
+        if (set.Count == 0) return;
+        // collected first: a set cannot change while it is enumerated
+        _contactsNext.Clear();
+        foreach (var p in set)
+            if (p.A.purge || p.B.purge) _contactsNext.Add(p);
+        foreach (var p in _contactsNext)
+        {
+            set.Remove(p);
+            var sideA = !p.A.purge && p.A.inWorld;
+            var sideB = !p.B.purge && p.B.inWorld;
+            if (sideA || sideB) _events.Add(new PhysicsEvent(kind, p, default, default, sideA, sideB));
+            // whatever rested on the removed collider has to notice it is gone
+            p.A.jbody?.SetActivationState(true);
+            p.B.jbody?.SetActivationState(true);
+        }
+        _contactsNext.Clear();
+    }
+
+    // ---- bodies and colliders coming and going
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.jbody is not null) return;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Damping = (0f, 0.005f);
+        jb.Position = JitterMath.J(rb.Transform.Position);
+        jb.Orientation = JitterMath.J(rb.Transform.Rotation);
+        rb.jbody = jb;
+        rb.seenVersion = rb.Transform.version;
+        rb.pendingAcceleration = Vector3.Zero;
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.SetMassInertia(rb.Mass);
+        if (rb.IsKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            jb.Velocity = JitterMath.J(rb.Velocity);
+            jb.AngularVelocity = JitterMath.J(rb.AngularVelocity);
+        }
+        rb.slot = _bodies.Count;
+        _bodies.Add(rb);
+        // colliders below that were static (or on an ancestor's body) now move with this body
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            if (c.inWorld) Queue(c);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var jb = rb.jbody;
+        if (jb is null) return;
+        // keep what the body was doing, so a later activation carries on
+        var kinematic = rb.IsKinematic;
+        var v = kinematic ? rb.Velocity : JitterMath.V(jb.Velocity);
+        var w = kinematic ? rb.AngularVelocity : JitterMath.V(jb.AngularVelocity);
+        rb.jbody = null;
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        foreach (var c in rb.colliders)
+        {
+            if (c.shape is not null) _byShape.Remove(c.shape.ShapeId);
+            c.shape = null;
+            c.jbody = null;
+            c.owner = null;
+            if (c.inWorld) Queue(c);
+        }
+        rb.colliders.Clear();
+        WakeTouching(jb);
+        _world.Remove(jb);
+        var last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[rb.slot] = moved;
+        moved.slot = rb.slot;
+        _bodies.RemoveAt(last);
+        rb.slot = -1;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.inWorld) return;
+        if (c.id == 0) c.id = ++_nextId;
+        c.inWorld = true;
+        Queue(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.inWorld) return;
+        c.inWorld = false;
+        Detach(c);
+        if (!c.purge)
+        {
+            c.purge = true;
+            _purge.Add(c);
+        }
+        if (holdRemovals == 0) FlushRemovals();
+    }
+
+    /// <summary>While above zero, removals collect and their ends are raised together by <see cref="FlushRemovals"/>.</summary>
+    internal int holdRemovals;
+
+    internal void MarkDirty(Collider c)
+    {
+        c.dirty = true;
+        Queue(c);
+    }
+
+    void Queue(Collider c)
+    {
+        if (c.pending) return;
+        c.pending = true;
+        _pending.Add(c);
+    }
+
+    /// <summary>Brings the Jitter2 world up to date with the scene: new and changed colliders, moved objects.</summary>
+    void Sync()
+    {
+        FlushRemovals();
+        if (_pending.Count > 0)
+        {
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var c = _pending[i];
+                c.pending = false;
+                if (!c.inWorld || c.IsDestroyed) continue;
+                var owner = FindOwner(c);
+                if (c.shape is not null && owner == c.owner && !c.dirty) continue;
+                Detach(c);
+                Attach(c, owner);
+            }
+            _pending.Clear();
+        }
+        PushMovedObjects();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.massDirty) continue;
+            rb.massDirty = false;
+            if (!rb.IsKinematic) rb.jbody!.SetMassInertia(rb.Mass);
+        }
+    }
+
+    static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<RigidBody>();
+            if (rb?.jbody is not null) return rb;
+        }
+        return null;
+    }
+
+    void Attach(Collider c, RigidBody? owner)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.builtScale = scale;
+        c.builtTrigger = c.IsTrigger;
+        c.dirty = false;
+        c.seenVersion = t.version;
+        RigidBodyShape shape = c.CreateShape(scale);
+        JBody jb;
+        Vector3 localPos;
+        Quaternion localRot;
+        if (owner is null)
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = c;
+            jb.Position = JitterMath.J(t.Position);
+            jb.Orientation = JitterMath.J(t.Rotation);
+            localPos = scale * c.LocalCenter;
+            localRot = Quaternion.Identity;
+        }
+        else
+        {
+            jb = owner.jbody!;
+            var bodyRot = owner.Transform.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            localPos = Vector3.Transform(t.TransformPoint(c.LocalCenter) - owner.Transform.Position, inv);
+            localRot = Quaternion.Normalize(inv * t.Rotation);
+        }
+        var rotated = !IsIdentity(localRot);
+        if (rotated || localPos != Vector3.Zero)
+            shape = rotated
+                ? new TransformedShape(shape, JitterMath.J(localPos), Collider.Matrix(localRot))
+                : new TransformedShape(shape, JitterMath.J(localPos));
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.shape = shape;
+        c.jbody = jb;
+        c.owner = owner;
+        c.localPosition = localPos;
+        c.localRotation = localRot;
+        _byShape[shape.ShapeId] = c;
+        if (owner is null)
+        {
+            jb.MotionType = MotionType.Static;
+            _statics.Add(c);
+        }
+        else
+        {
+            owner.colliders.Add(c);
+            owner.massDirty = true;
+            jb.SetActivationState(true);
+        }
+    }
+
+    void Detach(Collider c)
+    {
+        var jb = c.jbody;
+        if (jb is null || c.shape is null) return;
+        _byShape.Remove(c.shape.ShapeId);
+        if (c.owner is null)
+        {
+            WakeTouching(jb);
+            _world.Remove(jb);
+            _statics.Remove(c);
+        }
+        else
+        {
+            jb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            c.owner.colliders.Remove(c);
+            c.owner.massDirty = true;
+            jb.SetActivationState(true);
+        }
+        c.shape = null;
+        c.jbody = null;
+        c.owner = null;
+    }
+
+    static void WakeTouching(JBody jb)
+    {
+        foreach (var other in jb.Connections) other.SetActivationState(true);
+    }
+
+    static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-6f;
+
+    /// <summary>Objects that code moved since the last step take their bodies (or static shapes) along.</summary>
+    void PushMovedObjects()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.Transform;
+            if (t.version == rb.seenVersion) continue;
+            rb.seenVersion = t.version;
+            var jb = rb.jbody!;
+            jb.Position = JitterMath.J(t.Position);
+            jb.Orientation = JitterMath.J(t.Rotation);
+            jb.SetActivationState(true);
+            foreach (var c in rb.colliders)
+                if (c.Transform == t && c.Transform.LossyScale != c.builtScale) MarkDirty(c);
+        }
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            if (t.version == c.seenVersion) continue;
+            c.seenVersion = t.version;
+            if (t.LossyScale != c.builtScale)
+            {
+                MarkDirty(c);
+                continue;
+            }
+            c.jbody!.Position = JitterMath.J(t.Position);
+            c.jbody.Orientation = JitterMath.J(t.Rotation);
+        }
+        if (_pending.Count > 0) Sync();
+    }
+
+    void ApplyPendingForces(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var a = rb.pendingAcceleration;
+            if (a == Vector3.Zero) continue;
+            rb.pendingAcceleration = Vector3.Zero;
+            var jb = rb.jbody!;
+            if (rb.IsKinematic) continue;
+            jb.Velocity = JitterMath.J(JitterMath.V(jb.Velocity) + a * dt);
+            jb.SetActivationState(true);
+        }
+    }
+
+    void WriteBack()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb.jbody!;
+            if (rb.IsKinematic || !jb.IsActive) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(JitterMath.V(jb.Position), JitterMath.Q(jb.Orientation));
+            rb.seenVersion = t.version;
+        }
+    }
+
+    // ---- contacts and triggers
+
+    static bool Tested(Collider c) => c.jbody is { MotionType: MotionType.Dynamic, IsActive: true };
+
+    void FindContacts()
+    {
+        var next = _contactsNext;
+        next.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var jb = _bodies[i].jbody!;
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (data.UsageMask == 0) continue;
+                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                var pair = new ColliderPair(a, b);
+                if (!next.Add(pair) || _contacts.Contains(pair)) continue;
+                ContactPoint(ref data, arbiter, a, out var point, out var normalAtoB);
+                // the pair's normal is stored from pair.A towards pair.B
+                var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
+                _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
+            }
+        }
+        foreach (var p in _contacts)
+        {
+            if (next.Contains(p)) continue;
+            if (!Tested(p.A) && !Tested(p.B)) next.Add(p);
+            else _events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, p, default, default, true, true));
+        }
+        (_contacts, _contactsNext) = (next, _contacts);
+        _contactsNext.Clear();
+    }
+
+    static void ContactPoint(ref ContactData data, Arbiter arbiter, Collider a, out Vector3 point, out Vector3 normalAtoB)
+    {
+        var used = data.UsageMask;
+        ref var c = ref data.Contact0;
+        if ((used & ContactData.MaskContact0) == 0)
+        {
+            if ((used & ContactData.MaskContact1) != 0) c = ref data.Contact1;
+            else if ((used & ContactData.MaskContact2) != 0) c = ref data.Contact2;
+            else c = ref data.Contact3;
+        }
+        point = JitterMath.V(arbiter.Body1.Position) + JitterMath.V(c.RelativePosition1);
+        normalAtoB = JitterMath.V(c.Normal);
+        // Jitter2 keeps the normal from the arbiter's first body to its second
+        if (!ReferenceEquals(arbiter.Body1, a.jbody)) normalAtoB = -normalAtoB;
+    }
+
+    void FindTriggerChanges()
+    {
+        var next = _triggersNext;
+        foreach (var p in next)
+            if (!_triggers.Contains(p)) _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p, default, default, true, true));
+        foreach (var p in _triggers)
+        {
+            if (next.Contains(p)) continue;
+            if (!Tested(p.A) && !Tested(p.B) && p.A.inWorld && p.B.inWorld) next.Add(p);
+            else _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerLeave, p, default, default, true, true));
+        }
+        (_triggers, _triggersNext) = (next, _triggers);
+        _triggersNext.Clear();
+    }
+
+    internal void RecordTrigger(Collider a, Collider b) => _triggersNext.Add(new ColliderPair(a, b));
+
+    internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) => _byShape.TryGetValue(shape.ShapeId, out collider!);
+
+    void Deliver(in PhysicsEvent e)
+    {
+        var a = e.Pair.A;
+        var b = e.Pair.B;
+        // a side whose collider left the world since hears nothing more of it
+        if (e.ToA && a.inWorld) DeliverTo(e.Kind, a, b, e.Point, -e.Normal);
+        if (e.ToB && b.inWorld) DeliverTo(e.Kind, b, a, e.Point, e.Normal);
+    }
+
+    void DeliverTo(PhysicsEventKind kind, Collider own, Collider other, Vector3 point, Vector3 normalTowardsOwn)
+    {
+        _receivers.Clear();
+        Collect(own.GameObject);
+        var bodyObject = own.owner?.GameObject;
+        if (bodyObject is not null && bodyObject != own.GameObject) Collect(bodyObject);
+        if (_receivers.Count == 0) return;
+        Contact? contact = kind is PhysicsEventKind.ContactBegin or PhysicsEventKind.ContactEnd
+            ? new Contact(other.GameObject, other, own, point, normalTowardsOwn)
+            : null;
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
+            if (!r.live || r.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEventKind.ContactBegin: r.OnContactBegin(contact!); break;
+                    case PhysicsEventKind.ContactEnd: r.OnContactEnd(contact!); break;
+                    case PhysicsEventKind.TriggerEnter: r.OnTriggerEnter(other); break;
+                    case PhysicsEventKind.TriggerLeave: r.OnTriggerLeave(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Runtime.LogException(r, ex);
+            }
+        }
+        _receivers.Clear();
+    }
+
+    void Collect(GameObject obj)
+    {
+        var list = obj.components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { live: true } b) _receivers.Add(b);
+    }
+
+    sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b) && (a.builtTrigger || b.builtTrigger))
+            {
+                if (penetration >= 0) owner.RecordTrigger(a, b);
+                return false;
+            }
+            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
 }
