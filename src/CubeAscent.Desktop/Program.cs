@@ -1,10 +1,17 @@
+using System.Globalization;
 using CubeAscent.Desktop.Host;
 
 namespace CubeAscent.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // every number the program prints or stores uses a point, whatever the machine's language
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace CubeAscent.Engine;
@@ -18,10 +19,12 @@ public sealed class Runtime : IDisposable
     readonly List<EngineObject> _pendingDestroy = new();
     readonly List<(EngineObject Target, double At)> _delayedDestroy = new();
     readonly List<(double At, long Frame, Action Action)> _timers = new();
+    readonly List<Action> _dueTimers = new();
     readonly List<GameObject> _constructed = new();
     readonly Dictionary<string, object?> _shared = new(StringComparer.Ordinal);
     readonly MainThreadContext _context;
     readonly SynchronizationContext? _previousContext;
+    readonly CultureInfo _previousCulture;
     int _constructionDepth;
     double _accumulator;
     bool _disposed;
@@ -43,6 +46,9 @@ public sealed class Runtime : IDisposable
         _context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
+        // numbers the game writes into text (log lines, saved values) use a point whatever the machine's language
+        _previousCulture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         s_current = this;
     }
 
@@ -90,6 +96,7 @@ public sealed class Runtime : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
         s_current = this;
         if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
+        if (!ReferenceEquals(CultureInfo.CurrentCulture, CultureInfo.InvariantCulture)) CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         InFrame = true;
         try
         {
@@ -136,7 +143,8 @@ public sealed class Runtime : IDisposable
             _accumulator -= step;
             StartPending();
             t.inPhysicsStep = true;
-            for (var i = 0; i < _physics.Count; i++)
+            var count = _physics.Count;
+            for (var i = 0; i < count; i++)
             {
                 var b = _physics[i];
                 if (b is null) continue;
@@ -151,7 +159,9 @@ public sealed class Runtime : IDisposable
 
         // 3. frame calls
         StartPending();
-        for (var i = 0; i < _frame.Count; i++)
+        // behaviours that come alive during a pass are called from the next pass on
+        var frameCount = _frame.Count;
+        for (var i = 0; i < frameCount; i++)
         {
             var b = _frame[i];
             if (b is null) continue;
@@ -165,7 +175,8 @@ public sealed class Runtime : IDisposable
         RunTimers();
 
         // 5. late calls, scene changes, end-of-frame waits, destructions
-        for (var i = 0; i < _late.Count; i++)
+        var lateCount = _late.Count;
+        for (var i = 0; i < lateCount; i++)
         {
             var b = _late[i];
             if (b is null) continue;
@@ -190,7 +201,7 @@ public sealed class Runtime : IDisposable
         if (_timers.Count == 0) return;
         var now = Time.realTime;
         var frame = Time.FrameCount;
-        var due = new List<Action>();
+        var due = _dueTimers;
         for (var i = 0; i < _timers.Count; i++)
         {
             var timer = _timers[i];
@@ -198,11 +209,12 @@ public sealed class Runtime : IDisposable
             due.Add(timer.Action);
             _timers.RemoveAt(i--);
         }
-        foreach (var action in due)
+        for (var i = 0; i < due.Count; i++)
         {
-            try { action(); }
+            try { due[i](); }
             catch (Exception e) { Log.Error($"scheduled call failed: {e}"); }
         }
+        due.Clear();
     }
 
     void RunDestructions()
@@ -277,14 +289,18 @@ public sealed class Runtime : IDisposable
 
     internal void ObjectCreated(GameObject obj)
     {
-        if (IsConstructing) _constructed.Add(obj);
+        if (!IsConstructing) return;
+        obj.awaitingBuild = true;
+        _constructed.Add(obj);
     }
 
     internal void BeginConstruction() => _constructionDepth++;
 
     internal void AbandonConstruction()
     {
-        if (--_constructionDepth == 0) _constructed.Clear();
+        if (--_constructionDepth > 0) return;
+        foreach (var obj in _constructed) obj.awaitingBuild = false;
+        _constructed.Clear();
     }
 
     /// <summary>Ends a scene build or template copy: the new objects come to life in hierarchy order.</summary>
@@ -293,6 +309,7 @@ public sealed class Runtime : IDisposable
         if (--_constructionDepth > 0) return;
         var made = _constructed.ToArray();
         _constructed.Clear();
+        foreach (var obj in made) obj.awaitingBuild = false;
         var set = new HashSet<GameObject>(made);
         foreach (var obj in made)
         {
@@ -312,7 +329,7 @@ public sealed class Runtime : IDisposable
     public GameObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         BeginConstruction();
-        GameObject root;
+        GameObject? root = null;
         try
         {
             root = new GameObject(this, template.Name + "(Clone)", parent);
@@ -323,6 +340,8 @@ public sealed class Runtime : IDisposable
         catch
         {
             AbandonConstruction();
+            // a half-built copy never came to life; leave nothing of it behind
+            if (root is not null) DestroyNow(root);
             throw;
         }
         EndConstruction();
@@ -473,6 +492,7 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         Log.Dispose();
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (ReferenceEquals(CultureInfo.CurrentCulture, CultureInfo.InvariantCulture)) CultureInfo.CurrentCulture = _previousCulture;
         if (s_current == this) s_current = null;
     }
 }

@@ -70,7 +70,7 @@ public sealed class HostOptions
                 case "--screenshot": o.ScreenshotFile = Next(); break;
                 case "--screen":
                     var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
                         throw new UsageException($"--screen needs WIDTHxHEIGHT in pixels, not \"{args[i]}\"");
                     o.ScreenWidth = w;
                     o.ScreenHeight = h;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CubeAscent.Engine;
 
 public enum LogLevel
@@ -77,7 +79,8 @@ public sealed class Log : IDisposable
         {
             _counts[(int)level]++;
             if (_captured.Count < CaptureLimit) _captured.Add(line);
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            // the stamp is fixed-format whatever the machine's language (its time separator and calendar)
+            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
         }
         if (ToConsole) Console.Error.WriteLine(line.ToString());
         Written?.Invoke(line);

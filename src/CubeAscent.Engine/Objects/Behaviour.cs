@@ -26,8 +26,9 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!created || destroyed || !GameObject.ActiveInHierarchy) return;
-            if (value) GoLive();
-            else GoDark();
+            // a change made inside OnCreate lands before the first OnEnable: never disable what was not enabled
+            if (value && !live) GoLive();
+            else if (!value && live) GoDark();
         }
     }
 

@@ -5,6 +5,8 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
     internal Scene? scene;
+    /// <summary>Made by a scene build or template copy still in progress: it comes to life when that ends.</summary>
+    internal bool awaitingBuild;
     bool _activeSelf = true;
 
     /// <summary>Creates an object in the scene being built, else the active scene, optionally under a parent.</summary>
@@ -71,7 +73,7 @@ public sealed class GameObject : EngineObject
         component.Attach(this);
         components.Add(component);
         component.Attached();
-        if (ActiveInHierarchy && !Runtime.IsConstructing) component.HierarchyActivated();
+        if (ActiveInHierarchy && !awaitingBuild) component.HierarchyActivated();
         return component;
     }
 
@@ -160,7 +162,7 @@ public sealed class GameObject : EngineObject
 
     internal void HierarchyActiveMaybeChanged(bool wasActive)
     {
-        if (Runtime.IsConstructing) return;
+        if (awaitingBuild) return;
         var isActive = ActiveInHierarchy;
         if (isActive == wasActive) return;
         if (isActive) ActivateTree();

@@ -133,6 +133,7 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        var oldScene = GameObject.Scene;
 
         if (Parent is not null) Parent._children.Remove(this);
         else GameObject.LeaveSceneRoots();
@@ -145,7 +146,8 @@ public sealed class Transform
         }
         else
         {
-            GameObject.JoinSceneRoots(GameObject.Runtime.Scenes.ActiveSceneForNewObjects());
+            // taken off its parent, an object stays in the scene (or keep-alive holder) it was in
+            GameObject.JoinSceneRoots(oldScene is { IsLoaded: true } ? oldScene : GameObject.Runtime.Scenes.ActiveSceneForNewObjects());
         }
 
         if (keepWorld)

@@ -12,6 +12,7 @@ public sealed class SceneManager
     readonly List<Request> _requests = new();
     readonly Stack<Scene> _building = new();
     readonly Scene _keepAlive = new("KeepAlive") { IsLoaded = true };
+    bool _processing;
 
     internal SceneManager(Runtime runtime) => _runtime = runtime;
 
@@ -29,7 +30,12 @@ public sealed class SceneManager
 
     public Scene? GetAt(int index) => index >= 0 && index < _loaded.Count ? _loaded[index] : null;
 
-    public Scene? GetByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+    public Scene? GetByName(string name)
+    {
+        for (var i = 0; i < _loaded.Count; i++)
+            if (_loaded[i].Name == name) return _loaded[i];
+        return null;
+    }
 
     public SceneOperation Load(string name, LoadMode mode = LoadMode.Replace)
     {
@@ -74,6 +80,10 @@ public sealed class SceneManager
     /// <summary>Moves a root object into the keep-alive holder, so no scene unload destroys it.</summary>
     public void KeepAlive(GameObject obj) => MoveToScene(Root(obj), _keepAlive);
 
+    /// <summary>Moves a root object into the loaded scene of that name.</summary>
+    public void MoveToScene(GameObject obj, string sceneName) =>
+        MoveToScene(obj, GetByName(sceneName) ?? throw new InvalidOperationException($"scene {sceneName} is not loaded"));
+
     public void MoveToScene(GameObject obj, Scene scene)
     {
         if (obj.Transform.Parent is not null) throw new InvalidOperationException($"only root objects move between scenes ({obj.Name} has a parent)");
@@ -101,11 +111,26 @@ public sealed class SceneManager
     void Enqueue(Request request)
     {
         _requests.Add(request);
-        if (!_runtime.InFrame) ProcessRequests();
+        // a request made while requests are being carried out (from a builder or a destroy call) joins that run
+        if (!_runtime.InFrame && !_processing) ProcessRequests();
     }
 
     /// <summary>Carries out this frame's requests: unloads first, then loads in request order.</summary>
     internal void ProcessRequests()
+    {
+        if (_processing || _requests.Count == 0) return;
+        _processing = true;
+        try
+        {
+            RunRequests();
+        }
+        finally
+        {
+            _processing = false;
+        }
+    }
+
+    void RunRequests()
     {
         while (_requests.Count > 0)
         {
@@ -162,15 +187,24 @@ public sealed class SceneManager
     void DestroyScene(Scene scene)
     {
         if (!scene.IsLoaded) return;
-        foreach (var root in scene.roots.ToArray()) _runtime.DestroyNow(root);
+        DestroyRoots(scene);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+    }
+
+    /// <summary>Destroys every root, including any a destroy call made in the same scene meanwhile.</summary>
+    void DestroyRoots(Scene scene)
+    {
+        for (var pass = 0; pass < 16 && scene.roots.Count > 0; pass++)
+            foreach (var root in scene.roots.ToArray()) _runtime.DestroyNow(root);
+        if (scene.roots.Count > 0)
+            _runtime.Log.Error($"Scene \"{scene.Name}\": destroy calls kept creating objects; {scene.roots.Count} left behind");
     }
 
     internal void DestroyEverything()
     {
         foreach (var s in _loaded.ToArray()) DestroyScene(s);
-        foreach (var root in _keepAlive.roots.ToArray()) _runtime.DestroyNow(root);
+        DestroyRoots(_keepAlive);
     }
 
     static GameObject Root(GameObject obj)

@@ -12,6 +12,9 @@ public sealed class PrefStore
 {
     readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     readonly Log _log;
+    // set when the file on disk could be neither read nor moved aside: saving would destroy it
+    bool _saveBlocked;
+    bool _blockReported;
 
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
     internal Action? beforeRename;
@@ -55,9 +58,29 @@ public sealed class PrefStore
     public void Save()
     {
         if (FilePath is null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
+        if (_saveBlocked)
+        {
+            if (!_blockReported) _log.Error($"preferences not saved: {FilePath} could not be read or kept aside, so it is left as it is");
+            _blockReported = true;
+            return;
+        }
         var temp = FilePath + ".tmp";
+        try
+        {
+            WriteAndReplace(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"preferences could not be saved to {FilePath}: {e.Message}");
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    void WriteAndReplace(string temp)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath!))!;
+        Directory.CreateDirectory(dir);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -89,15 +112,26 @@ public sealed class PrefStore
             stream.Flush(flushToDisk: true);
         }
         beforeRename?.Invoke();
-        File.Move(temp, FilePath, overwrite: true);
+        File.Move(temp, FilePath!, overwrite: true);
     }
 
     void Load(string path)
     {
         if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveBlocked = true;
+            _log.Error($"preferences file {path} could not be read ({e.Message}); starting empty and leaving it untouched");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             var values = doc.RootElement.GetProperty("values");
             var loaded = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
             foreach (var entry in values.EnumerateObject())
@@ -112,11 +146,26 @@ public sealed class PrefStore
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or OverflowException)
         {
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            for (var n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-            File.Move(path, aside);
-            _log.Error($"preferences file {path} is unreadable ({e.Message}); kept aside as {aside} and starting empty");
+            KeepAside(path, e.Message);
         }
+    }
+
+    void KeepAside(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.unreadable-{stamp}";
+        for (var n = 1; File.Exists(aside); n++) aside = string.Create(CultureInfo.InvariantCulture, $"{path}.unreadable-{stamp}-{n}");
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveBlocked = true;
+            _log.Error($"preferences file {path} is unreadable ({reason}) and could not be kept aside ({e.Message}); starting empty and leaving it untouched");
+            return;
+        }
+        _log.Error($"preferences file {path} is unreadable ({reason}); kept aside as {aside} and starting empty");
     }
 
     enum PrefKind

@@ -1,0 +1,6 @@
+namespace CubeAscent.Engine.Tests;
+
+/// <summary>A behaviour with no per-step calls, for objects a test only needs to find.</summary>
+public sealed class Quiet : Behaviour
+{
+}
