@@ -13,12 +13,20 @@ public class HudTests
         CameraController? controller = null;
         rt.Catalog.Add("Main Scene", _ => controller = Worlds.Camera(rt, camY).AddComponent<CameraController>());
         GameObject? cube = null;
-        rt.Catalog.Add("Level 1", _ => cube = Worlds.Cube(rt, 1, new Vector3(0, cubeY, 0), withCollider: false).Cube);
+        rt.Catalog.Add("Level 1", _ => cube = Held(rt, 1, cubeY));
         rt.Scenes.Load("Main Scene");
         if (withLevel) rt.Scenes.Load("Level 1", LoadMode.Additive);
         rt.Frame(0.01f);
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
         return (controller!, cube!);
+    }
+
+    /// <summary>A cube held in place (kinematic), so only the camera moves.</summary>
+    static GameObject Held(Runtime rt, int skin, float y)
+    {
+        var (cube, _, body) = Worlds.Cube(rt, skin, new Vector3(0, y, 0), withCollider: false);
+        body.IsKinematic = true;
+        return cube;
     }
 
     [Theory]
@@ -72,7 +80,7 @@ public class HudTests
         rt.DestroyNow(cube);
         rt.Frame(0.05f);
         Assert.False(cam.doneSearchingPlayer);
-        var next = Worlds.Cube(rt, 2, new Vector3(0, 20, 0), withCollider: false).Cube;
+        var next = Held(rt, 2, 20);
         rt.Frame(0.3f);
         Assert.Same(next.Transform, cam.player);
         Assert.Equal(22.8f, cam.Transform.Position.Y, 4);
