@@ -41,8 +41,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
-        _world = new World();
-        _world.Gravity = JitterMath.J(_gravity);
+        _world = new World { Gravity = JitterMath.J(_gravity) };
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayFilter = proxy => proxy is RigidBodyShape s && _byShape.ContainsKey(s.ShapeId);
     }
@@ -61,8 +60,12 @@ public sealed class PhysicsWorld
             if (_gravity == value) return;
             _gravity = value;
             _world.Gravity = JitterMath.J(value);
-            // sleeping bodies would otherwise ignore a new gravity
-            foreach (var b in _bodies) b.jbody?.SetActivationState(true);
+            // sleeping bodies would otherwise ignore a new gravity, and awake ones feel it a step late
+            foreach (var b in _bodies)
+            {
+                b.jbody?.SetActivationState(true);
+                SeedGravity(b);
+            }
         }
     }
 
@@ -194,6 +197,7 @@ public sealed class PhysicsWorld
         {
             jb.Velocity = JitterMath.J(rb.Velocity);
             jb.AngularVelocity = JitterMath.J(rb.AngularVelocity);
+            SeedGravity(rb);
         }
         rb.slot = _bodies.Count;
         _bodies.Add(rb);
@@ -424,6 +428,7 @@ public sealed class PhysicsWorld
         if (_pending.Count > 0) Sync();
     }
 
+    /// <summary>Forces and accelerations collected since the last step change the velocity for this step.</summary>
     void ApplyPendingForces(float dt)
     {
         for (var i = 0; i < _bodies.Count; i++)
@@ -432,11 +437,23 @@ public sealed class PhysicsWorld
             var a = rb.pendingAcceleration;
             if (a == Vector3.Zero) continue;
             rb.pendingAcceleration = Vector3.Zero;
-            var jb = rb.jbody!;
             if (rb.IsKinematic) continue;
-            jb.Velocity = JitterMath.J(JitterMath.V(jb.Velocity) + a * dt);
+            var jb = rb.jbody!;
+            var v = jb.Velocity;
+            jb.Velocity = new JVector(v.X + a.X * dt, v.Y + a.Y * dt, v.Z + a.Z * dt);
             jb.SetActivationState(true);
         }
+    }
+
+    /// <summary>
+    /// Jitter2 turns gravity into a velocity change at the end of a step and applies it in the next,
+    /// so a new body would fall one step late; seeding that change makes it fall by g x dt at once.
+    /// </summary>
+    internal void SeedGravity(RigidBody rb)
+    {
+        var jb = rb.jbody;
+        if (jb is null || rb.IsKinematic) return;
+        jb.Data.DeltaVelocity = rb.UseGravity ? JitterMath.J(_gravity * Runtime.Time.PhysicsStep) : JVector.Zero;
     }
 
     void WriteBack()

@@ -87,6 +87,7 @@ public sealed class RigidBody : Component
                 jbody.Velocity = JitterMath.J(_velocity);
                 jbody.AngularVelocity = JitterMath.J(_angularVelocity);
                 massDirty = true;
+                Runtime.Physics.SeedGravity(this);
             }
             jbody.SetActivationState(true);
         }
@@ -97,8 +98,12 @@ public sealed class RigidBody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value) return;
             _useGravity = value;
-            if (jbody is not null) jbody.AffectedByGravity = value;
+            if (jbody is null) return;
+            jbody.AffectedByGravity = value;
+            jbody.SetActivationState(true);
+            Runtime.Physics.SeedGravity(this);
         }
     }
 
