@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace CubeAscent.Desktop.Tests.Host;
+
+public class HeadlessHostTests : IDisposable
+{
+    readonly string _dataDir = Directory.CreateTempSubdirectory("cubeascent-host-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run([.. args, "--data-dir", _dataDir], output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Headless_run_prints_one_summary_line_exits_zero_and_saves_the_preferences()
+    {
+        var (code, output, errors) = Run("--headless", "--frames", "30");
+
+        Assert.Equal(0, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(new Regex(@"^headless: 30 frames, scenes loaded: Main Scene(, [^;]+)?; log: \d+ info, \d+ warnings, \d+ errors$"), line);
+        Assert.DoesNotContain("cubeascent:", errors);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(_dataDir, "logs", "cubeascent.log")));
+    }
+
+    [Fact]
+    public void Unknown_scene_is_a_clear_error_with_exit_code_two()
+    {
+        var (code, output, errors) = Run("--headless", "--frames", "5", "--scene", "Level 999");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("cubeascent: unknown scene \"Level 999\"; known scenes: ", errors);
+        Assert.Contains("\"Main Scene\"", errors);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--wobble", "1")]
+    public void Bad_command_line_is_a_clear_error_with_exit_code_two(string option, string value)
+    {
+        var (code, output, errors) = Run("--headless", "--frames", "1", option, value);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("cubeascent: ", errors);
+        Assert.Contains("usage: cubeascent", errors);
+    }
+
+    [Fact]
+    public void Frame_time_is_read_with_a_point_whatever_the_machine_language()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var (code, output, _) = Run("--headless", "--frames", "3", "--frame-time", "0.05");
+
+            Assert.Equal(0, code);
+            Assert.StartsWith("headless: 3 frames", output);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+}
