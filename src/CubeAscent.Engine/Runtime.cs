@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
         _context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
@@ -70,6 +71,8 @@ public sealed class Runtime : IDisposable
     public Screen Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public IInputSource? InputSource { get; set; }
+    /// <summary>Widget events: delivered in the input step, after <see cref="InputRead"/>.</summary>
+    public UiSystem UI { get; }
     /// <summary>Runs after the engine's own input polling; the desktop's UI and overlays hook in here.</summary>
     public event Action? InputRead;
 
@@ -134,6 +137,8 @@ public sealed class Runtime : IDisposable
         }
         try { InputRead?.Invoke(); }
         catch (Exception e) { Log.Error($"input handler failed: {e}"); }
+        try { UI.ProcessInput(); }
+        catch (Exception e) { Log.Error($"UI input failed: {e}"); }
 
         // 2. physics
         _accumulator += scaled;

@@ -1,0 +1,23 @@
+namespace CubeAscent.Engine;
+
+/// <summary>Draws a built-in mesh at its object's placement, scaled by the object's scale, in its own material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    Material _material = new(Color.White);
+
+    public MeshKind Mesh { get; set; } = MeshKind.Cube;
+
+    /// <summary>This renderer's own material. Setting it takes a copy, so no two renderers share one.</summary>
+    public Material Material
+    {
+        get => _material;
+        set => _material = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
+
+    /// <summary>Shorthand for the material's colour.</summary>
+    public Color Color
+    {
+        get => _material.Color;
+        set => _material.Color = value;
+    }
+}

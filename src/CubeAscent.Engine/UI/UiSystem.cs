@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace CubeAscent.Engine;
+
+/// <summary>
+/// The runtime's widget events. In the frame's input step it hit-tests the primary pointer against the
+/// active canvases, top-most first, and delivers press, release and click. It never consumes the
+/// pointer: game code still sees the same press in <see cref="Runtime.Input"/>.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly Runtime _runtime;
+    readonly List<Canvas> _canvases = new();
+    readonly List<Widget> _scratch = new();
+    Widget? _pressed;
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Active canvases, bottom-most first (by sort order, then by when they were shown).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases.OrderBy(c => c.SortOrder).ToList();
+
+    /// <summary>The widget holding the pointer since its press, if any.</summary>
+    public Widget? Pressed => _pressed;
+
+    internal void Add(Canvas c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        _canvases.Add(c);
+    }
+
+    internal void Remove(Canvas c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        _canvases.Remove(c);
+    }
+
+    /// <summary>Step 1 of the frame, after the input was read.</summary>
+    internal void ProcessInput()
+    {
+        var input = _runtime.Input;
+        if (_pressed is not null && !_pressed.IsShown) Drop();
+        if (input.PointerDown)
+        {
+            Drop();
+            var target = HitTest(input.PointerPosition);
+            if (target is not null)
+            {
+                _pressed = target;
+                target.IsPressed = true;
+                target.OnPress.Invoke();
+            }
+        }
+        if (input.PointerUp && _pressed is { } pressed)
+        {
+            Drop();
+            if (!pressed.IsShown) return;
+            pressed.OnRelease.Invoke();
+            if (pressed is Selectable { Interactable: true } s && pressed.IsShown && ReferenceEquals(HitTest(input.PointerPosition), s))
+                s.Click();
+        }
+        else if (!input.PointerHeld && !input.PointerUp && _pressed is not null)
+        {
+            Drop();
+        }
+    }
+
+    void Drop()
+    {
+        if (_pressed is not null) _pressed.IsPressed = false;
+        _pressed = null;
+    }
+
+    /// <summary>
+    /// The widget a press at this screen point goes to: the top-most widget that stops the pointer
+    /// there, or the nearest of its ancestors that takes presses; null when the point is over no widget
+    /// that takes it. Canvases under an active overlay, and every canvas but overlays while the pointer
+    /// is captured, are left out.
+    /// </summary>
+    public Widget? HitTest(Vector2 screen)
+    {
+        var canvases = EventCanvases();
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            _scratch.Clear();
+            CollectInDrawOrder(canvases[c], _scratch);
+            for (var i = _scratch.Count - 1; i >= 0; i--)
+            {
+                var w = _scratch[i];
+                if (!w.BlocksPointer || !w.ContainsScreenPoint(screen)) continue;
+                _scratch.Clear();
+                return HandlerFor(w);
+            }
+        }
+        _scratch.Clear();
+        return null;
+    }
+
+    /// <summary>True when a press at this point would land on a widget that stops the pointer.</summary>
+    public bool IsOverWidget(Vector2 screen)
+    {
+        var canvases = EventCanvases();
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            _scratch.Clear();
+            CollectInDrawOrder(canvases[c], _scratch);
+            foreach (var w in _scratch)
+            {
+                if (w.BlocksPointer && w.ContainsScreenPoint(screen))
+                {
+                    _scratch.Clear();
+                    return true;
+                }
+            }
+        }
+        _scratch.Clear();
+        return false;
+    }
+
+    List<Canvas> EventCanvases()
+    {
+        var sorted = _canvases.Where(c => c.GameObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
+        var overlay = sorted.FindLastIndex(c => c.IsOverlay);
+        if (overlay >= 0) return sorted.GetRange(overlay, sorted.Count - overlay).Where(c => c.IsOverlay || !_runtime.Input.PointerCaptured).ToList();
+        return _runtime.Input.PointerCaptured ? new List<Canvas>() : sorted;
+    }
+
+    static Widget? HandlerFor(Widget hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+                if (c is Widget w && !w.IsDestroyed && w.HandlesPointer) return w;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The canvas's shown widgets, parents before children, later siblings after earlier ones (drawn on top).</summary>
+    public static void CollectInDrawOrder(Canvas canvas, List<Widget> into) => Collect(canvas.GameObject, into);
+
+    static void Collect(GameObject obj, List<Widget> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Widget w && !w.IsDestroyed) into.Add(w);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
+    }
+}
