@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace CubeAscent.Engine;
+
+public enum InputEventKind
+{
+    PointerDown,
+    PointerMove,
+    PointerUp,
+    TouchBegan,
+    TouchMoved,
+    TouchStationary,
+    TouchEnded,
+    TouchCanceled,
+    Tilt,
+    Back,
+}
+
+/// <summary>One scripted input event, applied at the start of frame <see cref="Frame"/> (the first frame is 1).</summary>
+/// <param name="Position">Screen pixels from the bottom left; null where the event may leave it out.</param>
+public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector2? Position = null, int TouchId = 0, float Tilt = 0, int Line = 0)
+{
+    public void ApplyTo(InputState input)
+    {
+        switch (Kind)
+        {
+            case InputEventKind.PointerDown: input.PressPointer(Position ?? input.PointerPosition); break;
+            case InputEventKind.PointerMove: input.MovePointer(Position ?? input.PointerPosition); break;
+            case InputEventKind.PointerUp: input.ReleasePointer(Position ?? input.PointerPosition); break;
+            case InputEventKind.TouchBegan: input.BeginTouch(TouchId, Position ?? Vector2.Zero); break;
+            case InputEventKind.TouchMoved: input.MoveTouch(TouchId, Position ?? Vector2.Zero); break;
+            case InputEventKind.TouchStationary: break;
+            case InputEventKind.TouchEnded: input.EndTouch(TouchId, Position); break;
+            case InputEventKind.TouchCanceled: input.CancelTouch(TouchId); break;
+            case InputEventKind.Tilt: input.SetTilt(Tilt); break;
+            case InputEventKind.Back: input.PressBack(); break;
+        }
+    }
+}

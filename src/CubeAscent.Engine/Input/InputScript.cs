@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace CubeAscent.Engine;
+
+/// <summary>
+/// Reads a headless input script: a JSON list of events stamped with the frame they happen in.
+/// <code>
+/// [
+///   {"frame": 30, "pointer": "down", "x": 540, "y": 400},
+///   {"frame": 31, "pointer": "move", "x": 540, "y": 300},
+///   {"frame": 40, "pointer": "up"},
+///   {"frame": 5, "touch": "began", "id": 1, "x": 100, "y": 900},
+///   {"frame": 5, "tilt": 0.5},
+///   {"frame": 9, "key": "back"}
+/// ]
+/// </code>
+/// Pointer kinds: down, move, up. Touch phases: began, moved, stationary, ended, canceled (with "id").
+/// Positions are screen pixels from the bottom left; "up", "ended" and "canceled" may leave them out.
+/// Events of one frame apply in file order. Anything else is refused with the line it is on.
+/// </summary>
+public static class InputScript
+{
+    public static IReadOnlyList<InputEvent> Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"input script {path}: cannot be read ({e.Message})");
+        }
+        return Parse(bytes, path);
+    }
+
+    public static IReadOnlyList<InputEvent> Parse(string json, string name = "input") => Parse(Encoding.UTF8.GetBytes(json), name);
+
+    public static IReadOnlyList<InputEvent> Parse(byte[] utf8, string name)
+    {
+        var events = new List<InputEvent>();
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+                throw Fail(name, LineOf(utf8, reader.TokenStartIndex), "the script must be a JSON list of events: [ {...}, ... ]");
+            while (true)
+            {
+                if (!reader.Read()) throw Fail(name, LineOf(utf8, utf8.Length), "the list is not closed with ]");
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                var line = LineOf(utf8, reader.TokenStartIndex);
+                if (reader.TokenType != JsonTokenType.StartObject)
+                    throw Fail(name, line, "each event must be an object like {\"frame\": 30, \"pointer\": \"down\", \"x\": 540, \"y\": 400}");
+                using var doc = JsonDocument.ParseValue(ref reader);
+                events.Add(ReadEvent(doc.RootElement, name, line));
+            }
+            if (reader.Read()) throw Fail(name, LineOf(utf8, reader.TokenStartIndex), "nothing may follow the list");
+        }
+        catch (JsonException e)
+        {
+            throw Fail(name, (int)(e.LineNumber ?? 0) + 1, "not valid JSON: " + FirstSentence(e.Message));
+        }
+        // a stable sort: events of the same frame keep their file order
+        return events.OrderBy(e => e.Frame).ToList();
+    }
+
+    static InputEvent ReadEvent(JsonElement e, string name, int line)
+    {
+        long? frame = null;
+        string? pointer = null, touch = null, key = null;
+        float? tilt = null, x = null, y = null;
+        int? id = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "frame":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out var f) || f < 0)
+                        throw Fail(name, line, $"\"frame\" must be a whole number 0 or more, not {p.Value.GetRawText()}");
+                    frame = f;
+                    break;
+                case "pointer": pointer = Text(p, name, line); break;
+                case "touch": touch = Text(p, name, line); break;
+                case "key": key = Text(p, name, line); break;
+                case "tilt": tilt = Number(p, name, line); break;
+                case "x": x = Number(p, name, line); break;
+                case "y": y = Number(p, name, line); break;
+                case "id":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
+                        throw Fail(name, line, $"\"id\" must be a whole number, not {p.Value.GetRawText()}");
+                    id = i;
+                    break;
+                default:
+                    throw Fail(name, line, $"unknown field \"{p.Name}\" (known: frame, pointer, touch, id, x, y, tilt, key)");
+            }
+        }
+        if (frame is null) throw Fail(name, line, "the event has no \"frame\"");
+        var kinds = (pointer is null ? 0 : 1) + (touch is null ? 0 : 1) + (key is null ? 0 : 1) + (tilt is null ? 0 : 1);
+        if (kinds != 1) throw Fail(name, line, "an event needs exactly one of \"pointer\", \"touch\", \"tilt\" or \"key\"");
+        if (x is null != y is null) throw Fail(name, line, "give both \"x\" and \"y\", or neither");
+        Vector2? position = x is null ? null : new Vector2(x.Value, y!.Value);
+
+        if (pointer is not null)
+        {
+            var kind = pointer switch
+            {
+                "down" => InputEventKind.PointerDown,
+                "move" => InputEventKind.PointerMove,
+                "up" => InputEventKind.PointerUp,
+                _ => throw Fail(name, line, $"unknown pointer event \"{pointer}\" (known: down, move, up)"),
+            };
+            if (kind != InputEventKind.PointerUp && position is null) throw Fail(name, line, $"pointer \"{pointer}\" needs \"x\" and \"y\"");
+            if (id is not null) throw Fail(name, line, "\"id\" belongs to touch events");
+            return new InputEvent(frame.Value, kind, position, Line: line);
+        }
+        if (touch is not null)
+        {
+            var kind = touch switch
+            {
+                "began" => InputEventKind.TouchBegan,
+                "moved" => InputEventKind.TouchMoved,
+                "stationary" => InputEventKind.TouchStationary,
+                "ended" => InputEventKind.TouchEnded,
+                "canceled" or "cancelled" => InputEventKind.TouchCanceled,
+                _ => throw Fail(name, line, $"unknown touch phase \"{touch}\" (known: began, moved, stationary, ended, canceled)"),
+            };
+            if (id is null) throw Fail(name, line, $"touch \"{touch}\" needs an \"id\"");
+            if (kind is InputEventKind.TouchBegan or InputEventKind.TouchMoved && position is null)
+                throw Fail(name, line, $"touch \"{touch}\" needs \"x\" and \"y\"");
+            return new InputEvent(frame.Value, kind, position, id.Value, Line: line);
+        }
+        if (position is not null || id is not null) throw Fail(name, line, "\"x\", \"y\" and \"id\" belong to pointer and touch events");
+        if (tilt is not null)
+        {
+            if (tilt < -1 || tilt > 1) throw Fail(name, line, $"\"tilt\" must lie between -1 and 1, not {tilt.Value.ToString(CultureInfo.InvariantCulture)}");
+            return new InputEvent(frame.Value, InputEventKind.Tilt, Tilt: tilt.Value, Line: line);
+        }
+        if (key != "back") throw Fail(name, line, $"unknown key \"{key}\" (known: back)");
+        return new InputEvent(frame.Value, InputEventKind.Back, Line: line);
+    }
+
+    static string Text(JsonProperty p, string name, int line) =>
+        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail(name, line, $"\"{p.Name}\" must be a text, not {p.Value.GetRawText()}");
+
+    static float Number(JsonProperty p, string name, int line)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e7)
+            throw Fail(name, line, $"\"{p.Name}\" must be a number, not {p.Value.GetRawText()}");
+        return (float)d;
+    }
+
+    static int LineOf(byte[] utf8, long offset)
+    {
+        var line = 1;
+        var end = Math.Min(offset, utf8.Length);
+        for (var i = 0; i < end; i++)
+            if (utf8[i] == (byte)'\n') line++;
+        return line;
+    }
+
+    static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    static InputScriptException Fail(string name, int line, string message) => new($"input script {name}, line {line}: {message}");
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace CubeAscent.Engine.Tests.Input;
+
+public class InputScriptTests
+{
+    const string Script = """
+        [
+          {"frame": 3, "pointer": "down", "x": 540, "y": 400},
+          {"frame": 4, "pointer": "move", "x": 540, "y": 300},
+          {"frame": 6, "pointer": "up"},
+          {"frame": 2, "touch": "began", "id": 1, "x": 100, "y": 900},
+          {"frame": 2, "touch": "moved", "id": 1, "x": 120, "y": 900},
+          {"frame": 4, "touch": "ended", "id": 1},
+          {"frame": 2, "tilt": 0.5},
+          {"frame": 5, "key": "back"}
+        ]
+        """;
+
+    sealed class Watcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnFrame()
+        {
+            var i = Input;
+            var touches = string.Join(",", i.Touches.Select(t => $"{t.Id}:{t.Phase}@{t.Position.X}"));
+            Seen.Add($"{Time.FrameCount} held={i.PointerHeld} down={i.PointerDown} up={i.PointerUp} at={i.PointerPosition.X},{i.PointerPosition.Y} tilt={i.Acceleration.X} back={i.BackPressed} touches=[{touches}]");
+        }
+    }
+
+    [Fact]
+    public void Script_events_arrive_in_the_frames_they_are_stamped_with()
+    {
+        using var rt = new Runtime();
+        Watcher? w = null;
+        rt.Catalog.Add("Test", _ => w = new GameObject(rt, "Watcher").AddComponent<Watcher>());
+        rt.Scenes.Load("Test");
+        rt.InputSource = new ScriptedInput(InputScript.Parse(Script));
+        rt.RunFrames(7);
+        Assert.Equal(new[]
+        {
+            "1 held=False down=False up=False at=0,0 tilt=0 back=False touches=[]",
+            "2 held=False down=False up=False at=0,0 tilt=0.5 back=False touches=[1:Began@120]",
+            "3 held=True down=True up=False at=540,400 tilt=0.5 back=False touches=[1:Stationary@120]",
+            "4 held=True down=False up=False at=540,300 tilt=0.5 back=False touches=[1:Ended@120]",
+            "5 held=True down=False up=False at=540,300 tilt=0.5 back=True touches=[]",
+            "6 held=False down=False up=True at=540,300 tilt=0.5 back=False touches=[]",
+            "7 held=False down=False up=False at=540,300 tilt=0.5 back=False touches=[]",
+        }, w!.Seen);
+    }
+
+    [Theory]
+    [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": 2},\n  {\"frame\": 2, \"pointer\": \"press\", \"x\": 1, \"y\": 2}\n]", 3, "unknown pointer event \"press\"")]
+    [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\"}\n]", 2, "pointer \"down\" needs \"x\" and \"y\"")]
+    [InlineData("[\n  {\"pointer\": \"up\"}\n]", 2, "no \"frame\"")]
+    [InlineData("[\n  {\"frame\": -1, \"key\": \"back\"}\n]", 2, "\"frame\" must be a whole number 0 or more")]
+    [InlineData("[\n  {\"frame\": 1.5, \"key\": \"back\"}\n]", 2, "\"frame\" must be a whole number")]
+    [InlineData("[\n\n  {\"frame\": 1, \"touch\": \"began\", \"x\": 1, \"y\": 2}\n]", 3, "needs an \"id\"")]
+    [InlineData("[\n  {\"frame\": 1, \"tilt\": 2}\n]", 2, "between -1 and 1")]
+    [InlineData("[\n  {\"frame\": 1, \"tilt\": 0.1, \"key\": \"back\"}\n]", 2, "exactly one of")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"home\"}\n]", 2, "unknown key \"home\"")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"back\", \"when\": 3}\n]", 2, "unknown field \"when\"")]
+    [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": 2}\n  {\"frame\": 2, \"pointer\": \"up\"}\n]", 3, "not valid JSON")]
+    [InlineData("{\"frame\": 1}", 1, "must be a JSON list")]
+    [InlineData("[\n  3\n]", 2, "each event must be an object")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"back\"}\n", 3, "not valid JSON")]
+    public void Malformed_script_gives_one_error_naming_the_line(string json, int line, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json, "moves.json"));
+        Assert.StartsWith($"input script moves.json, line {line}: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Missing_script_file_is_a_clear_error()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+        Assert.StartsWith($"input script {path}: cannot be read", e.Message);
+    }
+
+    [Fact]
+    public void Same_frame_events_keep_file_order_and_early_stamps_are_not_lost()
+    {
+        var events = InputScript.Parse("""[{"frame": 2, "pointer": "up", "x": 5, "y": 5}, {"frame": 0, "pointer": "down", "x": 1, "y": 1}, {"frame": 2, "pointer": "down", "x": 9, "y": 9}]""");
+        Assert.Equal(new[] { InputEventKind.PointerDown, InputEventKind.PointerUp, InputEventKind.PointerDown }, events.Select(e => e.Kind));
+        var input = new InputState();
+        var source = new ScriptedInput(events);
+        source.Poll(input, 1);
+        Assert.True(input.PointerDown);
+        source.Poll(input, 2);
+        Assert.True(input.PointerHeld);
+        Assert.Equal(new Vector2(9, 9), input.PointerPosition);
+        Assert.Equal(0, source.Remaining);
+    }
+}
