@@ -32,8 +32,12 @@ public sealed class SoundSource : Component
     /// <summary>The loudness it is heard at now: its volume times its group's gain.</summary>
     public float EffectiveVolume => Volume * (Group?.Gain ?? 1f);
 
+    /// <summary>How many times <see cref="Play"/> was called on it, with or without a clip.</summary>
+    public int PlayCount { get; private set; }
+
     public void Play()
     {
+        PlayCount++;
         if (Clip is null || !GameObject.ActiveInHierarchy) return;
         var audio = AudioSystem.Of(Runtime);
         audio.Output?.Play(this, Clip);

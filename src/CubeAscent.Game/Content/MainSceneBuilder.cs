@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Content;
 
@@ -34,7 +33,7 @@ public static class MainSceneBuilder
             new(0.85f, 0.6f, 1.0f, 0.6f),
         ];
         for (var i = 0; i < dust.Length; i++)
-            new GameObject(runtime, $"Particles {i + 1}", particles.Transform).AddComponent(new ParticleSet { Color = dust[i] });
+            new GameObject(runtime, $"Particles {i + 1}", particles.Transform).AddComponent(new ParticleSet { StartColor = dust[i] });
         var sound = obj.AddComponent(new SoundSource());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
     }
@@ -58,10 +57,11 @@ public static class MainSceneBuilder
     static void BuildCanvas(Runtime runtime)
     {
         var canvas = new GameObject(runtime, "GameIn");
+        canvas.AddComponent<Canvas>();
         var panel = new GameObject(runtime, "InGamePanel", canvas.Transform);
 
         var height = new GameObject(runtime, "HeightLabel", panel.Transform);
-        var label = height.AddComponent(new TextLabel { Text = "0 M" });
+        var label = height.AddComponent(new Label { Text = "0 M" });
         height.AddComponent(new YAxisTracker { meters = label });
 
         var bar = new GameObject(runtime, "ProgressBar", panel.Transform);
@@ -69,6 +69,6 @@ public static class MainSceneBuilder
         bar.AddComponent<ProgressBar>();
 
         var pause = new GameObject(runtime, "PauseButton", panel.Transform) { Tag = Tags.PauseButton };
-        pause.AddComponent(new Widget { ScreenRect = (runtime.Screen.Width - 190, runtime.Screen.Height - 190, 150, 150) });
+        pause.AddComponent(new Widget()).PlaceAt(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 150));
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Content;
 
@@ -37,7 +36,7 @@ public static class PlayerTemplates
         var line = trajectory.AddComponent(new LineRenderer { Width = 0.06f, Color = skin.Accent with { A = 0.8f }, Enabled = false });
         root.AddComponent(new PlayerMovement { trajectoryRenderer = line, segmentCount = PreviewPoints });
 
-        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(new ParticleSet { Color = skin.Accent });
+        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(new ParticleSet { StartColor = skin.Accent });
         var sound = root.AddComponent(new SoundSource());
         root.AddComponent(new CollectEnergy { chargeSound = sound });
     }

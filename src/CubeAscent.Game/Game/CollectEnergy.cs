@@ -1,6 +1,5 @@
 using System.Collections;
 using CubeAscent.Engine;
-using CubeAscent.Game.Pending;
 using CubeAscent.Engine.Platform;
 
 namespace CubeAscent.Game.Game;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Game;
 
@@ -81,7 +80,7 @@ public sealed class DragController : Behaviour
         && !isDragging
         && !OverPauseButton(Input.PointerPosition);
 
-    bool OverPauseButton(Vector2 screen) => pauseButtonRectTransform.Exists() && pauseButtonRectTransform.Contains(screen);
+    bool OverPauseButton(Vector2 screen) => pauseButtonRectTransform.Exists() && pauseButtonRectTransform.ContainsScreenPoint(screen);
 
     void GroundHandling()
     {

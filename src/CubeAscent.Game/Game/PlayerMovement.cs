@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using CubeAscent.Engine;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Game;
 

@@ -1,5 +1,4 @@
 using CubeAscent.Engine;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Game;
 

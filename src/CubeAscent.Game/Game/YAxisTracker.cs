@@ -1,6 +1,5 @@
 using System.Globalization;
 using CubeAscent.Engine;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Game;
 
@@ -11,7 +10,7 @@ public sealed class YAxisTracker : Behaviour
     const string FlagLine1 = "player instan 1";
 
     public string playerName = Tags.Player;
-    public TextLabel? meters;
+    public Label? meters;
     public GameObject? player;
     public bool isInicialized;
 

@@ -2,7 +2,6 @@ using CubeAscent.Engine;
 using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Tests.Content;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Tests.Game;
 
@@ -33,7 +32,7 @@ public class DragControllerTests
             Worlds.Camera(rt);
             gm = new GameObject(rt, "GameManager").AddComponent<GameManager>();
             var pause = new GameObject(rt, "PauseButton") { Tag = Tags.PauseButton };
-            pause.AddComponent(new Widget { ScreenRect = (900, 1740, 150, 150) });
+            pause.AddComponent(new Widget()).PlaceAt(Vector2.Zero, new Vector2(900, 1740), new Vector2(150, 150));
             var holder = new GameObject(rt, "DrugComponent");
             drag = holder.AddComponent(new DragController { lineRenderer = holder.AddComponent(new LineRenderer()) });
         });

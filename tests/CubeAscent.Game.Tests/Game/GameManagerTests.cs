@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Tests.Game;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Tests.Game;
 
@@ -95,11 +94,11 @@ public class HudTests
     public void Height_label_shows_height_plus_four_rounded_half_to_even(float y, string expected)
     {
         using var rt = new Runtime();
-        TextLabel? label = null;
+        Label? label = null;
         rt.Catalog.Add("Main Scene", _ =>
         {
             var obj = new GameObject(rt, "HeightLabel");
-            label = obj.AddComponent(new TextLabel { Text = "" });
+            label = obj.AddComponent(new Label { Text = "" });
             obj.AddComponent(new YAxisTracker { meters = label });
         });
         rt.Scenes.Load("Main Scene");
@@ -117,12 +116,12 @@ public class HudTests
     public void Height_label_searches_once_per_rise_of_the_cube_flag_and_keeps_its_text_without_a_cube()
     {
         using var rt = new Runtime();
-        TextLabel? label = null;
+        Label? label = null;
         YAxisTracker? tracker = null;
         rt.Catalog.Add("Main Scene", _ =>
         {
             var obj = new GameObject(rt, "HeightLabel");
-            label = obj.AddComponent(new TextLabel());
+            label = obj.AddComponent(new Label());
             tracker = obj.AddComponent(new YAxisTracker { meters = label });
         });
         rt.Scenes.Load("Main Scene");

@@ -2,7 +2,6 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Pending;
 
 namespace CubeAscent.Game.Content.Levels;
 

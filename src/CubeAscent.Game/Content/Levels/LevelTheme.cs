@@ -1,4 +1,4 @@
-using CubeAscent.Game.Pending;
+using CubeAscent.Engine;
 
 namespace CubeAscent.Game.Content.Levels;
 
