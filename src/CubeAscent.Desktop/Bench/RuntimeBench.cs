@@ -23,11 +23,14 @@ public static class RuntimeBench
         runtime.RunFrames(200);
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var beforeProcess = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) runtime.Frame(1f / 60f);
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the whole process also counts the runtime's own background work (tiered compilation, timers)
+        var allocatedProcess = GC.GetTotalAllocatedBytes(precise: true) - beforeProcess;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench runtime: {behaviours} behaviours, {frames} frames: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {(double)allocated / frames:F1} bytes allocated per frame"));
+            $"bench runtime: {behaviours} behaviours, {frames} frames: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {(double)allocated / frames:F1} bytes allocated per frame ({(double)allocatedProcess / frames:F1} in the whole process)"));
     }
 }

@@ -178,6 +178,7 @@ public sealed class GameObject : EngineObject
             var c = components[i];
             if (!c.destroyed) c.HierarchyActivated();
             if (!_activeSelf || destroyed) return;
+            i = IndexAfterCall(i, c);
         }
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.ActivateTree();
@@ -186,10 +187,25 @@ public sealed class GameObject : EngineObject
     internal void DeactivateTree()
     {
         for (var i = 0; i < components.Count; i++)
-            if (!components[i].destroyed) components[i].HierarchyDeactivated();
+        {
+            var c = components[i];
+            if (!c.destroyed) c.HierarchyDeactivated();
+            i = IndexAfterCall(i, c);
+        }
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
             if (children[i].GameObject._activeSelf) children[i].GameObject.DeactivateTree();
+    }
+
+    /// <summary>
+    /// Where a pass over the components goes on after calling the one at index: a callback that destroyed
+    /// a component shifted the list, and the next one must not be skipped.
+    /// </summary>
+    int IndexAfterCall(int index, Component called)
+    {
+        if (index < components.Count && components[index] == called) return index;
+        var at = components.IndexOf(called);
+        return at >= 0 ? at : index - 1;
     }
 
     public override string ToString() => Name;

@@ -132,4 +132,25 @@ public class DestroyTests
         Assert.Null(rt.Find("Broken(Clone)"));
         Assert.Empty(events);
     }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("disable")]
+    public void Behaviour_that_destroys_itself_in_a_callback_does_not_rob_the_next_component_of_its_call(string call)
+    {
+        using var rt = new Runtime();
+        var events = new List<string>();
+        GameObject obj = null!;
+        rt.Catalog.Add("Level", _ =>
+        {
+            obj = new GameObject(rt, "Obj");
+            obj.AddComponent(new Probe(events, "First") { Do = (p, c) => { if (c == call) rt.DestroyNow(p); } });
+            obj.AddComponent(new Probe(events, "Second"));
+        });
+        rt.Scenes.Load("Level");
+        obj.SetActive(false);
+
+        Assert.Contains("Second:" + call, events);
+        Assert.Single(obj.Components);
+    }
 }
