@@ -83,7 +83,15 @@ public sealed class Log : IDisposable
             _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
         }
         if (ToConsole) Console.Error.WriteLine(line.ToString());
-        Written?.Invoke(line);
+        try
+        {
+            Written?.Invoke(line);
+        }
+        catch (Exception e)
+        {
+            // a listener that fails must not take the frame (or the error being reported) down with it
+            Console.Error.WriteLine($"[error] log listener failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     public void Dispose()

@@ -24,6 +24,21 @@ public class LogTests
         Assert.Equal("[warning] no banner", log.Lines[1].ToString());
     }
 
+    [Fact]
+    public void Listener_that_throws_does_not_stop_the_frame_or_the_line()
+    {
+        using var rt = new Runtime();
+        var events = new List<string>();
+        rt.Catalog.Add("Level", _ => new GameObject(rt, "P").AddComponent(new Probe(events) { ThrowOn = "frame" }));
+        rt.Scenes.Load("Level");
+        rt.Log.Written += _ => throw new InvalidOperationException("overlay broke");
+
+        rt.RunFrames(2, 1f / 60f);
+
+        Assert.Equal(2, rt.Log.Count(LogLevel.Error));
+        Assert.Equal(2, events.Count(e => e == "P:late"));
+    }
+
     [Theory]
     [InlineData("fi-FI")]
     [InlineData("th-TH")]
