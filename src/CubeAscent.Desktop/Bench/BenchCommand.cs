@@ -12,8 +12,11 @@ public static class BenchCommand
             case "runtime":
                 RuntimeBench.Run(output);
                 return 0;
+            case "physics":
+                PhysicsBench.Run(output);
+                return 0;
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics)");
                 return 2;
         }
     }
