@@ -53,7 +53,7 @@ public static class PhysicsBench
     sealed class ContactCount : Behaviour
     {
         public int Begins;
-        protected internal override void OnContactBegin(Contact contact) => Begins++;
+        protected override void OnContactBegin(Contact contact) => Begins++;
     }
 
     static Figures RunOurs(int steps)
