@@ -108,7 +108,11 @@ public abstract class Behaviour : Component
     public void StopAllRoutines()
     {
         if (routines is null) return;
-        foreach (var r in routines.ToArray()) r.Stop();
+        // from the end, since each stop takes its routine off this list (and toggling an object allocates nothing)
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            if (i < routines.Count) routines[i].Stop();
+        }
         routines.Clear();
     }
 
