@@ -1,0 +1,42 @@
+using CubeAscent.Game.Content.Levels;
+
+namespace CubeAscent.Game.Tests.Levels;
+
+public class RouteTests
+{
+    /// <summary>tests/routes, found by walking up from the test's output folder.</summary>
+    internal static string RoutePath(int level)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "routes", $"level-{level}.json");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"tests/routes/level-{level}.json not found above {AppContext.BaseDirectory}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Scripted_route_climbs_above_the_black_hole_without_touching_a_trap(int level)
+    {
+        var route = RouteScript.Load(RoutePath(level));
+        Assert.All(route.Events, e => Assert.Contains(e.Kind, new[] { "pointer", "touch", "tilt", "key" }));
+        var hole = LevelFile.LoadShipped($"level-{level}.json").BlackHole;
+        var run = RouteRun.Play(level, route, route.LastFrame + 600, (r, f) => r.FrameAboveHole > 0);
+        Assert.True(run.FrameAboveHole > 0, $"level {level}: the cube got no higher than y {run.MaxY:F2}; the black hole is at {hole.Y}");
+        Assert.Equal(0, run.TrapTouches);
+        Assert.Equal(0, run.Errors);
+    }
+
+    [Fact]
+    public void Without_input_the_cube_stays_at_the_spawn_point()
+    {
+        var run = RouteRun.Play(1, new RouteScript([]), 300);
+        var spawn = LevelFile.LoadShipped("level-1.json").Spawn;
+        Assert.Equal(spawn.Y, run.Y, 1);
+        Assert.Equal(spawn.X, run.X, 1);
+        Assert.Equal(-1, run.FrameAboveHole);
+    }
+}
