@@ -33,7 +33,18 @@ public static class MainSceneBuilder
             new(0.85f, 0.6f, 1.0f, 0.6f),
         ];
         for (var i = 0; i < dust.Length; i++)
-            new GameObject(runtime, $"Particles {i + 1}", particles.Transform).AddComponent(new ParticleSet { StartColor = dust[i] });
+            new GameObject(runtime, $"Particles {i + 1}", particles.Transform).AddComponent(new ParticleSet
+            {
+                Rate = 6f,
+                Lifetime = 6f,
+                StartSpeed = 0.15f,
+                StartSize = 0.06f,
+                EndSize = 0.02f,
+                StartColor = dust[i],
+                EndColor = dust[i].WithAlpha(0),
+                Shape = EmitterShape.Box,
+                ShapeSize = new Vector3(8f, 14f, 2f),
+            });
         var sound = obj.AddComponent(new SoundSource());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
     }
@@ -59,16 +70,25 @@ public static class MainSceneBuilder
         var canvas = new GameObject(runtime, "GameIn");
         canvas.AddComponent<Canvas>();
         var panel = new GameObject(runtime, "InGamePanel", canvas.Transform);
+        panel.AddComponent(new Widget()).Stretch();
 
         var height = new GameObject(runtime, "HeightLabel", panel.Transform);
-        var label = height.AddComponent(new Label { Text = "0 M" });
+        var label = height.AddComponent(new Label { Text = "0 M", FontSize = 72, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
+        label.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -48), new Vector2(420, 110));
         height.AddComponent(new YAxisTracker { meters = label });
 
-        var bar = new GameObject(runtime, "ProgressBar", panel.Transform);
-        bar.AddComponent(new Image { FillAmount = 0f, Color = new Color(0.3f, 0.9f, 0.5f) });
+        var back = new GameObject(runtime, "ProgressBarBack", panel.Transform);
+        back.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.35f) })
+            .PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(640, 40));
+        var bar = new GameObject(runtime, "ProgressBar", back.Transform);
+        bar.AddComponent(new Image { FillAmount = 0f, FillMethod = FillMethod.Horizontal, Color = new Color(0.3f, 0.9f, 0.5f) }).Stretch(4);
         bar.AddComponent<ProgressBar>();
 
         var pause = new GameObject(runtime, "PauseButton", panel.Transform) { Tag = Tags.PauseButton };
-        pause.AddComponent(new Widget()).PlaceAt(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 150));
+        pause.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.85f) })
+            .Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -48), new Vector2(140, 140));
+        pause.AddComponent<Button>();
+        var glyph = new GameObject(runtime, "Label", pause.Transform);
+        glyph.AddComponent(new Label { Text = "II", FontSize = 72, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch();
     }
 }

@@ -1,5 +1,6 @@
 using CubeAscent.Engine;
 
+
 namespace CubeAscent.Game.Content;
 
 public enum SkinPattern

@@ -36,10 +36,23 @@ public static class PlayerTemplates
         var line = trajectory.AddComponent(new LineRenderer { Width = 0.06f, Color = skin.Accent with { A = 0.8f }, Enabled = false });
         root.AddComponent(new PlayerMovement { trajectoryRenderer = line, segmentCount = PreviewPoints });
 
-        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(new ParticleSet { StartColor = skin.Accent });
+        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(Sparks(skin.Accent));
         var sound = root.AddComponent(new SoundSource());
         root.AddComponent(new CollectEnergy { chargeSound = sound });
     }
+
+    /// <summary>The pickup flash: a short burst-like spray around the cube in the skin's accent colour.</summary>
+    static ParticleSet Sparks(Color color) => new()
+    {
+        Rate = 60f,
+        Lifetime = 0.5f,
+        StartSpeed = 2f,
+        StartSize = 0.08f,
+        EndSize = 0.01f,
+        StartColor = color,
+        EndColor = color.WithAlpha(0),
+        ShapeSize = new Vector3(0.6f),
+    };
 
     /// <summary>The skin's pattern as thin tiles just outside the front face, and its glow as a faint larger shell.</summary>
     static void AddPattern(Runtime runtime, Transform cube, PlayerSkin skin)

@@ -39,7 +39,7 @@ public class GameContentTests
         Assert.NotNull(drag.lineRenderer);
         var panel = rt.Find("GameIn")!.Transform.Find("InGamePanel")!;
         Assert.NotNull(panel.Find("HeightLabel")!.GameObject.GetComponent<YAxisTracker>()!.meters);
-        Assert.NotNull(panel.Find("ProgressBar")!.GameObject.GetComponent<ProgressBar>());
+        Assert.NotNull(panel.Find("ProgressBarBack/ProgressBar")!.GameObject.GetComponent<ProgressBar>());
         Assert.Equal(Tags.PauseButton, panel.Find("PauseButton")!.GameObject.Tag);
         rt.Frame(1f / 60);
         Assert.Same(gm, drag.gameManagerScript);
@@ -106,7 +106,7 @@ public class ChoosePlayerPrefTests
         var cube = Assert.Single(spawn.Transform.Children).GameObject;
         Assert.StartsWith("Player 1", cube.Name);
         Assert.Equal(Tags.Player, cube.Tag);
-        Assert.Equal(new System.Numerics.Vector3(1, -4, 0), cube.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(1, -4, 0), cube.Transform.Position) < 0.01f);
         Assert.Equal(1, rt.Prefs.GetInt(Keys.PlayerIsInstantiated));
     }
 

@@ -31,8 +31,10 @@ public class DragControllerTests
         {
             Worlds.Camera(rt);
             gm = new GameObject(rt, "GameManager").AddComponent<GameManager>();
-            var pause = new GameObject(rt, "PauseButton") { Tag = Tags.PauseButton };
-            pause.AddComponent(new Widget()).PlaceAt(Vector2.Zero, new Vector2(900, 1740), new Vector2(150, 150));
+            var canvas = new GameObject(rt, "Canvas");
+            canvas.AddComponent<Canvas>();
+            var pause = new GameObject(rt, "PauseButton", canvas.Transform) { Tag = Tags.PauseButton };
+            pause.AddComponent(new Image()).Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900, 1740), new Vector2(150, 150));
             var holder = new GameObject(rt, "DrugComponent");
             drag = holder.AddComponent(new DragController { lineRenderer = holder.AddComponent(new LineRenderer()) });
         });

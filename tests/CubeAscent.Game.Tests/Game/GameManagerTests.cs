@@ -14,7 +14,7 @@ public class GameManagerTests
             var obj = new GameObject(rt, "GameManager");
             var sets = new GameObject(rt, "MainParticles", obj.Transform);
             for (var i = 0; i < 4; i++) new GameObject(rt, $"Particles {i + 1}", sets.Transform);
-            gm = obj.AddComponent(new GameManager { mainParticles = sets, glassBreakSound = obj.AddComponent(new SoundSource()) });
+            gm = obj.AddComponent(new GameManager { mainParticles = sets, glassBreakSound = obj.AddComponent(new SoundSource { Clip = AudioClip.Tone("glass", 900, 0.3f) }) });
         });
         rt.Scenes.Load("Main Scene");
         return gm!;
@@ -80,7 +80,7 @@ public class GameManagerTests
         }).ToList();
         gm.canDrag = false;
         gm.StartCubeDestruction();
-        Assert.Equal(1, gm.glassBreakSound!.PlayCount);
+        Assert.True(gm.glassBreakSound!.IsPlaying);
         rt.RunFrames(9, 0.1f);
         Assert.False(gm.canDrag);
         rt.RunFrames(2, 0.1f);

@@ -104,7 +104,7 @@ public class HudTests
         rt.Scenes.Load("Main Scene");
         rt.Frame(0.01f);
         Assert.Equal("", label!.Text);
-        Worlds.Cube(rt, 1, new Vector3(0, y, 0), withCollider: false);
+        Held(rt, 1, y);
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
         rt.Frame(0.01f);
         Assert.Equal(expected, label.Text);

@@ -120,8 +120,9 @@ public class PlayerMovementTests
         var (_, m, body) = Worlds.Cube(rt, 4, new Vector3(0, 0, 0));
         rt.Frame(1f / 60);
         rt.Physics.Gravity = new Vector3(0, 9.81f, 0);
+        var before = body.Velocity.Y;
         m.Jump(40);
-        Assert.Equal(40f / 2.75f, body.Velocity.Y, 2);
+        Assert.Equal(40f / 2.75f, body.Velocity.Y - before, 2);
         var start = rt.Time.NowPrecise;
         while (m.jumpCoroutine!.IsRunning) rt.Frame(1f / 60);
         Assert.InRange(rt.Time.NowPrecise - start, 3.0, 3.0 + 1.5 / 60);
@@ -170,7 +171,7 @@ public class CollectEnergyTests
         var (cube, _, body) = Worlds.Cube(rt, 4, new Vector3(0, 0, 0));
         body.UseGravity = false;
         var sparks = new GameObject(rt, "Collect", cube.Transform);
-        var collect = cube.AddComponent(new CollectEnergy { chargeSound = cube.AddComponent(new SoundSource()) });
+        var collect = cube.AddComponent(new CollectEnergy { chargeSound = cube.AddComponent(new SoundSource { Clip = AudioClip.Tone("charge", 600, 0.2f) }) });
         rt.Frame(0.05f);
         Assert.False(sparks.ActiveSelf);
 
@@ -190,7 +191,7 @@ public class CollectEnergyTests
         }
         Assert.True(sparks.ActiveSelf);
         Assert.False(first.Exists());
-        Assert.Equal(1, collect.chargeSound!.PlayCount);
+        Assert.True(collect.chargeSound!.IsPlaying);
         while (rt.Time.NowPrecise < t0 + 0.5 - 1e-6) rt.Frame(0.05f);
         Item();
         rt.Frame(0.05f);

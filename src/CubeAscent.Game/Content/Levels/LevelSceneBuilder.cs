@@ -31,7 +31,7 @@ public static class LevelSceneBuilder
             item.Transform.Position = new Vector3(p.X, p.Y, 0);
             item.Transform.LocalScale = new Vector3(EnergySize);
             item.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
-            item.AddComponent(new MeshRenderer { Color = theme.Energy });
+            item.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Color = theme.Energy });
         }
 
         if (level.HeightMark is { } mark)
@@ -51,7 +51,22 @@ public static class LevelSceneBuilder
         var hole = new GameObject(runtime, "BlackHole", root.Transform);
         hole.Transform.Position = new Vector3(level.BlackHole.X, level.BlackHole.Y, 0);
         hole.Transform.LocalScale = new Vector3(0.9f);
-        hole.AddComponent(new MeshRenderer { Color = new Color(0.02f, 0.0f, 0.05f) });
+        hole.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Color = new Color(0.02f, 0.0f, 0.05f) });
+        hole.AddComponent(new ParticleSet
+        {
+            Rate = 40f,
+            Lifetime = 1.6f,
+            StartSpeed = 0.2f,
+            StartSize = 0.09f,
+            EndSize = 0.02f,
+            StartColor = new Color(0.75f, 0.45f, 1f, 0.9f),
+            EndColor = new Color(0.2f, 0.05f, 0.4f, 0f),
+            Shape = EmitterShape.Sphere,
+            ShapeSize = new Vector3(3f),
+            Swirl = 2.5f,
+            Pull = 1.5f,
+            Target = hole.Transform,
+        });
 
         var spawn = new GameObject(runtime, "SpawnPoint", root.Transform);
         spawn.Transform.Position = new Vector3(level.Spawn.X, level.Spawn.Y, 0);

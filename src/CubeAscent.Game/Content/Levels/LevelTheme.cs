@@ -1,5 +1,6 @@
 using CubeAscent.Engine;
 
+
 namespace CubeAscent.Game.Content.Levels;
 
 /// <summary>The look of one group of levels (1-18, 19-36, 37-54, 55-72).</summary>
