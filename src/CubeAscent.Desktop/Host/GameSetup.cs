@@ -1,5 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
+using CubeAscent.Platform;
 
 namespace CubeAscent.Desktop.Host;
 
@@ -16,6 +17,9 @@ public static class GameSetup
         });
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: !options.Headless);
+        // stands in for the login screen until it exists: the player of this device is signed back in
+        services.SignIn.RestoreSession();
         GameContent.Register(runtime);
         return runtime;
     }

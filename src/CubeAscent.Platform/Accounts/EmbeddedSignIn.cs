@@ -1,0 +1,71 @@
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Platform.Device;
+
+namespace CubeAscent.Platform.Accounts;
+
+/// <summary>Anonymous sign-in for the player of this device (<see cref="PlayerIdentity"/>); fails while offline.</summary>
+public sealed class EmbeddedSignIn : ISignIn
+{
+    readonly Runtime _runtime;
+    readonly PlayerIdentity _identity;
+    readonly IDevice _device;
+
+    public EmbeddedSignIn(Runtime runtime, PlayerIdentity identity, IDevice device)
+    {
+        _runtime = runtime;
+        _identity = identity;
+        _device = device;
+    }
+
+    /// <summary>The signed-in player's id, or null.</summary>
+    public string? PlayerId { get; private set; }
+
+    public bool IsSignedIn => PlayerId is not null;
+
+    public Task SignInAnonymouslyAsync()
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        if (!_device.IsOnline())
+        {
+            MainThread.Fail(_runtime, tcs, new SignInException(SignInException.NetworkError, "Sign-in needs a network connection"));
+            return tcs.Task;
+        }
+        try
+        {
+            var id = _identity.GetOrCreate();
+            // the player counts as signed in only when the awaiting caller resumes
+            _runtime.Post(() =>
+            {
+                PlayerId = id;
+                tcs.TrySetResult(true);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MainThread.Fail(_runtime, tcs, new SignInException(SignInException.StorageError, $"The player of this device could not be kept: {e.Message}", e));
+        }
+        return tcs.Task;
+    }
+
+    /// <summary>
+    /// Start-up of the program: signs the remembered player of this device back in at once, as a
+    /// restored session does, so the first scene already has its player. Does nothing while offline.
+    /// </summary>
+    public bool RestoreSession()
+    {
+        if (!_device.IsOnline()) return false;
+        try
+        {
+            PlayerId = _identity.GetOrCreate();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Error($"Sign in failed: the player of this device could not be kept: {e.Message}");
+            return false;
+        }
+    }
+
+    public void SignOut() => PlayerId = null;
+}

@@ -1,0 +1,7 @@
+namespace CubeAscent.Platform.Ads;
+
+public enum HouseAdKind
+{
+    Interstitial,
+    Rewarded,
+}

@@ -1,0 +1,115 @@
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Platform.Tests.Support;
+
+namespace CubeAscent.Platform.Tests.CloudSave;
+
+public class EmbeddedCloudSaveTests
+{
+    static (Runtime Rt, EmbeddedServices S) Start(string dataDir, bool offline = false)
+    {
+        var rt = new Runtime(new RuntimeOptions { DataDir = dataDir });
+        var s = EmbeddedServices.Register(rt, offline);
+        rt.Await(WithResult(s.ServiceRuntime.InitializeAsync()));
+        if (!offline) rt.Await(WithResult(s.SignIn.SignInAnonymouslyAsync()));
+        return (rt, s);
+    }
+
+    static async Task<bool> WithResult(Task t)
+    {
+        await t;
+        return true;
+    }
+
+    [Fact]
+    public void Calls_resume_on_the_main_thread_in_a_later_frame_never_the_calling_one()
+    {
+        using var dir = new TempDir();
+        var (rt, s) = Start(dir.Path);
+        using var _ = rt;
+        var mainThread = Environment.CurrentManagedThreadId;
+        long calledIn = -1, resumedIn = -1;
+        int resumedOn = -1;
+        string? value = null;
+        async Task Sequence()
+        {
+            calledIn = rt.Time.FrameCount;
+            await s.CloudSave.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 150 });
+            var items = await s.CloudSave.LoadAsync(new HashSet<string> { "totalGris" });
+            resumedIn = rt.Time.FrameCount;
+            resumedOn = Environment.CurrentManagedThreadId;
+            value = items["totalGris"].Value;
+        }
+        Task? sequence = null;
+        rt.Post(() => sequence = Sequence());
+        rt.Frame(Frames.Dt);
+        Assert.NotNull(sequence);
+        Assert.False(sequence!.IsCompleted);
+        rt.RunUntil(sequence);
+
+        Assert.Equal("150", value);
+        Assert.True(resumedIn >= calledIn + 2, $"called in frame {calledIn}, resumed in {resumedIn}");
+        Assert.Equal(mainThread, resumedOn);
+    }
+
+    [Fact]
+    public void Progress_comes_back_after_a_restart_for_the_same_device_player()
+    {
+        using var dir = new TempDir();
+        var (first, s1) = Start(dir.Path);
+        using (first)
+            first.Await(WithResult(s1.CloudSave.SaveAsync(new Dictionary<string, CloudValue> { ["currentLastLevel"] = "4" })));
+
+        var (second, s2) = Start(dir.Path);
+        using (second)
+        {
+            var items = second.Await(s2.CloudSave.LoadAsync(new HashSet<string> { "currentLastLevel", "totalGris" }));
+            Assert.Equal("4", items["currentLastLevel"].Value);
+            Assert.False(items.ContainsKey("totalGris"));
+            Assert.Equal(s1.SignIn.PlayerId, s2.SignIn.PlayerId);
+        }
+    }
+
+    public static TheoryData<string, ServiceErrorKind> Refusals => new()
+    {
+        { "offline", ServiceErrorKind.Offline },
+        { "not signed in", ServiceErrorKind.NotSignedIn },
+        { "not initialised", ServiceErrorKind.NotInitialized },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Calls_fail_in_a_later_frame_when_they_cannot_run(string situation, ServiceErrorKind kind)
+    {
+        using var dir = new TempDir();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
+        var s = EmbeddedServices.Register(rt, offline: situation == "offline");
+        if (situation != "not initialised") rt.Await(WithResult(s.ServiceRuntime.InitializeAsync()));
+        if (situation == "not initialised") s.SignIn.RestoreSession();
+
+        var list = s.CloudSave.ListAllKeysAsync();
+        var save = s.CloudSave.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = "0" });
+        Assert.False(list.IsCompleted || save.IsCompleted);
+        rt.RunUntil(Task.WhenAll(list, save).ContinueWith(_ => { }));
+
+        Assert.Equal(kind, Assert.IsType<ServiceException>(list.Exception!.InnerException).Kind);
+        Assert.Equal(kind, Assert.IsType<ServiceException>(save.Exception!.InnerException).Kind);
+        Assert.Empty(s.Store.ListKeys(s.Identity.GetOrCreate()));
+    }
+
+    [Fact]
+    public void Going_offline_mid_game_fails_the_next_call_and_sign_in()
+    {
+        using var dir = new TempDir();
+        var (rt, s) = Start(dir.Path);
+        using var _ = rt;
+        s.Device.Offline = true;
+
+        var load = s.CloudSave.LoadAsync(new HashSet<string> { "totalGris" });
+        var signIn = s.SignIn.SignInAnonymouslyAsync();
+        rt.RunUntil(Task.WhenAll(load, signIn).ContinueWith(_ => { }));
+
+        Assert.Equal(ServiceErrorKind.Offline, Assert.IsType<ServiceException>(load.Exception!.InnerException).Kind);
+        Assert.Equal(SignInException.NetworkError, Assert.IsType<SignInException>(signIn.Exception!.InnerException).ErrorCode);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Globalization;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Platform.CloudSave;
+
+namespace CubeAscent.Platform.Tests.Support;
+
+/// <summary>
+/// The test assembly run as a program: "save-loop DB PLAYER" saves a growing counter (going on from the stored one) under two keys in
+/// one write, again and again, and prints "ack N" once each write has returned, until it is killed.
+/// </summary>
+public static class ChildProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 3 || args[0] != "save-loop")
+        {
+            Console.Error.WriteLine("usage: save-loop DB PLAYER");
+            return 2;
+        }
+        var store = new CloudStore(args[1]);
+        var stdout = Console.Out;
+        // go on from what an earlier (killed) writer left
+        var first = store.Load(args[2], ["counter"]).TryGetValue("counter", out var item) ? long.Parse(item.Value, CultureInfo.InvariantCulture) + 1 : 1;
+        for (var i = first; ; i++)
+        {
+            store.Save(args[2], new Dictionary<string, CloudValue>
+            {
+                ["counter"] = CloudValue.FromInteger(i),
+                ["mirror"] = CloudValue.FromText(i.ToString(CultureInfo.InvariantCulture)),
+                [$"slot{i % 7}"] = CloudValue.FromText(new string('x', (int)(i % 500))),
+            });
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ack {i}"));
+            stdout.Flush();
+        }
+    }
+}
