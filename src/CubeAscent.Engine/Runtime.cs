@@ -488,6 +488,7 @@ public sealed class Runtime : IDisposable
         try
         {
             Scenes.DestroyEverything();
+            Physics.Dispose();
             Prefs.Save();
         }
         catch (Exception e)

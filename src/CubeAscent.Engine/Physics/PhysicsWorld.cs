@@ -76,7 +76,7 @@ public sealed class PhysicsWorld
     {
         hit = default;
         var length = ray.Direction.Length();
-        if (!(length > 0) || !float.IsFinite(length) || !(maxDistance >= 0)) return false;
+        if (!(length > 0) || !float.IsFinite(length) || !(maxDistance >= 0) || _world.IsDisposed) return false;
         Sync();
         var direction = JitterMath.J(ray.Direction / length);
         var origin = JitterMath.J(ray.Origin);
@@ -98,7 +98,7 @@ public sealed class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 centre, float radius)
     {
         var result = new List<Collider>();
-        if (!(radius >= 0) || !float.IsFinite(radius)) return result;
+        if (!(radius >= 0) || !float.IsFinite(radius) || _world.IsDisposed) return result;
         Sync();
         var r = new Vector3(radius);
         var box = new JBoundingBox(JitterMath.J(centre - r), JitterMath.J(centre + r));
@@ -113,8 +113,15 @@ public sealed class PhysicsWorld
         return result;
     }
 
+    /// <summary>Frees Jitter2's native body memory at the program's end.</summary>
+    internal void Dispose()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
     internal void Step(float dt)
     {
+        if (_world.IsDisposed) return;
         Sync();
         ApplyPendingForces(dt);
         _triggersNext.Clear();
@@ -197,7 +204,6 @@ public sealed class PhysicsWorld
         {
             jb.Velocity = JitterMath.J(rb.Velocity);
             jb.AngularVelocity = JitterMath.J(rb.AngularVelocity);
-            SeedGravity(rb);
         }
         rb.slot = _bodies.Count;
         _bodies.Add(rb);
@@ -446,8 +452,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Jitter2 turns gravity into a velocity change at the end of a step and applies it in the next,
-    /// so a new body would fall one step late; seeding that change makes it fall by g x dt at once.
+    /// Jitter2 turns gravity into a velocity change at the end of a step and applies it in the next.
+    /// When gravity changes (its vector, a body's flag, kinematic to dynamic) we set that change right
+    /// away, so the body feels the new gravity in the coming step and not a step late. A new body keeps
+    /// Jitter2's own start: its first step has no gravity.
     /// </summary>
     internal void SeedGravity(RigidBody rb)
     {

@@ -53,13 +53,20 @@ public class BodyTests
         using var rt = World();
         var light = FreeCube(rt, 0.1f, new Vector3(-5, 0, 0), gravity: true);
         var heavy = FreeCube(rt, 50f, new Vector3(5, 0, 0), gravity: true);
-        Steps(rt, 50);
-        Assert.Equal(-9.81f * 0.5f, light.Velocity.Y, 2);
+        Steps(rt, 10);
+        var v10 = light.Velocity.Y;
+        Steps(rt, 40);
+        Assert.Equal(-9.81f * 0.4f, light.Velocity.Y - v10, 3);
         Assert.Equal(light.Velocity.Y, heavy.Velocity.Y, 4);
 
+        // a new gravity acts from the very next step
+        var before = heavy.Velocity.Y;
         rt.Physics.Gravity = new Vector3(0, 9.81f, 0);
-        Steps(rt, 50);
-        Assert.Equal(0f, heavy.Velocity.Y, 2);
+        Steps(rt, 1);
+        Assert.Equal(before + 0.0981f, heavy.Velocity.Y, 3);
+        heavy.UseGravity = false;
+        Steps(rt, 5);
+        Assert.Equal(before + 0.0981f, heavy.Velocity.Y, 3);
     }
 
     [Fact]
