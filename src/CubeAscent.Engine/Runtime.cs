@@ -90,8 +90,16 @@ public sealed class Runtime : IDisposable
     public void Post(Action action) => _context.Post(static a => ((Action)a!)(), action);
 
     /// <summary>Runs the action on the main thread once this much real time has passed, in a later frame.</summary>
-    public void PostAfter(double realSeconds, Action action) =>
+    public void PostAfter(double realSeconds, Action action)
+    {
+        // the timer list belongs to the main thread: from elsewhere, hand the request over first
+        if (Environment.CurrentManagedThreadId != _context.MainThreadId)
+        {
+            Post(() => PostAfter(realSeconds, action));
+            return;
+        }
         _timers.Add((Time.realTime + Math.Max(0, realSeconds), Time.FrameCount, action));
+    }
 
     /// <summary>One frame of the given real length (capped at <see cref="GameTime.MaxDeltaTime"/>).</summary>
     public void Frame(float realDelta)

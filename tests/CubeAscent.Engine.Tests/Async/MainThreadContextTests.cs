@@ -94,6 +94,23 @@ public class MainThreadContextTests
     }
 
     [Fact]
+    public void Delayed_call_counts_real_time_even_at_time_scale_zero_and_may_be_asked_for_from_another_thread()
+    {
+        var (rt, _, _) = OneProbe();
+        using var __ = rt;
+        rt.Time.TimeScale = 0;
+        var ran = new List<(string, long)>();
+        rt.PostAfter(0.09, () => ran.Add(("main", rt.Time.FrameCount)));
+        OnWorker(() => rt.PostAfter(0.09, () => ran.Add(("worker", rt.Time.FrameCount))));
+
+        rt.RunFrames(5, 0.02f);
+        Assert.Equal([("main", 6L)], ran);
+        rt.RunFrames(2, 0.02f);
+
+        Assert.Equal([("main", 6L), ("worker", 7L)], ran);
+    }
+
+    [Fact]
     public void Failure_of_one_sequence_is_logged_against_its_behaviour_and_the_others_carry_on()
     {
         var (rt, probe, events) = OneProbe();
