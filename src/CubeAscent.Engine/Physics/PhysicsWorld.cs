@@ -430,8 +430,23 @@ public sealed class PhysicsWorld
             }
             c.jbody!.Position = JitterMath.J(t.Position);
             c.jbody.Orientation = JitterMath.J(t.Rotation);
+            WakeTriggerPartners(c);
         }
         if (_pending.Count > 0) Sync();
+    }
+
+    /// <summary>
+    /// A trigger pair makes no contact, so Jitter2 does not wake a body sleeping in a trigger that code
+    /// moved away; without this the pair would carry over and the leave never come.
+    /// </summary>
+    void WakeTriggerPartners(Collider moved)
+    {
+        if (_triggers.Count == 0) return;
+        foreach (var p in _triggers)
+        {
+            if (ReferenceEquals(p.A, moved)) p.B.jbody?.SetActivationState(true);
+            else if (ReferenceEquals(p.B, moved)) p.A.jbody?.SetActivationState(true);
+        }
     }
 
     /// <summary>Forces and accelerations collected since the last step change the velocity for this step.</summary>

@@ -37,6 +37,21 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Trigger_moved_away_from_a_sleeping_body_raises_the_leave()
+    {
+        using var rt = World();
+        Box(rt, "Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        var zone = Box(rt, "Zone", Vector3.Zero, new Vector3(2, 1, 2), trigger: true);
+        var zoneLog = zone.AddComponent<PhysicsRecorder>();
+        var rb = Body(Box(rt, "Cube", new Vector3(0, 0, 0), new Vector3(0.5f)));
+        Steps(rt, 400);
+        Assert.True(rb.IsSleeping);
+        zone.Transform.Position = new Vector3(5, 0, 0);
+        Steps(rt, 3);
+        Assert.Equal(new[] { "enter Cube", "leave Cube" }, zoneLog.Lines);
+    }
+
+    [Fact]
     public void Destroying_a_body_inside_a_trigger_raises_the_leave_on_the_trigger()
     {
         using var rt = World();
