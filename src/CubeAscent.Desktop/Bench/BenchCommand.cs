@@ -12,11 +12,13 @@ public static class BenchCommand
             case "runtime":
                 RuntimeBench.Run(output);
                 return 0;
+            case "level":
+                return LevelBench.Run(options.BenchArgs, output, errors);
             case "physics":
                 PhysicsBench.Run(output);
                 return 0;
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level)");
                 return 2;
         }
     }

@@ -18,6 +18,9 @@ public sealed class GameManager : Behaviour
     public bool canDistroyTraps = true;
     public int lastSceneIndex = -1;
 
+    Scene? _numberedScene;
+    int _numberedIndex;
+
     protected override void OnFrame()
     {
         try
@@ -38,8 +41,13 @@ public sealed class GameManager : Behaviour
     int PlayedIndex()
     {
         if (Scenes.Count < 2) return 0;
-        var name = Scenes.GetAt(1)!.Name;
-        return SceneRules.TryGetNumber(name, out var n) ? n : throw new FormatException($"GameManager: the scene name \"{name}\" has no level number");
+        var scene = Scenes.GetAt(1)!;
+        // the number is read once per loaded scene, so steady play reads no names
+        if (ReferenceEquals(scene, _numberedScene)) return _numberedIndex;
+        if (!SceneRules.TryGetNumber(scene.Name, out var n)) throw new FormatException($"GameManager: the scene name \"{scene.Name}\" has no level number");
+        _numberedScene = scene;
+        _numberedIndex = n;
+        return n;
     }
 
     void UpdateParticles(int index)

@@ -38,17 +38,13 @@ public sealed class YAxisTracker : Behaviour
         Log.Info(f switch { 0 => FlagLine0, 1 => FlagLine1, _ => "player instan " + f.ToString(CultureInfo.InvariantCulture) });
 
         if (!player.Exists()) return;
-        var h = HeightText(player.Transform.Position.Y, out var whole);
+        var whole = Metres(player.Transform.Position.Y);
         // the text only changes when the whole number does, so steady play makes no new strings
         if (_shown == whole || !meters.Exists()) return;
         _shown = whole;
-        meters.Text = h;
+        meters.Text = whole.ToString(CultureInfo.InvariantCulture) + " M";
     }
 
-    /// <summary>The label for a cube at height y: y + 4 rounded half to even, then " M".</summary>
-    public static string HeightText(float y, out int whole)
-    {
-        whole = (int)MathF.Round(y + 4f, MidpointRounding.ToEven);
-        return whole.ToString(CultureInfo.InvariantCulture) + " M";
-    }
+    /// <summary>The height shown for a cube at y: y + 4 rounded to the nearest whole number, halves to the even one.</summary>
+    public static int Metres(float y) => (int)MathF.Round(y + 4f, MidpointRounding.ToEven);
 }

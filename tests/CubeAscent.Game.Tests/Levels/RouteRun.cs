@@ -36,7 +36,7 @@ sealed class RouteRun
     public float X, Y;
     public int Errors;
 
-    public static RouteRun Play(int level, RouteScript route, long frames, Func<RouteRun, long, bool>? stop = null)
+    public static RouteRun Play(int level, IInputSource route, long frames, Func<RouteRun, long, bool>? stop = null)
     {
         var data = LevelFile.LoadShipped($"level-{level}.json");
         using var rt = new Runtime();

@@ -1,3 +1,4 @@
+using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
 
 namespace CubeAscent.Game.Tests.Levels;
@@ -21,10 +22,9 @@ public class RouteTests
     [InlineData(3)]
     public void Scripted_route_climbs_above_the_black_hole_without_touching_a_trap(int level)
     {
-        var route = RouteScript.Load(RoutePath(level));
-        Assert.All(route.Events, e => Assert.Contains(e.Kind, new[] { "pointer", "touch", "tilt", "key" }));
+        var events = InputScript.Load(RoutePath(level));
         var hole = LevelFile.LoadShipped($"level-{level}.json").BlackHole;
-        var run = RouteRun.Play(level, route, route.LastFrame + 600, (r, f) => r.FrameAboveHole > 0);
+        var run = RouteRun.Play(level, new ScriptedInput(events), events[^1].Frame + 600, (r, f) => r.FrameAboveHole > 0);
         Assert.True(run.FrameAboveHole > 0, $"level {level}: the cube got no higher than y {run.MaxY:F2}; the black hole is at {hole.Y}");
         Assert.Equal(0, run.TrapTouches);
         Assert.Equal(0, run.Errors);
@@ -33,7 +33,7 @@ public class RouteTests
     [Fact]
     public void Without_input_the_cube_stays_at_the_spawn_point()
     {
-        var run = RouteRun.Play(1, new RouteScript([]), 300);
+        var run = RouteRun.Play(1, new ScriptedInput([]), 300);
         var spawn = LevelFile.LoadShipped("level-1.json").Spawn;
         Assert.Equal(spawn.Y, run.Y, 1);
         Assert.Equal(spawn.X, run.X, 1);

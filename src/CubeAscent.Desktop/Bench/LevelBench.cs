@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Desktop.Bench;
+
+/// <summary>
+/// Level 3 played headless with its scripted route for 60 simulated seconds at 60 frames a second:
+/// the simulation speed as a multiple of real time, and the bytes allocated per frame, over the whole run
+/// and in steady flight (after the route's last input, the cube floating under the ceiling).
+/// </summary>
+public static class LevelBench
+{
+    const string Scene = "Level 3";
+    const string RouteName = "level-3.json";
+    const int Frames = 3600;
+    const float FrameTime = 1f / 60f;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var routePath = args.Count > 0 ? args[0] : FindRoute();
+        if (routePath is null || !File.Exists(routePath))
+        {
+            errors.WriteLine($"cubeascent: bench level needs the route tests/routes/{RouteName}; run it from the repository or pass the route's path");
+            return 2;
+        }
+        IReadOnlyList<InputEvent> route;
+        try
+        {
+            route = InputScript.Load(routePath);
+        }
+        catch (InputScriptException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return 2;
+        }
+
+        // untimed runs first, for a second and a half, let the JIT settle: the figures are those of a game that has been playing a while
+        var warm = Stopwatch.StartNew();
+        do Play(route, captureLog: true, out _);
+        while (warm.Elapsed.TotalSeconds < 1.5);
+        var full = Play(route, captureLog: true, out var runtimeReport);
+        var quiet = Play(route, captureLog: false, out _);
+
+        var simulated = Frames * FrameTime;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench level: {Scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / Frames:F1} us per frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{Frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}"));
+        output.WriteLine(runtimeReport);
+        return 0;
+    }
+
+    readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom);
+
+    static Figures Play(IReadOnlyList<InputEvent> route, bool captureLog, out string report)
+    {
+        using var runtime = new Runtime();
+        if (!captureLog) runtime.Log.CaptureLimit = 0;
+        GameContent.Register(runtime);
+        runtime.InputSource = new ScriptedInput(route);
+        GameContent.Open(runtime, Scene);
+        var steadyFrom = (int)Math.Min(Frames / 2, (route.Count == 0 ? 0 : route[^1].Frame) + 120);
+
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var steadyBefore = before;
+        var watch = Stopwatch.StartNew();
+        for (var f = 1; f <= Frames; f++)
+        {
+            if (f == steadyFrom) steadyBefore = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Frame(FrameTime);
+        }
+        watch.Stop();
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        var y = runtime.FindWithTag(Tags.Player)?.Transform.Position.Y;
+        report = string.Create(CultureInfo.InvariantCulture,
+            $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
+        return new Figures(watch.Elapsed, (double)(after - before) / Frames, (double)(after - steadyBefore) / (Frames - steadyFrom + 1), steadyFrom);
+    }
+
+    static string? FindRoute()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "tests", "routes", RouteName);
+                if (File.Exists(candidate)) return candidate;
+            }
+        return null;
+    }
+}
