@@ -48,9 +48,6 @@ public sealed class PhysicsWorld
 
     internal Runtime Runtime { get; }
 
-    /// <summary>The Jitter2 world underneath, for the benchmark.</summary>
-    internal World Jitter => _world;
-
     /// <summary>One gravity vector shared by every body.</summary>
     public Vector3 Gravity
     {
