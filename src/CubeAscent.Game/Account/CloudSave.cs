@@ -1,0 +1,144 @@
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Game.Account;
+
+/// <summary>
+/// The only way into the player's cloud save. Shows the loading indicator while a call runs; reads give
+/// nothing rather than failing; start-up writes the first-run defaults and copies the unlocked level
+/// into the preferences.
+/// </summary>
+public sealed class CloudSave : Behaviour
+{
+    const string InstanceKey = "CloudSave.Instance";
+
+    /// <summary>The shared store: the last one created (per runtime).</summary>
+    public static CloudSave? Instance => Runtime.CurrentOrNull?.GetShared<CloudSave>(InstanceKey);
+
+    public GameObject? LoadingPanel;
+
+    protected override void OnCreate() => Runtime.SetShared(InstanceKey, this);
+
+    protected override void OnStart() => RunAsync(StartUp);
+
+    protected override void OnFrame()
+    {
+        if (Input.BackPressed) HideLoading();
+    }
+
+    /// <summary>The item stored under the key, or null when it is not stored or the read failed.</summary>
+    public async Task<CloudItem?> LoadData(string key) => (await Read(key)).Item;
+
+    /// <summary>Stores one pair; a failure is only logged and the caller goes on as after a save.</summary>
+    public async Task SaveData(string key, CloudValue value)
+    {
+        ShowLoading();
+        try
+        {
+            await Cloud().SaveAsync(new Dictionary<string, CloudValue>(StringComparer.Ordinal) { [key] = value });
+            HideLoading();
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.ToString());
+            HideLoading();
+        }
+    }
+
+    /// <summary>True when the player's key list holds the key exactly; service failures reach the caller.</summary>
+    public async Task<bool> CheckKey(string key)
+    {
+        var keys = await Cloud().ListAllKeysAsync();
+        return keys is not null && keys.Any(k => string.Equals(k.Key, key, StringComparison.Ordinal));
+    }
+
+    /// <summary>A read that tells "not stored" (Failed false, Item null) from "could not read" (Failed true).</summary>
+    async Task<(CloudItem? Item, bool Failed)> Read(string key)
+    {
+        ShowLoading();
+        try
+        {
+            if (!await CheckKey(key))
+            {
+                HideLoading();
+                return (null, false);
+            }
+            var items = await Cloud().LoadAsync(new HashSet<string>(StringComparer.Ordinal) { key });
+            var item = items is not null && items.TryGetValue(key, out var found) ? found : null;
+            HideLoading();
+            return (item, false);
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.ToString());
+            HideLoading();
+            return (null, true);
+        }
+    }
+
+    async Task StartUp()
+    {
+        ShowLoading();
+        try
+        {
+            await Runtime.Services.Get<IServiceRuntime>().InitializeAsync();
+            await Default(Keys.Cloud.TotalGris, "0");
+            await Default(Keys.Cloud.CubeOwnings, "");
+            await Default(Keys.Cloud.PowerOwnings, "");
+            var level = await ReadForStartUp(Keys.Cloud.CurrentLastLevel);
+            if (level is null)
+            {
+                await SaveData(Keys.Cloud.CurrentLastLevel, "1");
+            }
+            else
+            {
+                var n = int.Parse(level.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                Prefs.SetInt(Keys.CurrentLastLevel, n);
+            }
+            Prefs.Save();
+            HideLoading();
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.ToString());
+            HideLoading();
+        }
+    }
+
+    async Task Default(string key, string value)
+    {
+        if (await ReadForStartUp(key) is null) await SaveData(key, value);
+    }
+
+    /// <summary>
+    /// A start-up read. A read that failed (offline, signed out, a service fault) stops the start-up
+    /// instead of counting as "not stored": writing the default then could overwrite the player's value.
+    /// </summary>
+    async Task<CloudItem?> ReadForStartUp(string key)
+    {
+        var (item, failed) = await Read(key);
+        if (failed) throw new CloudStartUpStoppedException(key);
+        return item;
+    }
+
+    ICloudSave Cloud() => Runtime.Services.Get<ICloudSave>();
+
+    void ShowLoading()
+    {
+        if (LoadingPanel.Exists()) LoadingPanel.SetActive(true);
+    }
+
+    void HideLoading()
+    {
+        if (LoadingPanel.Exists()) LoadingPanel.SetActive(false);
+    }
+}
+
+/// <summary>The cloud start-up stopped because a key could not be read; nothing after it was written.</summary>
+public sealed class CloudStartUpStoppedException(string key)
+    : Exception($"Cloud start-up stopped: \"{key}\" could not be read, so no default or local copy is written after it")
+{
+    public string Key { get; } = key;
+}
