@@ -272,6 +272,37 @@ public class DragControllerTests
     }
 
     [Fact]
+    public void A_cube_on_a_jump_pad_cannot_be_launched_until_it_is_grounded_again()
+    {
+        using var rt = new Runtime();
+        var rig = Build(rt, 4, grounded: false);
+        rig.Body.UseGravity = true;
+        var pad = new GameObject(rt, "Pad") { Tag = Tags.Jumper };
+        pad.Transform.Position = new Vector3(0, -1f, 0);
+        pad.Transform.LocalScale = new Vector3(4, 0.5f, 1);
+        pad.AddComponent(new BoxCollider());
+        for (var i = 0; i < 60 && !rig.Movement.canJumpHigher; i++) rig.Frame();
+        Assert.True(rig.Movement.canJumpHigher);
+        Assert.True(rig.Drag.hasDraggedInAir);
+        rig.Press(0, 0);
+        rig.Frame();
+        Assert.False(rig.Drag.isDragging);
+        rig.Release();
+        rig.Frame();
+
+        // the pad becomes ground: the next grounded frame re-arms the launch
+        pad.Tag = Tags.Grounded;
+        rt.DestroyNow(pad.GetComponent<BoxCollider>());
+        pad.AddComponent(new BoxCollider());
+        for (var i = 0; i < 30 && !rig.Movement.isGrounded; i++) rig.Frame();
+        Assert.True(rig.Movement.isGrounded);
+        rig.Press(0, 0);
+        rig.Frame();
+        Assert.False(rig.Drag.hasDraggedInAir);
+        Assert.True(rig.Drag.isDragging);
+    }
+
+    [Fact]
     public void A_press_on_a_trap_starts_no_drag()
     {
         using var rt = new Runtime();

@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace CubeAscent.Desktop.Tests.Host;
+
+public class HeadlessReportTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-report-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    static string RoutePath(int level)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "routes", $"level-{level}.json");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"tests/routes/level-{level}.json");
+    }
+
+    [Fact]
+    public void A_level_run_reports_frames_scenes_in_load_order_prefs_player_and_log()
+    {
+        var report = Path.Combine(_dir, "out", "report.json");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "200", "--scene", "Level 1", "--input", RoutePath(1), "--data-dir", _dir, "--report", report], output, errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(200, root.GetProperty("frames").GetInt32());
+        Assert.Equal(new[] { "Main Scene", "Level 1" }, root.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.Equal(1, root.GetProperty("prefs").GetProperty("PlayerIsInstantiated").GetInt32());
+        var player = root.GetProperty("player");
+        Assert.StartsWith("Player 1", player.GetProperty("name").GetString());
+        // the route's first hop lands the cube on the first platform, above the spawn height
+        Assert.True(player.GetProperty("y").GetSingle() > -3f);
+        var log = root.GetProperty("log");
+        Assert.True(log.GetProperty("info").GetInt32() > 0);
+        Assert.Equal(0, log.GetProperty("error").GetInt32());
+        Assert.Equal(0, log.GetProperty("lines").GetArrayLength());
+    }
+
+    [Fact]
+    public void Without_a_player_cube_the_report_says_null_and_lists_the_error_line()
+    {
+        var report = Path.Combine(_dir, "report.json");
+        // a stored skin with no template: the level has no cube, and the spawn point says why
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{ "version": 1, "values": { "SelectedPlayer": { "int": 99 } } }""");
+        var code = Program.Run(["--headless", "--frames", "3", "--scene", "Level 2", "--data-dir", _dir, "--report", report], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("player").ValueKind);
+        var lines = root.GetProperty("log").GetProperty("lines");
+        var error = Assert.Single(lines.EnumerateArray());
+        Assert.Equal("error", error.GetProperty("level").GetString());
+        Assert.Equal("ChoosePlayerPref: no player template was found at the path Characters/Player 99", error.GetProperty("text").GetString());
+        Assert.Equal(99, root.GetProperty("prefs").GetProperty("SelectedPlayer").GetInt32());
+    }
+}
