@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = CubeAscent.Engine.Color;
+
+namespace CubeAscent.Desktop.Rendering;
+
+/// <summary>
+/// Writes shaded cubes, spheres and quads into rlgl's vertex batch, transformed on the CPU, so any
+/// number of meshes of one kind go to the GPU in a few large draws instead of one call each.
+/// Faces are lit by one directional light plus an ambient share.
+/// </summary>
+public sealed class MeshBatch
+{
+    // Each face: outward normal and the four corner signs, counter-clockwise seen from outside.
+    static readonly (Vector3 N, Vector3 A, Vector3 B, Vector3 C, Vector3 D)[] s_faces =
+    [
+        (Vector3.UnitX, new(1, -1, -1), new(1, 1, -1), new(1, 1, 1), new(1, -1, 1)),
+        (-Vector3.UnitX, new(-1, -1, 1), new(-1, 1, 1), new(-1, 1, -1), new(-1, -1, -1)),
+        (Vector3.UnitY, new(-1, 1, -1), new(-1, 1, 1), new(1, 1, 1), new(1, 1, -1)),
+        (-Vector3.UnitY, new(-1, -1, 1), new(-1, -1, -1), new(1, -1, -1), new(1, -1, 1)),
+        (Vector3.UnitZ, new(1, -1, 1), new(1, 1, 1), new(-1, 1, 1), new(-1, -1, 1)),
+        (-Vector3.UnitZ, new(-1, -1, -1), new(-1, 1, -1), new(1, 1, -1), new(1, -1, -1)),
+    ];
+
+    readonly Vector3[] _sphere = SphereTriangles(10, 16);
+
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f));
+    public float Ambient { get; set; } = 0.55f;
+
+    float Shade(Vector3 normal) => Ambient + (1 - Ambient) * MathF.Max(0, -Vector3.Dot(normal, LightDirection));
+
+    /// <summary>Call between Rlgl.Begin(Triangles) and Rlgl.End().</summary>
+    public void Cube(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
+    {
+        Rlgl.CheckRenderBatchLimit(36);
+        var ax = Vector3.Transform(new Vector3(scale.X * 0.5f, 0, 0), rotation);
+        var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
+        var az = Vector3.Transform(new Vector3(0, 0, scale.Z * 0.5f), rotation);
+        var a = Color.ToByte(color.A);
+        foreach (var f in s_faces)
+        {
+            var n = Vector3.Transform(f.N, rotation);
+            var s = unlit ? 1f : Shade(n);
+            Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), a);
+            var p0 = position + ax * f.A.X + ay * f.A.Y + az * f.A.Z;
+            var p1 = position + ax * f.B.X + ay * f.B.Y + az * f.B.Z;
+            var p2 = position + ax * f.C.X + ay * f.C.Y + az * f.C.Z;
+            var p3 = position + ax * f.D.X + ay * f.D.Y + az * f.D.Z;
+            V(p0); V(p1); V(p2);
+            V(p0); V(p2); V(p3);
+        }
+    }
+
+    /// <summary>A unit-diameter sphere scaled by the object; call between Begin(Triangles) and End().</summary>
+    public void Sphere(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
+    {
+        var a = Color.ToByte(color.A);
+        for (var i = 0; i < _sphere.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            for (var k = 0; k < 3; k++)
+            {
+                var local = _sphere[i + k];
+                var n = Vector3.Transform(local, rotation);
+                var s = unlit ? 1f : Shade(n);
+                Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), a);
+                V(position + Vector3.Transform(local * 0.5f * scale, rotation));
+            }
+        }
+    }
+
+    /// <summary>A unit quad in the object's x-y plane, facing -z (towards the default camera).</summary>
+    public void Quad(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
+    {
+        Rlgl.CheckRenderBatchLimit(6);
+        var ax = Vector3.Transform(new Vector3(scale.X * 0.5f, 0, 0), rotation);
+        var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
+        var n = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var s = unlit ? 1f : Shade(n);
+        Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), Color.ToByte(color.A));
+        var p0 = position - ax - ay;
+        var p1 = position - ax + ay;
+        var p2 = position + ax + ay;
+        var p3 = position + ax - ay;
+        V(p0); V(p1); V(p2);
+        V(p0); V(p2); V(p3);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    /// <summary>Unit sphere (radius 1) as a triangle list, counter-clockwise seen from outside.</summary>
+    static Vector3[] SphereTriangles(int rings, int slices)
+    {
+        var list = new List<Vector3>();
+        Vector3 P(int r, int s)
+        {
+            var theta = MathF.PI * r / rings;
+            var phi = MathF.Tau * s / slices;
+            return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+        }
+        for (var r = 0; r < rings; r++)
+        for (var s = 0; s < slices; s++)
+        {
+            var a = P(r, s);
+            var b = P(r + 1, s);
+            var c = P(r + 1, s + 1);
+            var d = P(r, s + 1);
+            if (r > 0) list.AddRange([a, d, c]);
+            if (r < rings - 1) list.AddRange([a, c, b]);
+        }
+        return list.ToArray();
+    }
+}
