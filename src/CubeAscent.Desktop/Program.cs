@@ -28,7 +28,6 @@ public static class Program
         }
         if (options.Bench is not null) return Bench.BenchCommand.Run(options, output, errors);
         if (options.Headless) return HeadlessHost.Run(options, output, errors);
-        errors.WriteLine("cubeascent: the window is not built yet; use --headless --frames N");
-        return 2;
+        return WindowHost.Run(options, output, errors);
     }
 }

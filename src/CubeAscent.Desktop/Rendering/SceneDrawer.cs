@@ -140,8 +140,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         EnsureDot();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_dot.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(_dot.Id);
         foreach (ref readonly var p in set.Particles)
         {
             var c = set.ColorOf(p);

@@ -91,8 +91,9 @@ public sealed class UiDrawer : IDisposable
         var steps = Math.Max(2, (int)MathF.Ceiling(64 * fill));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // rlgl gives a new draw the default texture when Begin changes the mode, so set it after
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = EdgePoint(box, 0);
         for (var i = 1; i <= steps; i++)

@@ -19,8 +19,8 @@ public sealed class AudioClip
     /// <summary>Mono samples, -1..1.</summary>
     public float[]? Samples { get; }
     public int SampleRate { get; }
-    /// <summary>Seconds; for a file, known once the sound output has loaded it (0 before).</summary>
-    public float Length { get; internal set; }
+    /// <summary>Seconds; for a file, the sound output sets it once it has loaded the file (0 before).</summary>
+    public float Length { get; set; }
 
     public static AudioClip FromFile(string name, string path) => new(name, path, null, 0);
 

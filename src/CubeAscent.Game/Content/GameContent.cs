@@ -12,6 +12,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Catalog.Add(MainScene, _ => MainSceneBuilder.Build(runtime));
+        runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
         PlayerTemplates.Register(runtime);
         foreach (var file in LevelFile.Shipped())
         {

@@ -1,0 +1,121 @@
+using CubeAscent.Desktop.Rendering;
+using CubeAscent.Engine;
+using Raylib_cs;
+
+namespace CubeAscent.Desktop.Host;
+
+/// <summary>
+/// The native window (one per process, as raylib allows): opens resizable, draws frames of a runtime
+/// and reads back what it drew. Losing focus changes nothing; the game goes on.
+/// </summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    readonly FrameDrawer _drawer;
+    bool _open;
+
+    GameWindow(Log log)
+    {
+        _open = true;
+        _drawer = new FrameDrawer(log);
+    }
+
+    public FrameDrawer Drawer => _drawer;
+
+    /// <summary>Why no window can be opened here, or null when one may be.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (DISPLAY is not set); run under a desktop session or xvfb-run -a";
+        return null;
+    }
+
+    /// <summary>Opens the window, or returns null with the reason.</summary>
+    public static GameWindow? TryOpen(int width, int height, string title, Log log, out string? error)
+    {
+        error = DisplayProblem();
+        if (error is not null) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable display or OpenGL)";
+            return null;
+        }
+        // Escape is the game's back key, never "quit"
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new GameWindow(log);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The runtime's screen follows the window's size.</summary>
+    public void SyncScreen(Runtime runtime)
+    {
+        runtime.Screen.Width = Math.Max(1, Width);
+        runtime.Screen.Height = Math.Max(1, Height);
+    }
+
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>Draws the runtime's current state; with capture, returns the drawn pixels too.</summary>
+    public Snapshot? Draw(Runtime runtime, bool capture = false)
+    {
+        Raylib.BeginDrawing();
+        _drawer.Draw(runtime);
+        var shot = capture ? Capture() : null;
+        Raylib.EndDrawing();
+        return shot;
+    }
+
+    static Snapshot Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        var shot = new Snapshot(image.Width, image.Height, bytes);
+        Raylib.UnloadImage(image);
+        return shot;
+    }
+
+    /// <summary>Writes a snapshot as PNG; false with the reason when it cannot.</summary>
+    public static bool SavePng(Snapshot shot, string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.GenImageColor(shot.Width, shot.Height, new Raylib_cs.Color(0, 0, 0, 0));
+            fixed (byte* src = shot.Rgba) Buffer.MemoryCopy(src, image.Data, shot.Rgba.Length, shot.Rgba.Length);
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) error = $"{full} could not be written";
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"{path} could not be written ({e.Message})";
+            return false;
+        }
+    }
+
+    public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _drawer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

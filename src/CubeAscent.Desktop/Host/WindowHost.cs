@@ -1,0 +1,123 @@
+using System.Globalization;
+using CubeAscent.Desktop.Audio;
+using CubeAscent.Desktop.Input;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Content;
+using CubeAscent.Platform.Device;
+using Raylib_cs;
+
+namespace CubeAscent.Desktop.Host;
+
+/// <summary>
+/// Plays the game in a window: update, then draw, every frame at the game's target frame rate.
+/// F11 switches full screen, F12 saves a screenshot. With --screenshot FILE --frames N it draws N
+/// frames at the fixed frame time instead, saves the last one as PNG and exits.
+/// </summary>
+public static class WindowHost
+{
+    public static int Run(HostOptions options, TextWriter output, TextWriter errors)
+    {
+        var screenshot = options.ScreenshotFile;
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            errors.WriteLine($"cubeascent: --screenshot writes PNG; give a file name ending in .png, not \"{screenshot}\"");
+            return 2;
+        }
+        IReadOnlyList<InputEvent>? script = null;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                errors.WriteLine($"cubeascent: {e.Message}");
+                return 2;
+            }
+        }
+        var scene = GameSetup.StartScene(options);
+        using var runtime = GameSetup.Create(options, logToConsole: true);
+        if (!runtime.Catalog.Contains(scene))
+        {
+            errors.WriteLine($"cubeascent: unknown scene \"{scene}\"; known scenes: {string.Join(", ", runtime.Catalog.Names.Select(n => $"\"{n}\""))}");
+            return 2;
+        }
+        var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
+        var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
+        using var window = GameWindow.TryOpen(width, height, "Cube Ascent", runtime.Log, out var problem);
+        if (window is null)
+        {
+            errors.WriteLine($"cubeascent: {problem}");
+            return 3;
+        }
+        window.SyncScreen(runtime);
+        runtime.InputSource = script is not null ? new ScriptedInput(script) : new DesktopInput();
+        using var audio = screenshot is null ? RaylibAudioOutput.TryOpen(runtime.Log) : null;
+        AudioSystem.Of(runtime).Output = audio;
+        var world = RenderWorld.Of(runtime);
+        if (runtime.Services.TryGet<IDevice>() is EmbeddedDevice device)
+            device.Vibrated += () => world.Shake.Start();
+
+        GameContent.Open(runtime, scene);
+        return screenshot is null
+            ? Play(runtime, window, options)
+            : Screenshot(runtime, window, options, screenshot, output, errors);
+    }
+
+    static int Play(Runtime runtime, GameWindow window, HostOptions options)
+    {
+        var fps = -1;
+        var frames = options.Frames;
+        for (long n = 0; !window.CloseRequested && (frames is null || n < frames); n++)
+        {
+            if (runtime.Time.TargetFrameRate != fps)
+            {
+                fps = runtime.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullScreen();
+            window.SyncScreen(runtime);
+            Step(runtime, Raylib.GetFrameTime());
+            var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
+            if (shot is not null) SaveF12(runtime, shot);
+        }
+        return 0;
+    }
+
+    static int Screenshot(Runtime runtime, GameWindow window, HostOptions options, string file, TextWriter output, TextWriter errors)
+    {
+        var frames = Math.Max(1, options.Frames ?? 1);
+        Snapshot? shot = null;
+        for (var n = 0; n < frames; n++)
+        {
+            window.SyncScreen(runtime);
+            Step(runtime, options.FrameTime);
+            shot = window.Draw(runtime, capture: n == frames - 1);
+        }
+        if (!GameWindow.SavePng(shot!, file, out var error))
+        {
+            errors.WriteLine($"cubeascent: screenshot failed: {error}");
+            return 1;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot: {Path.GetFullPath(file)} ({shot!.Width}x{shot.Height}, {frames} frames)"));
+        return 0;
+    }
+
+    /// <summary>The update half of a frame: the runtime's frame, then particles, view shake and sound.</summary>
+    public static void Step(Runtime runtime, float realDelta)
+    {
+        runtime.Frame(realDelta);
+        RenderWorld.Of(runtime).Advance(runtime.Time.DeltaTime, runtime.Time.RealDeltaTime);
+        AudioSystem.Of(runtime).Advance();
+    }
+
+    static void SaveF12(Runtime runtime, Snapshot shot)
+    {
+        var dir = Path.Combine(runtime.DataDir ?? Environment.CurrentDirectory, "screenshots");
+        var path = Path.Combine(dir, $"cubeascent-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
+        if (GameWindow.SavePng(shot, path, out var error)) runtime.Log.Info($"screenshot saved: {path}");
+        else runtime.Log.Warning($"screenshot failed: {error}");
+    }
+}
