@@ -61,7 +61,7 @@ public static class MainSceneBuilder
     {
         var parent = new GameObject(runtime, "DrugComponentParent");
         var obj = new GameObject(runtime, "DrugComponent", parent.Transform);
-        var line = obj.AddComponent(new LineRenderer { Width = 0.05f, Color = new Color(1f, 1f, 1f, 0.9f), Enabled = false });
+        var line = obj.AddComponent(new LineRenderer { Width = 0.08f, Color = new Color(1f, 0.45f, 0.1f), EndColor = new Color(1f, 0.85f, 0.2f), Enabled = false });
         obj.AddComponent(new DragController { lineRenderer = line });
     }
 
@@ -72,6 +72,10 @@ public static class MainSceneBuilder
         var panel = new GameObject(runtime, "InGamePanel", canvas.Transform);
         panel.AddComponent(new Widget()).Stretch();
 
+        // a dark backing keeps the white height label readable on every group's backdrop
+        var plate = new GameObject(runtime, "HeightPlate", panel.Transform);
+        plate.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.3f) })
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(300, 120));
         var height = new GameObject(runtime, "HeightLabel", panel.Transform);
         var label = height.AddComponent(new Label { Text = "0 M", FontSize = 72, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
         label.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -48), new Vector2(420, 110));

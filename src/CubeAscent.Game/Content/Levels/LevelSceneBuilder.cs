@@ -15,6 +15,8 @@ public static class LevelSceneBuilder
     public static void Build(Runtime runtime, LevelData level)
     {
         var theme = LevelTheme.Of(level.Theme);
+        // the group's backdrop; the next level loaded sets its own
+        RenderWorld.Of(runtime).Background = theme.Background;
         var root = new GameObject(runtime, "Level") { Tag = Tags.LevelTag };
 
         Boxes(runtime, root.Transform, "Platforms", "Platform", Tags.Grounded, level.Platforms, theme.Platform, trigger: false);
