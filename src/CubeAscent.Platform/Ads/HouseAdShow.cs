@@ -31,5 +31,5 @@ public sealed class HouseAdShow
     public int CountdownSeconds => (int)Math.Ceiling(Remaining - 1e-9);
 }
 
-/// <summary>The picture and words of a house ad (the picture is a bundled resource path).</summary>
-public sealed record HouseAdCreative(string Title, string Text, string Picture);
+/// <summary>The words of a house ad and the colour its picture is drawn in.</summary>
+public sealed record HouseAdCreative(string Title, string Text, Color Accent);

@@ -17,7 +17,14 @@ public sealed class HouseAds : IAdvertising
     int _showGeneration;
     int _bannerGeneration;
 
-    public HouseAds(Runtime runtime) => _runtime = runtime;
+    public HouseAds(Runtime runtime)
+    {
+        _runtime = runtime;
+        Overlay = new HouseAdOverlay(runtime, this);
+    }
+
+    /// <summary>The full-screen panel the ad is drawn on.</summary>
+    public HouseAdOverlay Overlay { get; }
 
     public double LoadDelay { get; init; } = 0.5;
     public double InterstitialSeconds { get; init; } = 5;
@@ -26,8 +33,8 @@ public sealed class HouseAds : IAdvertising
 
     public IReadOnlyList<HouseAdCreative> Creatives { get; init; } =
     [
-        new("Cube Ascent", "Climb higher: 72 levels up to the black hole.", "Ads/house-ad-1.png"),
-        new("Try the bot mode", "Race a computer-driven cube to the top.", "Ads/house-ad-2.png"),
+        new("Cube Ascent", "Climb higher: 72 levels up to the black hole.", new Color(0.55f, 0.35f, 0.95f)),
+        new("Try the bot mode", "Race a computer-driven cube to the top.", new Color(0.2f, 0.75f, 0.9f)),
     ];
 
     public bool IsInitialized { get; private set; }
@@ -94,6 +101,7 @@ public sealed class HouseAds : IAdvertising
         Current = show;
         _listener = listener;
         _runtime.Input.PointerCaptured = true;
+        Overlay.Show(show);
         ShowStarted?.Invoke(show);
         _runtime.Post(() => listener.OnAdShowStart(adUnitId));
         _runtime.PostAfter(show.Duration, () =>
@@ -126,6 +134,7 @@ public sealed class HouseAds : IAdvertising
         Current = null;
         _listener = null;
         _runtime.Input.PointerCaptured = false;
+        Overlay.Hide();
         ShowEnded?.Invoke(show);
         _runtime.Post(() => listener.OnAdShowComplete(show.AdUnitId, state));
     }
