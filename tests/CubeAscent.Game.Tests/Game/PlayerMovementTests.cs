@@ -68,6 +68,20 @@ public class PlayerMovementTests
         body.Velocity = new Vector3(3, 0, 0);
         rt.RunFrames(10);
         Assert.True(body.Velocity.Y <= peak + 0.01f);
+
+        // away from the wall and back: the next contact hops again
+        body.Velocity = new Vector3(-3, 0, 0);
+        rt.RunFrames(20);
+        Assert.False(m.touchedWall);
+        body.Velocity = new Vector3(3, 0, 0);
+        var second = float.NegativeInfinity;
+        for (var i = 0; i < 30; i++)
+        {
+            var vy = body.Velocity.Y;
+            rt.Frame(1f / 60);
+            second = MathF.Max(second, body.Velocity.Y - vy);
+        }
+        Assert.Equal(hops ? 20f / 2.75f : 0f, second, 1);
     }
 
     [Fact]
@@ -162,10 +176,15 @@ public class PlayerMovementTests
 
 public class CollectEnergyTests
 {
-    [Fact]
-    public void Two_pickups_half_a_second_apart_count_two_and_switch_the_sparks_off_after_each()
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData(1, 2)]
+    [InlineData(0, 0)]
+    public void Two_pickups_half_a_second_apart_count_two_and_switch_the_sparks_off_after_each(int? haptic, int vibrations)
     {
         using var rt = new Runtime();
+        var device = Services.FakeServices.Register(rt).Device;
+        if (haptic is { } h) rt.Prefs.SetInt(Keys.Haptic, h);
         rt.Catalog.Add("Level 1", _ => { });
         rt.Scenes.Load("Level 1");
         var (cube, _, body) = Worlds.Cube(rt, 4, new Vector3(0, 0, 0));
@@ -202,5 +221,6 @@ public class CollectEnergyTests
         rt.Frame(0.05f);
         Assert.False(sparks.ActiveSelf);
         Assert.Equal(2, collect.EnergyAmount);
+        Assert.Equal(vibrations, device.Vibrations);
     }
 }
