@@ -25,6 +25,7 @@ public static class MainSceneBuilder
     {
         var obj = new GameObject(runtime, GameManager.ObjectName);
         var particles = new GameObject(runtime, "MainParticles", obj.Transform);
+        particles.Transform.LocalPosition = new Vector3(0, 12f, 1.5f);
         Color[] dust =
         [
             new(1.0f, 1.0f, 0.9f, 0.6f),
@@ -35,7 +36,7 @@ public static class MainSceneBuilder
         for (var i = 0; i < dust.Length; i++)
             new GameObject(runtime, $"Particles {i + 1}", particles.Transform).AddComponent(new ParticleSet
             {
-                Rate = 6f,
+                Rate = 20f,
                 Lifetime = 6f,
                 StartSpeed = 0.15f,
                 StartSize = 0.06f,
@@ -43,7 +44,8 @@ public static class MainSceneBuilder
                 StartColor = dust[i],
                 EndColor = dust[i].WithAlpha(0),
                 Shape = EmitterShape.Box,
-                ShapeSize = new Vector3(8f, 14f, 2f),
+                // tall enough to fill the view all the way up a level
+                ShapeSize = new Vector3(8f, 40f, 2f),
             });
         var sound = obj.AddComponent(new SoundSource());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
