@@ -13,25 +13,4 @@ internal static class MainThread
 
     public static void Fail<T>(Runtime runtime, TaskCompletionSource<T> tcs, Exception error) =>
         runtime.Post(() => tcs.TrySetException(error));
-
-    /// <summary>Runs the work on the worker, then completes on the main thread with its result or failure.</summary>
-    public static Task<T> RunOn<T>(Runtime runtime, SerialWorker worker, Func<T> work)
-    {
-        var tcs = new TaskCompletionSource<T>();
-        worker.Enqueue(() =>
-        {
-            T result;
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                Fail(runtime, tcs, e);
-                return;
-            }
-            Complete(runtime, tcs, result);
-        });
-        return tcs.Task;
-    }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Account;
+using CubeAscent.Game.Services;
 using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Content;
@@ -19,6 +22,9 @@ public static class MainSceneBuilder
         BuildCamera(runtime);
         BuildDragControl(runtime);
         BuildCanvas(runtime);
+        // the cloud save and the ads come with the outside services; a bare runtime (a test) has neither
+        if (runtime.Services.TryGet<ICloudSave>() is not null) LoadingPanelBuilder.Build(runtime);
+        if (runtime.Services.TryGet<IAdvertising>() is not null) AdObjects.Build(runtime);
     }
 
     static void BuildGameManager(Runtime runtime)

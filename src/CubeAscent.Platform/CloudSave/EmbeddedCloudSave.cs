@@ -6,9 +6,10 @@ using Microsoft.Data.Sqlite;
 namespace CubeAscent.Platform.CloudSave;
 
 /// <summary>
-/// The cloud save on this machine: the <see cref="CloudStore"/> database, reached off the main thread in
-/// call order; every call completes on the main thread in a later frame. Fails as offline while the
-/// device has no network, as not signed in without a player, as not initialised before the service runtime.
+/// The cloud save on this machine: the <see cref="CloudStore"/> database. The database work is done at
+/// the call (a write is one short transaction), and the call completes on the main thread in the next
+/// frame, so a headless run gives the same frames every time. Fails as offline while the device has no
+/// network, as not signed in without a player, as not initialised before the service runtime.
 /// </summary>
 public sealed class EmbeddedCloudSave : ICloudSave
 {
@@ -17,7 +18,6 @@ public sealed class EmbeddedCloudSave : ICloudSave
     readonly EmbeddedSignIn _signIn;
     readonly IDevice _device;
     readonly EmbeddedServiceRuntime _services;
-    readonly SerialWorker _worker = new();
 
     public EmbeddedCloudSave(Runtime runtime, CloudStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services)
     {
@@ -45,36 +45,34 @@ public sealed class EmbeddedCloudSave : ICloudSave
         return Call(player => _store.Save(player, copy));
     }
 
-    /// <summary>Completes when every queued database call has run (tests).</summary>
-    public Task Idle() => _worker.Idle();
-
     Task<T> Call<T>(Func<string, T> work)
     {
         var refusal = !_device.IsOnline() ? new ServiceException(ServiceErrorKind.Offline, "The cloud save needs a network connection")
             : !_services.IsInitialized ? new ServiceException(ServiceErrorKind.NotInitialized, "The services were not initialised")
             : _signIn.PlayerId is null ? new ServiceException(ServiceErrorKind.NotSignedIn, "No player is signed in")
             : null;
+        var tcs = new TaskCompletionSource<T>();
         if (refusal is not null)
         {
-            var failed = new TaskCompletionSource<T>();
-            MainThread.Fail(_runtime, failed, refusal);
-            return failed.Task;
+            MainThread.Fail(_runtime, tcs, refusal);
+            return tcs.Task;
         }
-        var player = _signIn.PlayerId!;
-        return MainThread.RunOn(_runtime, _worker, () =>
+        try
         {
-            try
-            {
-                return work(player);
-            }
-            catch (SqliteException e)
-            {
-                throw new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database failed: {e.Message}", e);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database could not be reached: {e.Message}", e);
-            }
-        });
+            MainThread.Complete(_runtime, tcs, work(_signIn.PlayerId!));
+        }
+        catch (ServiceException e)
+        {
+            MainThread.Fail(_runtime, tcs, e);
+        }
+        catch (SqliteException e)
+        {
+            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database failed: {e.Message}", e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database could not be reached: {e.Message}", e));
+        }
+        return tcs.Task;
     }
 }
