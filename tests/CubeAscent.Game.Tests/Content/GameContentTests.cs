@@ -27,6 +27,32 @@ public class GameContentTests
     }
 
     [Fact]
+    public void The_main_scene_progress_bar_measures_the_level_cube_against_the_level_finish_line()
+    {
+        using var rt = new Runtime();
+        GameContent.Register(rt);
+        GameContent.Open(rt, "Level 1");
+        rt.RunFrames(3);
+        var bar = rt.FindOfType<ProgressBar>()!;
+        var cube = rt.FindWithTag(Tags.Player)!;
+        Assert.Same(rt.Find("FinishLine"), bar.finishLine);
+        Assert.Same(cube, bar.player);
+        Assert.Equal(6.3f, bar.maxDistance, 3);
+        var body = cube.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        body.Position = new System.Numerics.Vector3(0, 3.15f, 0);
+        rt.Frame(1f / 60);
+        Assert.Equal(0.5f, bar.progressBar!.FillAmount, 2);
+
+        // a new level starts the bar over
+        rt.Scenes.Unload("Level 1");
+        rt.Scenes.Load("Level 2", LoadMode.Additive);
+        rt.RunFrames(3);
+        Assert.Equal(13.3f, bar.maxDistance, 3);
+        Assert.Equal(0f, bar.progressBar.FillAmount);
+    }
+
+    [Fact]
     public void Main_scene_holds_manager_camera_launch_control_and_in_game_panel()
     {
         using var rt = new Runtime();
