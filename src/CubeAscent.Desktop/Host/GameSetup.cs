@@ -17,7 +17,7 @@ public static class GameSetup
         });
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
-        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: !options.Headless);
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: !options.Headless && options.ScreenshotFile is null);
         // stands in for the login screen until it exists: the player of this device is signed back in
         services.SignIn.RestoreSession();
         GameContent.Register(runtime);
