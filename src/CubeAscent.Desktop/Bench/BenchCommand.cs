@@ -17,8 +17,10 @@ public static class BenchCommand
             case "physics":
                 PhysicsBench.Run(output);
                 return 0;
+            case "draw":
+                return DrawBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw)");
                 return 2;
         }
     }

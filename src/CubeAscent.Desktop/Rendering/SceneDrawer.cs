@@ -29,9 +29,14 @@ public sealed unsafe class SceneDrawer : IDisposable
         Raylib.ClearBackground(ToRl(world.Background));
         if (world.Skybox is { } sky)
         {
+            // the sky covers every pixel: without blending the software renderer draws it at half the cost
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             var half = height / 2;
             Raylib.DrawRectangleGradientV(0, 0, width, half, ToRl(sky.Top), ToRl(sky.Horizon));
             Raylib.DrawRectangleGradientV(0, half, width, height - half, ToRl(sky.Horizon), ToRl(sky.Bottom));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
