@@ -112,4 +112,20 @@ public class EmbeddedCloudSaveTests
         Assert.Equal(ServiceErrorKind.Offline, Assert.IsType<ServiceException>(load.Exception!.InnerException).Kind);
         Assert.Equal(SignInException.NetworkError, Assert.IsType<SignInException>(signIn.Exception!.InnerException).ErrorCode);
     }
+
+    [Fact]
+    public void A_damaged_database_fails_calls_as_a_service_failure_and_is_left_as_it_was()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "cloud.db");
+        File.WriteAllText(path, "this is not a database, but it may be the player's only copy");
+        var (rt, s) = Start(dir.Path);
+        using var _ = rt;
+
+        var save = s.CloudSave.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = "0" });
+        rt.RunUntil(save.ContinueWith(_ => { }));
+
+        Assert.Equal(ServiceErrorKind.ServiceFailure, Assert.IsType<ServiceException>(save.Exception!.InnerException).Kind);
+        Assert.Equal("this is not a database, but it may be the player's only copy", File.ReadAllText(path));
+    }
 }
