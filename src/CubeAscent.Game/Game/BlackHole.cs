@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Account;
+using CubeAscent.Game.Flow;
+using CubeAscent.Game.Powers;
+using CubeAscent.Game.Services;
+
+namespace CubeAscent.Game.Game;
+
+/// <summary>
+/// The goal at the top of every level and bot scene: pulls the cube in, completes the level (unlocking the
+/// next one in the cloud and locally), or sends bot runs on to the next bot scene.
+/// </summary>
+public sealed class BlackHole : Behaviour
+{
+    public float pullRadius = 5f;
+    public float pullForce = 25000f;
+    public float additionalPullForce = 25000f;
+    public float pullDistanceThreshold = 0.5f;
+    public SoundSource? levelCompleteSound;
+    public double startTime;
+    public bool levelCompleted;
+    public DisableButtons? disableButtons;
+    public PositionSwitcherIcon? positionSwitcherIcon;
+    public TimeRewindIcon? timeRewindIcon;
+    public DestroyNearestTraps? destroyNearestTraps;
+    public int AdsShowFriquency = 1;
+
+    protected override void OnStart()
+    {
+        startTime = Time.NowPrecise;
+        disableButtons = FindOfType<DisableButtons>();
+        positionSwitcherIcon = FindOfType<PositionSwitcherIcon>();
+        timeRewindIcon = FindOfType<TimeRewindIcon>();
+        destroyNearestTraps = FindOfType<DestroyNearestTraps>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var centre = Transform.Position;
+        var step = Time.PhysicsStep;
+        foreach (var collider in Physics.OverlapSphere(centre, pullRadius))
+        {
+            if (!collider.Exists() || !(collider.CompareTag(Tags.Player) || collider.CompareTag(Tags.Bot))) continue;
+            var body = collider.GameObject.GetComponentInParent<RigidBody>();
+            if (body is null) continue;
+            var offset = centre - body.Position;
+            var d = offset.Length();
+            var u = d > 0.00001f ? offset / d : Vector3.Zero;
+            body.AddForce(u * pullForce * (1 - d / pullRadius) * step, ForceMode.Acceleration);
+            if (d > pullDistanceThreshold) body.AddForce(u * additionalPullForce * step, ForceMode.Acceleration);
+            body.AngularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+            if (d < pullDistanceThreshold) body.Position = d <= step ? centre : body.Position + u * step;
+        }
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var entering = other.GameObject;
+        RunAsync(() => Enter(entering));
+    }
+
+    async Task Enter(GameObject entering)
+    {
+        try
+        {
+            AdManager.Instance!.adsInterstitial!.LoadInterstitialAd();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"BlackHole: interstitial load failed: {e.Message}");
+        }
+
+        var played = SceneRules.PlayedScene(Runtime);
+        if (entering.CompareTag(Tags.Player) && !levelCompleted && played is not null && played.Name.Contains("Level"))
+        {
+            await CompleteLevel();
+        }
+        else if (entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot))
+        {
+            if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
+            if (destroyNearestTraps.Exists()) destroyNearestTraps.gameReloaded = false;
+            if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
+            LoadBotMode();
+        }
+
+        if (IsDestroyed) return;
+        ShowInterstitialAdsLogic(Prefs.GetInt(Keys.AdCountPacing, 0));
+    }
+
+    async Task CompleteLevel()
+    {
+        levelCompleted = true;
+        levelCompleteSound?.Play();
+        var inGamePanel = Find("InGamePanel");
+        var completePanel = inGamePanel?.Transform.Find("CompleteLevelPanel")?.GameObject;
+        if (completePanel is null) return;
+
+        if (!disableButtons.Exists()) disableButtons = FindOfType<DisableButtons>();
+        disableButtons?.ChangeButtonsView(true);
+        disableButtons?.ChangeButtonsView(false);
+
+        if (SceneRules.PlayedSceneNumber(Runtime, "BlackHole") is not { } level) return;
+        var cloud = CloudSave.Instance;
+        var item = cloud.Exists() ? await cloud.LoadData(Keys.Cloud.CurrentLastLevel) : null;
+        if (IsDestroyed) return;
+        if (item is null || !int.TryParse(item.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored))
+        {
+            // the key exists from the first start, so this is a failed read: never guess, keep what is stored
+            Log.Error($"BlackHole: level {level} completed but the unlocked level could not be read from the cloud; nothing saved");
+            completePanel.SetActive(true);
+            return;
+        }
+        if (level >= stored && level != SceneRules.LevelCount)
+        {
+            var next = (level + 1).ToString(CultureInfo.InvariantCulture);
+            await cloud!.SaveData(Keys.Cloud.CurrentLastLevel, next);
+            if (IsDestroyed) return;
+            Prefs.SetInt(Keys.CurrentLastLevel, level + 1);
+            Prefs.Save();
+        }
+        Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, stored.ToString(CultureInfo.InvariantCulture));
+        if (completePanel.Exists()) completePanel.SetActive(true);
+    }
+
+    /// <summary>Replaces the scene being played by the next bot scene of the cycle.</summary>
+    public void LoadBotMode()
+    {
+        if (Scenes.Count < 2) return;
+        if (SceneRules.PlayedSceneNumber(Runtime, "BlackHole") is not { } n || n == -1) return;
+        Scenes.Unload(Scenes.GetAt(1)!);
+        Scenes.Load(SceneRules.BotSceneName(GetRandomNumber()), LoadMode.Additive);
+    }
+
+    public int GetRandomNumber() => SceneRules.NextBotNumber(Prefs, save: true);
+
+    /// <summary>Game time since the hole started, as hh:mm:ss.</summary>
+    public string RecordTime()
+    {
+        var e = Time.NowPrecise - startTime;
+        var hours = (int)(e / 3600);
+        var minutes = (int)(e % 3600 / 60);
+        var seconds = (int)(e % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, minutes, seconds);
+    }
+
+    public void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.Apply(Runtime, clickCount, AdsShowFriquency);
+}
