@@ -88,5 +88,5 @@ public sealed class NeededFunctions : Behaviour
 
     public GameObject? GetChangeLevelObj() => SceneRules.FindChangeLevel(Runtime);
 
-    public void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.Apply(Runtime, clickCount, AdsShowFriquency);
+    public void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.ShowInterstitialAdsLogic(Runtime, clickCount, AdsShowFriquency);
 }

@@ -81,7 +81,7 @@ public sealed class StartScreen : Behaviour
 
     public GameObject? GetChangeLevelObj() => SceneRules.FindChangeLevel(Runtime);
 
-    void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.Apply(Runtime, clickCount, AdsShowFriquency);
+    void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.ShowInterstitialAdsLogic(Runtime, clickCount, AdsShowFriquency);
 
     /// <summary>The pacing step; when it fails (an ad is due and there is no ad facade) the press ends here.</summary>
     bool TryPacing(int clicks)

@@ -57,7 +57,7 @@ public sealed class BlackHole : Behaviour
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var entering = other.GameObject;
         RunAsync(() => Enter(entering));
@@ -147,5 +147,5 @@ public sealed class BlackHole : Behaviour
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, minutes, seconds);
     }
 
-    public void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.Apply(Runtime, clickCount, AdsShowFriquency);
+    public void ShowInterstitialAdsLogic(int clickCount) => InterstitialPacing.ShowInterstitialAdsLogic(Runtime, clickCount, AdsShowFriquency);
 }

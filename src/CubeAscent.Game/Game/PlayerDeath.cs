@@ -21,7 +21,7 @@ public sealed class PlayerDeath : Behaviour
         destroyTrap = FindOfType<DestroyTrap>();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!positionSwitcher.Exists()) positionSwitcher = FindOfType<PositionSwitcher>();
         var obj = other.GameObject;

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Flow;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Game.Content;
+
+/// <summary>
+/// The main canvas "GameIn" around the in-game HUD: the start panel, the characters, settings and levels
+/// panels with the back button, and in the in-game panel the pause menu, the level-complete panel and the
+/// revive panel. The behaviours behind the buttons live on the canvas object.
+/// </summary>
+public static class MenuCanvasBuilder
+{
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Middle = new(0.5f, 0.5f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>How a level entry looks while its level is locked; the list lights the unlocked ones.</summary>
+    public static readonly Color LockedEntry = new(0.25f, 0.27f, 0.35f, 0.85f);
+    public static readonly Color LockedText = new(0.6f, 0.6f, 0.65f, 1f);
+
+    public static void Build(Runtime runtime, GameObject canvas, GameObject inGamePanel)
+    {
+        var functions = canvas.AddComponent<NeededFunctions>();
+        var startScreen = canvas.AddComponent<StartScreen>();
+        var buttons = canvas.AddComponent<CanvasButtons>();
+        canvas.AddComponent<LevelManager>();
+
+        var start = BuildStartPanel(runtime, canvas.Transform, startScreen, buttons);
+        var characters = BuildSidePanel(runtime, canvas.Transform, "CharactersPanel", "Cubes");
+        var settings = BuildSidePanel(runtime, canvas.Transform, "SettingsPanel", "Settings");
+        var prompt = Ui.Panel(runtime, "DeletePromptPanel", settings.Transform, Ui.Shade, active: false);
+        Ui.Text(runtime, "Question", prompt.Transform, "Delete your account?", Middle, new Vector2(0, 200), new Vector2(900, 120));
+        Ui.Button(runtime, "Delete", prompt.Transform, "Delete", Middle, new Vector2(-220, 0), new Vector2(380, 140), functions.DeleteAccount);
+        Ui.Button(runtime, "Keep", prompt.Transform, "Keep", Middle, new Vector2(220, 0), new Vector2(380, 140), () => buttons.DeleteAccountPrompt(false));
+        Ui.Button(runtime, "DeleteAccount", settings.Transform, "Delete account", Middle, new Vector2(0, -300), new Vector2(600, 140),
+            () => buttons.DeleteAccountPrompt(true));
+        var levels = BuildLevelsPanel(runtime, canvas.Transform, functions);
+        var back = Ui.Button(runtime, "BackButton", canvas.Transform, "Back", new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 120),
+            buttons.BackToMainMenu).GameObject;
+        back.SetActive(false);
+
+        BuildInGameExtras(runtime, inGamePanel.Transform, functions);
+
+        canvas.AddComponent(new CanvasManager
+        {
+            StartPanel = start,
+            InGamePanel = inGamePanel,
+            CharactersPanel = characters,
+            backButton = back,
+            SettingsPanel = settings,
+            LevelsPanel = levels,
+        });
+
+        var deathSound = new GameObject(runtime, "PlayerDeathSound");
+        deathSound.AddComponent(new PlayerDeathSound { deathSound = deathSound.AddComponent(new SoundSource()) });
+    }
+
+    static GameObject BuildStartPanel(Runtime runtime, Transform canvas, StartScreen startScreen, CanvasButtons buttons)
+    {
+        var panel = Ui.Panel(runtime, "StartPanel", canvas);
+        Ui.Text(runtime, "Title", panel.Transform, "CUBE ASCENT", Top, new Vector2(0, -360), new Vector2(1000, 200), fontSize: 120);
+        Ui.Button(runtime, "PlayButton", panel.Transform, "Play", Middle, new Vector2(0, 120), new Vector2(560, 180), startScreen.LoadLevel, fontSize: 84);
+        Ui.Button(runtime, "BotModeButton", panel.Transform, "Race the bot", Middle, new Vector2(0, -100), new Vector2(560, 150), startScreen.LoadBotMode);
+        Ui.Button(runtime, "LevelsButton", panel.Transform, "Levels", Middle, new Vector2(0, -290), new Vector2(560, 150), buttons.ShowLevels);
+        Ui.Button(runtime, "SkinsButton", panel.Transform, "Cubes", Bottom, new Vector2(-200, 220), new Vector2(340, 140), buttons.ShowSkins);
+        Ui.Button(runtime, "SettingsButton", panel.Transform, "Settings", Bottom, new Vector2(200, 220), new Vector2(340, 140), buttons.ShowSettings);
+        return panel;
+    }
+
+    static GameObject BuildSidePanel(Runtime runtime, Transform canvas, string name, string title)
+    {
+        var panel = Ui.Panel(runtime, name, canvas, Ui.Shade, active: false);
+        Ui.Text(runtime, "Title", panel.Transform, title, Top, new Vector2(0, -260), new Vector2(900, 160), fontSize: 96);
+        return panel;
+    }
+
+    /// <summary>72 entries "Level 1".."Level 72" tagged "LevelTag", each bound to loading its level.</summary>
+    static GameObject BuildLevelsPanel(Runtime runtime, Transform canvas, NeededFunctions functions)
+    {
+        var panel = Ui.Panel(runtime, "LevelsPanel", canvas, Ui.Shade, active: false);
+        Ui.Text(runtime, "Title", panel.Transform, "Levels", Top, new Vector2(0, -150), new Vector2(900, 140), fontSize: 96);
+        var grid = new GameObject(runtime, "Grid", panel.Transform);
+        grid.AddComponent(new Widget()).Place(new Vector2(0, 0), new Vector2(1, 1), Middle, new Vector2(0, -90), new Vector2(-80, -420));
+        const int columns = 6;
+        const float cell = 160f, gap = 12f;
+        for (var n = 1; n <= SceneRules.LevelCount; n++)
+        {
+            var index = n;
+            var column = (n - 1) % columns;
+            var row = (n - 1) / columns;
+            var entry = new GameObject(runtime, SceneRules.LevelSceneName(n), grid.Transform) { Tag = Tags.LevelTag };
+            entry.AddComponent(new Image { Color = LockedEntry })
+                .PlaceAt(new Vector2(0, 1), new Vector2(column * (cell + gap), -row * (cell + gap)), new Vector2(cell, cell));
+            entry.AddComponent<Button>().OnClick.AddListener(() => functions.LoadLevelByIndex(index));
+            var label = new GameObject(runtime, "Number", entry.Transform);
+            label.AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Color = LockedText }).Stretch();
+        }
+        return panel;
+    }
+
+    static void BuildInGameExtras(Runtime runtime, Transform inGamePanel, NeededFunctions functions)
+    {
+        Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 100), fontSize: 64)
+            .GameObject.Tag = Tags.LevelIndexText;
+
+        var pause = Ui.Panel(runtime, "PauseMenu", inGamePanel, Ui.Shade, active: false);
+        Ui.Text(runtime, "Title", pause.Transform, "Paused", Top, new Vector2(0, -360), new Vector2(900, 160), fontSize: 96);
+        var changeLevel = new GameObject(runtime, "ChangeLevel", pause.Transform);
+        changeLevel.AddComponent(new Widget()).Stretch();
+
+        var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false);
+        complete.AddComponent<DisableButtons>();
+        var levelManager = () => runtime.FindOfType<LevelManager>();
+        Ui.Text(runtime, "Title", complete.Transform, "Level complete!", Top, new Vector2(0, -380), new Vector2(1000, 160), fontSize: 96);
+        Ui.Text(runtime, "LevelIndex", complete.Transform, "", Top, new Vector2(0, -540), new Vector2(400, 120), fontSize: 80)
+            .GameObject.Tag = Tags.LevelIndexText;
+        var stats = Ui.Text(runtime, "Stats", complete.Transform, "", Middle, new Vector2(0, 220), new Vector2(800, 360), fontSize: 56);
+        complete.AddComponent(new LevelStats { stats = stats });
+        var next = Ui.Button(runtime, "NextButton", complete.Transform, "Next", Middle, new Vector2(220, -120), new Vector2(380, 150),
+            () => levelManager()?.LoadNextLevel());
+        next.GameObject.Tag = Tags.NextButton;
+        var previous = Ui.Button(runtime, "PreviousButton", complete.Transform, "Previous", Middle, new Vector2(-220, -120), new Vector2(380, 150),
+            () => levelManager()?.LoadPreviousLevel());
+        previous.GameObject.Tag = Tags.PreviousButton;
+        Ui.Button(runtime, "ReplayButton", complete.Transform, "Replay", Middle, new Vector2(-220, -300), new Vector2(380, 150), functions.ReloadLevel);
+        Ui.Button(runtime, "MenuButton", complete.Transform, "Menu", Middle, new Vector2(220, -300), new Vector2(380, 150), functions.BackToMainScene);
+
+        var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false);
+        Ui.Text(runtime, "Title", revive.Transform, "Continue?", Top, new Vector2(0, -420), new Vector2(900, 160), fontSize: 96);
+        var control = new GameObject(runtime, "ReviveControl", revive.Transform);
+        control.AddComponent(new Widget()).Stretch();
+        var reviveFunctions = control.AddComponent<NeededFunctions>();
+        var watch = new GameObject(runtime, "WatchAdButton", control.Transform);
+        watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = Sprite.Disc("revive-disc", 128) })
+            .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
+        var reviver = control.AddComponent(new RevivePlayer { watchAd = watch });
+        watch.AddComponent<Button>().OnClick.AddListener(reviver.WatchAdForRevive);
+        var caption = new GameObject(runtime, "Label", watch.Transform);
+        caption.AddComponent(new Label { Text = "Watch ad\nto revive", FontSize = 56, Color = Ui.Ink }).Stretch();
+        Ui.Button(runtime, "GiveUpButton", control.Transform, "Restart", Middle, new Vector2(0, -360), new Vector2(420, 140), reviveFunctions.ReloadLevel);
+    }
+}
