@@ -13,6 +13,7 @@ public static class GameContent
     {
         runtime.Catalog.Add(MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
+        runtime.Catalog.Add(SceneRules.CreditsScene, _ => CreditsSceneBuilder.Build(runtime));
         PlayerTemplates.Register(runtime);
         foreach (var file in LevelFile.Shipped())
         {

@@ -39,6 +39,8 @@ public static class PlayerTemplates
         new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(Sparks(skin.Accent));
         var sound = root.AddComponent(new SoundSource());
         root.AddComponent(new CollectEnergy { chargeSound = sound });
+        root.AddComponent<PlayerDeath>();
+        root.AddComponent<Explode>();
     }
 
     /// <summary>The pickup flash: a short burst-like spray around the cube in the skin's accent colour.</summary>

@@ -21,6 +21,8 @@ public sealed class CanvasManager : Behaviour
         Scenes.SceneLoaded += OnSceneLoaded;
         _listening = true;
         CheckMainScene();
+        // a level may have loaded beside the menu before this canvas started (a run opened on a level)
+        if (SceneRules.PlayedScene(Runtime) is { } played) CheckLevelScene(played);
     }
 
     protected override void OnDestroy()

@@ -11,6 +11,7 @@ public class GameContentTests
     public void Opening_a_level_loads_the_main_scene_first_and_the_level_beside_it_with_the_chosen_cube()
     {
         using var rt = new Runtime();
+        Tests.Services.FakeServices.Register(rt);
         GameContent.Register(rt);
         rt.Prefs.SetInt(Keys.SelectedPlayer, 6);
         GameContent.Open(rt, "Level 2");
@@ -37,10 +38,11 @@ public class GameContentTests
         var cube = rt.FindWithTag(Tags.Player)!;
         Assert.Same(rt.Find("FinishLine"), bar.finishLine);
         Assert.Same(cube, bar.player);
-        Assert.Equal(6.3f, bar.maxDistance, 3);
+        var finish1 = CubeAscent.Game.Content.Levels.LevelFile.LoadShipped("level-1.json").FinishLine;
+        Assert.Equal(finish1, bar.maxDistance, 3);
         var body = cube.GetComponent<RigidBody>()!;
         body.IsKinematic = true;
-        body.Position = new System.Numerics.Vector3(0, 3.15f, 0);
+        body.Position = new System.Numerics.Vector3(0, finish1 / 2, 0);
         rt.Frame(1f / 60);
         Assert.Equal(0.5f, bar.progressBar!.FillAmount, 2);
 
@@ -48,7 +50,7 @@ public class GameContentTests
         rt.Scenes.Unload("Level 1");
         rt.Scenes.Load("Level 2", LoadMode.Additive);
         rt.RunFrames(3);
-        Assert.Equal(13.3f, bar.maxDistance, 3);
+        Assert.Equal(CubeAscent.Game.Content.Levels.LevelFile.LoadShipped("level-2.json").FinishLine, bar.maxDistance, 3);
         Assert.Equal(0f, bar.progressBar.FillAmount);
     }
 
@@ -56,6 +58,7 @@ public class GameContentTests
     public void Main_scene_holds_manager_camera_launch_control_and_in_game_panel()
     {
         using var rt = new Runtime();
+        Tests.Services.FakeServices.Register(rt);
         GameContent.Register(rt);
         rt.Scenes.Load(GameContent.MainScene);
         var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
@@ -76,6 +79,7 @@ public class GameContentTests
     public void Sixteen_player_templates_are_complete_cubes_each_with_its_own_look()
     {
         using var rt = new Runtime();
+        Tests.Services.FakeServices.Register(rt);
         GameContent.Register(rt);
         rt.Catalog.Add("Holder", _ => { });
         rt.Scenes.Load("Holder");
@@ -111,6 +115,7 @@ public class ChoosePlayerPrefTests
 {
     static GameObject SpawnScene(Runtime rt)
     {
+        Tests.Services.FakeServices.Register(rt);
         GameContent.Register(rt);
         GameObject? spawn = null;
         rt.Catalog.Add("Level 1", _ =>

@@ -35,11 +35,14 @@ sealed class RouteRun
     public long Frames;
     public float X, Y;
     public int Errors;
+    public bool Completed;
 
     public static RouteRun Play(int level, IInputSource route, long frames, Func<RouteRun, long, bool>? stop = null)
     {
         var data = LevelFile.LoadShipped($"level-{level}.json");
         using var rt = new Runtime();
+        var services = Tests.Services.FakeServices.Register(rt);
+        services.Cloud.Store("currentLastLevel", "1");
         GameContent.Register(rt);
         rt.InputSource = route;
         GameContent.Open(rt, data.SceneName);
@@ -65,6 +68,7 @@ sealed class RouteRun
             run.Grounded = m.isGrounded;
             run.OnJumpPad = m.canJumpHigher;
             if (run.Resting) { run.RestX = p.X; run.RestY = p.Y; }
+            run.Completed = rt.FindOfType<BlackHole>()?.levelCompleted ?? false;
             if (stop is not null && stop(run, f)) break;
         }
         run.TrapTouches = probe?.touches ?? 0;

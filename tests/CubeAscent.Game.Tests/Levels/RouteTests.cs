@@ -20,12 +20,12 @@ public class RouteTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Scripted_route_climbs_above_the_black_hole_without_touching_a_trap(int level)
+    public void Scripted_route_reaches_the_black_hole_and_completes_the_level_without_touching_a_trap(int level)
     {
         var events = InputScript.Load(RoutePath(level));
         var hole = LevelFile.LoadShipped($"level-{level}.json").BlackHole;
-        var run = RouteRun.Play(level, new ScriptedInput(events), events[^1].Frame + 600, (r, f) => r.FrameAboveHole > 0);
-        Assert.True(run.FrameAboveHole > 0, $"level {level}: the cube got no higher than y {run.MaxY:F2}; the black hole is at {hole.Y}");
+        var run = RouteRun.Play(level, new ScriptedInput(events), events[^1].Frame + 600, (r, f) => r.Completed);
+        Assert.True(run.Completed, $"level {level}: the cube got no higher than y {run.MaxY:F2} and ended at ({run.X:F2}, {run.Y:F2}); the black hole is at ({hole.X}, {hole.Y})");
         Assert.Equal(0, run.TrapTouches);
         Assert.Equal(0, run.Errors);
     }

@@ -69,6 +69,11 @@ public static class LevelSceneBuilder
             Pull = 1.5f,
             Target = hole.Transform,
         });
+        hole.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        hole.AddComponent(new BlackHole { levelCompleteSound = hole.AddComponent(new SoundSource()) });
+
+        // a revived cube is made here, so it goes with its level when the level is left
+        new GameObject(runtime, RevivePlayer.ParentName, root.Transform);
 
         var spawn = new GameObject(runtime, "SpawnPoint", root.Transform);
         spawn.Transform.Position = new Vector3(level.Spawn.X, level.Spawn.Y, 0);
@@ -88,6 +93,7 @@ public static class LevelSceneBuilder
             obj.Transform.LocalScale = new Vector3(b.Width, b.Height, Depth);
             obj.AddComponent(new BoxCollider { IsTrigger = trigger });
             obj.AddComponent(new MeshRenderer { Color = color });
+            if (trigger) obj.AddComponent<DestroyTrap>();
         }
     }
 }
