@@ -102,5 +102,7 @@ public static class MainSceneBuilder
         pause.AddComponent<Button>();
         var glyph = new GameObject(runtime, "Label", pause.Transform);
         glyph.AddComponent(new Label { Text = "II", FontSize = 72, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch();
+
+        MenuCanvasBuilder.Build(runtime, canvas, panel);
     }
 }

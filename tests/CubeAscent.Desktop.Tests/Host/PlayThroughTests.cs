@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace CubeAscent.Desktop.Tests.Host;
+
+/// <summary>Whole runs of the game, headless, from the menu: the scripted player presses Play and climbs.</summary>
+public class PlayThroughTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-play-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    internal static string Route(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "routes", name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"tests/routes/{name}");
+    }
+
+    [Fact]
+    public void Play_from_the_menu_climbs_level_1_into_the_black_hole_and_unlocks_level_2_in_the_cloud_and_locally()
+    {
+        var report = Path.Combine(_dir, "report.json");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "1200", "--input", Route("play-level-1.json"), "--data-dir", _dir, "--report", report],
+            new StringWriter(), errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(new[] { "Main Scene", "Level 1" }, root.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.Equal(2, root.GetProperty("prefs").GetProperty("currentLastLevel").GetInt32());
+        Assert.Equal("2", CloudValue("currentLastLevel"));
+    }
+
+    string? CloudValue(string key)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_dir, "cloud.db"), Mode = SqliteOpenMode.ReadOnly }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM cloud_items WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
+    }
+}
