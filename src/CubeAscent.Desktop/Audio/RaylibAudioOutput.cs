@@ -27,8 +27,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; where there is none, sound is off and one info line says so.</summary>
     public static RaylibAudioOutput? TryOpen(Log log)
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(log);
+        if (AudioDevices.MayExist())
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(log);
+        }
         log.Info("sound is off: no audio device could be opened");
         return null;
     }
