@@ -49,6 +49,7 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
     public int FailingLists { get; set; }
 
     public void Store(string key, CloudValue value) => _stored[key] = value;
+    public void Remove(string key) => _stored.Remove(key);
     public string? Stored(string key) => _stored.TryGetValue(key, out var v) ? v.AsText() : null;
 
     public Task<IReadOnlyList<CloudKey>> ListAllKeysAsync()
