@@ -28,6 +28,7 @@ public sealed class Log : IDisposable
     readonly object _gate = new();
     readonly int[] _counts = new int[3];
     StreamWriter? _file;
+    string? _filePath;
 
     internal Func<long> frame = () => 0;
 
@@ -62,14 +63,37 @@ public sealed class Log : IDisposable
         lock (_gate) return _captured.Where(l => l.Level == level).Select(l => l.Text).ToArray();
     }
 
+    /// <summary>
+    /// Size at which the log file is moved aside to "NAME.1" (replacing the older one) and started afresh,
+    /// so hours of play (the HUD writes lines every frame) never fill the disk.
+    /// </summary>
+    public long MaxFileBytes { get; set; } = 16L << 20;
+
     public void OpenFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         lock (_gate)
         {
             _file?.Dispose();
+            _filePath = path;
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
+    }
+
+    void RotateIfFull()
+    {
+        if (_file is null || _filePath is null || _file.BaseStream.Length < MaxFileBytes) return;
+        _file.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(_filePath, _filePath + ".1", overwrite: true);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"[error] could not move the full log aside: {e.Message}");
+        }
+        _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string text)
@@ -81,6 +105,7 @@ public sealed class Log : IDisposable
             if (_captured.Count < CaptureLimit) _captured.Add(line);
             // the stamp is fixed-format whatever the machine's language (its time separator and calendar)
             _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
+            RotateIfFull();
         }
         if (ToConsole) Console.Error.WriteLine(line.ToString());
         try

@@ -39,6 +39,25 @@ public class LogTests
         Assert.Equal(2, events.Count(e => e == "P:late"));
     }
 
+    [Fact]
+    public void A_full_log_file_moves_aside_once_and_writing_goes_on_in_a_fresh_one()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("logs/cubeascent.log");
+        using (var log = new Log { MaxFileBytes = 2_000 })
+        {
+            log.OpenFile(path);
+            for (var i = 0; i < 100; i++) log.Info($"height line {i}");
+        }
+
+        var aside = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path);
+        Assert.True(new FileInfo(path).Length < 2_000 && new FileInfo(path + ".1").Length < 2_100);
+        // nothing of the newest lines is lost: the last one is in the live file
+        Assert.EndsWith("height line 99", current[^1]);
+        Assert.NotEmpty(aside);
+    }
+
     [Theory]
     [InlineData("fi-FI")]
     [InlineData("th-TH")]
