@@ -439,12 +439,27 @@ public sealed class Runtime : IDisposable
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        Search(o =>
-        {
-            if (o.Tag == tag) list.Add(o);
-            return false;
-        });
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Every active object with the tag, in search order, into a list the caller keeps (cleared first).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, into);
+        }
+    }
+
+    static void CollectTagged(GameObject obj, string tag, List<GameObject> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.Tag == tag) into.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, into);
     }
 
     /// <summary>The first behaviour or component of the type on an active object, enabled or not.</summary>

@@ -95,7 +95,15 @@ public sealed class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 centre, float radius)
     {
         var result = new List<Collider>();
-        if (!(radius >= 0) || !float.IsFinite(radius) || _world.IsDisposed) return result;
+        OverlapSphere(centre, radius, result);
+        return result;
+    }
+
+    /// <summary>Every collider touching the sphere, into a list the caller keeps (cleared first), so a per-step query allocates nothing.</summary>
+    public void OverlapSphere(Vector3 centre, float radius, List<Collider> result)
+    {
+        result.Clear();
+        if (!(radius >= 0) || !float.IsFinite(radius) || _world.IsDisposed) return;
         Sync();
         var r = new Vector3(radius);
         var box = new JBoundingBox(JitterMath.J(centre - r), JitterMath.J(centre + r));
@@ -107,7 +115,6 @@ public sealed class PhysicsWorld
             if (c.TouchesSphere(centre, radius)) result.Add(c);
         }
         _proxyHits.Clear();
-        return result;
     }
 
     /// <summary>Frees Jitter2's native body memory at the program's end.</summary>

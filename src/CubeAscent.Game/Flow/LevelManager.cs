@@ -15,6 +15,10 @@ public sealed class LevelManager : Behaviour
     /// <summary>How many scenes the build holds: the modulus of the level moves (more than the 72 levels).</summary>
     public int scenesInBuild = 100;
 
+    readonly List<GameObject> _tagged = new();
+    int _textNumber = int.MinValue;
+    string _text = "";
+
     protected override void OnStart()
     {
         canvasManager = FindOfType<CanvasManager>();
@@ -44,7 +48,8 @@ public sealed class LevelManager : Behaviour
         if (SceneRules.PlayedSceneNumber(Runtime, "LevelManager") is not { } n) return;
         currentSceneIndex = n;
         currentLevelTexts.Clear();
-        foreach (var obj in FindAllWithTag(Tags.LevelIndexText))
+        Runtime.FindAllWithTag(Tags.LevelIndexText, _tagged);
+        foreach (var obj in _tagged)
             if (obj.GetComponent<Label>() is { } label) currentLevelTexts.Add(label);
         ShowNumber();
     }
@@ -110,8 +115,12 @@ public sealed class LevelManager : Behaviour
 
     void ShowNumber()
     {
-        var text = currentSceneIndex.ToString(CultureInfo.InvariantCulture);
+        if (_textNumber != currentSceneIndex)
+        {
+            _textNumber = currentSceneIndex;
+            _text = currentSceneIndex.ToString(CultureInfo.InvariantCulture);
+        }
         foreach (var label in currentLevelTexts)
-            if (label.Exists()) label.Text = text;
+            if (label.Exists()) label.Text = _text;
     }
 }

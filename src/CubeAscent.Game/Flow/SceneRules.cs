@@ -28,9 +28,14 @@ public static class SceneRules
     public static bool TryGetNumber(string name, out int number)
     {
         number = 0;
-        var parts = name.Split(' ');
-        return parts.Length >= 2
-            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+        // read in place: the HUD asks every frame and must not allocate
+        var span = name.AsSpan();
+        var blank = span.IndexOf(' ');
+        if (blank < 0) return false;
+        var second = span[(blank + 1)..];
+        var end = second.IndexOf(' ');
+        if (end >= 0) second = second[..end];
+        return int.TryParse(second, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
     }
 
     /// <summary>The scene being played (the second loaded scene), or nothing when only one is loaded.</summary>

@@ -28,6 +28,8 @@ public sealed class BlackHole : Behaviour
     public DestroyNearestTraps? destroyNearestTraps;
     public int AdsShowFriquency = 1;
 
+    readonly List<Collider> _inReach = new();
+
     protected override void OnStart()
     {
         startTime = Time.NowPrecise;
@@ -41,7 +43,8 @@ public sealed class BlackHole : Behaviour
     {
         var centre = Transform.Position;
         var step = Time.PhysicsStep;
-        foreach (var collider in Physics.OverlapSphere(centre, pullRadius))
+        Physics.OverlapSphere(centre, pullRadius, _inReach);
+        foreach (var collider in _inReach)
         {
             if (!collider.Exists() || !(collider.CompareTag(Tags.Player) || collider.CompareTag(Tags.Bot))) continue;
             var body = collider.GameObject.GetComponentInParent<RigidBody>();
