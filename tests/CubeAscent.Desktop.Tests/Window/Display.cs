@@ -45,13 +45,18 @@ public sealed class DisplayFixture : IDisposable
     public DisplayFixture()
     {
         if (Display.IsSet || Display.XvfbPath is not { } xvfb) return;
-        var start = new ProcessStartInfo(xvfb)
+        // a small shell keeps watch, so the server goes away with this process even if it dies without cleaning up
+        var start = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp & x=$!; " +
+            "while kill -0 \"$1\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null");
+        start.ArgumentList.Add(xvfb);
+        start.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started");
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
@@ -79,7 +84,7 @@ public sealed class DisplayFixture : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
+            if (!_xvfb.HasExited) _xvfb.Kill(entireProcessTree: true);
             _xvfb.WaitForExit(2000);
         }
         catch (InvalidOperationException)
