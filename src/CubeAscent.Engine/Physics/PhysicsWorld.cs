@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
         Runtime = runtime;
         _world = new World { Gravity = JitterMath.J(_gravity) };
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = new SphereTriggerFilter(this, _world.BroadPhaseFilter);
         _rayFilter = proxy => proxy is RigidBodyShape s && _byShape.ContainsKey(s.ShapeId);
     }
 
@@ -624,6 +625,30 @@ public sealed class PhysicsWorld
                 return false;
             }
             return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+
+    /// <summary>
+    /// A trigger pair with a sphere in it is decided here, before Jitter2's narrow phase: a body held deep
+    /// inside a sphere trigger (the cube at the black hole's centre) would otherwise cost a full
+    /// penetration search every step only for the contact to be thrown away.
+    /// </summary>
+    sealed class SphereTriggerFilter(PhysicsWorld owner, IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB
+                && owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b)
+                && (a.builtTrigger || b.builtTrigger) && (a is SphereCollider || b is SphereCollider))
+            {
+                // as in the narrow phase, only a pair with an awake dynamic body is tested (sleepers carry over)
+                if (!Tested(a) && !Tested(b)) return false;
+                var sphere = a as SphereCollider ?? (SphereCollider)b;
+                var other = ReferenceEquals(sphere, a) ? b : a;
+                if (other.TouchesSphere(sphere.WorldCenter, sphere.WorldRadius)) owner.RecordTrigger(a, b);
+                return false;
+            }
+            return inner?.Filter(proxyA, proxyB) ?? true;
         }
     }
 }

@@ -23,6 +23,17 @@ internal static class PhysicsFixture
         return obj;
     }
 
+    /// <summary>A box of the given scale, or a sphere of radius half its largest side.</summary>
+    public static GameObject Shape(Runtime rt, string name, Vector3 position, Vector3 scale, bool sphere, bool trigger = false)
+    {
+        if (!sphere) return Box(rt, name, position, scale, trigger);
+        var obj = new GameObject(rt, name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = trigger });
+        return obj;
+    }
+
     public static RigidBody Body(GameObject obj, float mass = 1f)
     {
         var rb = obj.AddComponent<RigidBody>();

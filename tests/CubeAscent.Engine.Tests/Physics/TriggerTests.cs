@@ -5,13 +5,16 @@ namespace CubeAscent.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    [Fact]
-    public void Body_falling_through_a_trigger_enters_once_and_leaves_once_on_both_sides()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Body_falling_through_a_trigger_enters_once_and_leaves_once_on_both_sides(bool sphereZone, bool sphereBody)
     {
         using var rt = World();
-        var zone = Box(rt, "Zone", new Vector3(0, 0, 0), new Vector3(2, 1, 2), trigger: true);
+        var zone = Shape(rt, "Zone", new Vector3(0, 0, 0), sphereZone ? new Vector3(2) : new Vector3(2, 1, 2), sphereZone, trigger: true);
         var zoneLog = zone.AddComponent<PhysicsRecorder>();
-        var cube = Box(rt, "Cube", new Vector3(0, 2, 0), new Vector3(0.5f));
+        var cube = Shape(rt, "Cube", new Vector3(0, 2, 0), new Vector3(0.5f), sphereBody);
         Body(cube);
         var cubeLog = cube.AddComponent<PhysicsRecorder>();
 
@@ -21,12 +24,14 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Zone", "leave Zone" }, cubeLog.Lines);
     }
 
-    [Fact]
-    public void Body_coming_to_rest_inside_a_trigger_never_leaves_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Body_coming_to_rest_inside_a_trigger_never_leaves_it(bool sphereZone)
     {
         using var rt = World();
         Box(rt, "Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
-        var zone = Box(rt, "Zone", new Vector3(0, 0, 0), new Vector3(2, 1, 2), trigger: true);
+        var zone = Shape(rt, "Zone", new Vector3(0, 0, 0), sphereZone ? new Vector3(2) : new Vector3(2, 1, 2), sphereZone, trigger: true);
         var zoneLog = zone.AddComponent<PhysicsRecorder>();
         var cube = Box(rt, "Cube", new Vector3(0, 1.5f, 0), new Vector3(0.5f));
         var rb = Body(cube);
