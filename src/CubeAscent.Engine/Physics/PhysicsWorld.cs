@@ -637,7 +637,9 @@ public sealed class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB
+            // most pairs (debris against debris) are boxes: a type test lets them pass untouched
+            if ((proxyA is SphereShape || proxyB is SphereShape)
+                && proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB
                 && owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b)
                 && (a.builtTrigger || b.builtTrigger) && (a is SphereCollider || b is SphereCollider))
             {
