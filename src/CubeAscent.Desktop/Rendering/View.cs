@@ -57,35 +57,9 @@ public readonly struct View
         };
     }
 
-    public Matrix4x4 ViewMatrix
-    {
-        get
-        {
-            var b = -Forward;
-            return new Matrix4x4(
-                Right.X, Up.X, b.X, 0,
-                Right.Y, Up.Y, b.Y, 0,
-                Right.Z, Up.Z, b.Z, 0,
-                -Vector3.Dot(Right, Position), -Vector3.Dot(Up, Position), -Vector3.Dot(b, Position), 1);
-        }
-    }
+    public Matrix4x4 ViewMatrix => Camera.ViewMatrixFor(Position, Right, Up, Forward);
 
-    public Matrix4x4 ProjectionMatrix
-    {
-        get
-        {
-            var n = Near;
-            var f = Far;
-            if (Orthographic)
-            {
-                var h = OrthographicSize;
-                var w = h * Aspect;
-                return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
-            }
-            var cot = 1f / MathF.Tan(FieldOfView * (MathF.PI / 360f));
-            return new Matrix4x4(cot / Aspect, 0, 0, 0, 0, cot, 0, 0, 0, 0, -(f + n) / (f - n), -1, 0, 0, -2 * f * n / (f - n), 0);
-        }
-    }
+    public Matrix4x4 ProjectionMatrix => Camera.ProjectionMatrixFor(Orthographic, FieldOfView, OrthographicSize, Near, Far, Aspect);
 
     /// <summary>Distance in front of the view along its forward axis.</summary>
     public float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);

@@ -113,50 +113,43 @@ public sealed class Camera : Component
     /// World to view space for row vectors (System.Numerics order: v * M): x right, y up, and the
     /// camera looking down -z. Transpose it for a column-vector library.
     /// </summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => ViewMatrixFor(Transform.Position, Transform.Right, Transform.Up, Transform.Forward);
+
+    /// <summary>The view matrix of an eye at a place with its own axes (the drawing uses it for a shaken or default view).</summary>
+    public static Matrix4x4 ViewMatrixFor(Vector3 p, Vector3 r, Vector3 u, Vector3 forward)
     {
-        get
-        {
-            var p = Transform.Position;
-            var r = Transform.Right;
-            var u = Transform.Up;
-            var b = -Transform.Forward;
-            return new Matrix4x4(
-                r.X, u.X, b.X, 0,
-                r.Y, u.Y, b.Y, 0,
-                r.Z, u.Z, b.Z, 0,
-                -Vector3.Dot(r, p), -Vector3.Dot(u, p), -Vector3.Dot(b, p), 1);
-        }
+        var b = -forward;
+        return new Matrix4x4(
+            r.X, u.X, b.X, 0,
+            r.Y, u.Y, b.Y, 0,
+            r.Z, u.Z, b.Z, 0,
+            -Vector3.Dot(r, p), -Vector3.Dot(u, p), -Vector3.Dot(b, p), 1);
     }
 
     /// <summary>
     /// View to clip space for row vectors, OpenGL depth range (-1..1 after the divide), for a view
     /// space that looks down -z as <see cref="ViewMatrix"/> produces.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => ProjectionMatrixFor(Orthographic, FieldOfView, OrthographicSize, NearClip, FarClip, Aspect);
+
+    public static Matrix4x4 ProjectionMatrixFor(bool orthographic, float fieldOfView, float orthographicSize, float n, float f, float aspect)
     {
-        get
+        if (orthographic)
         {
-            var n = NearClip;
-            var f = FarClip;
-            var aspect = Aspect;
-            if (Orthographic)
-            {
-                var h = OrthographicSize;
-                var w = h * aspect;
-                return new Matrix4x4(
-                    1 / w, 0, 0, 0,
-                    0, 1 / h, 0, 0,
-                    0, 0, -2 / (f - n), 0,
-                    0, 0, -(f + n) / (f - n), 1);
-            }
-            var cot = 1f / MathF.Tan(FieldOfView * (MathF.PI / 360f));
+            var h = orthographicSize;
+            var w = h * aspect;
             return new Matrix4x4(
-                cot / aspect, 0, 0, 0,
-                0, cot, 0, 0,
-                0, 0, -(f + n) / (f - n), -1,
-                0, 0, -2 * f * n / (f - n), 0);
+                1 / w, 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, -2 / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
         }
+        var cot = 1f / MathF.Tan(fieldOfView * (MathF.PI / 360f));
+        return new Matrix4x4(
+            cot / aspect, 0, 0, 0,
+            0, cot, 0, 0,
+            0, 0, -(f + n) / (f - n), -1,
+            0, 0, -2 * f * n / (f - n), 0);
     }
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
