@@ -24,6 +24,31 @@ public static class GameSetup
         return runtime;
     }
 
+    /// <summary>Reads the --input script, if any; a bad one is one clear error line (the caller exits with 2).</summary>
+    public static bool TryLoadScript(HostOptions options, TextWriter errors, out IReadOnlyList<InputEvent>? script)
+    {
+        script = null;
+        if (options.InputFile is null) return true;
+        try
+        {
+            script = InputScript.Load(options.InputFile);
+            return true;
+        }
+        catch (InputScriptException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>False, with one line naming the scenes there are, when the catalog lacks the scene.</summary>
+    public static bool KnowsScene(Runtime runtime, string scene, TextWriter errors)
+    {
+        if (runtime.Catalog.Contains(scene)) return true;
+        errors.WriteLine($"cubeascent: unknown scene \"{scene}\"; known scenes: {string.Join(", ", runtime.Catalog.Names.Select(n => $"\"{n}\""))}");
+        return false;
+    }
+
     /// <summary>The scene to open: the one asked for, else the game's first scene.</summary>
     public static string StartScene(HostOptions options) => options.Scene ?? GameContent.MainScene;
 }

@@ -11,26 +11,10 @@ public static class HeadlessHost
     public static int Run(HostOptions options, TextWriter output, TextWriter errors)
     {
         var scene = GameSetup.StartScene(options);
-        IReadOnlyList<InputEvent>? script = null;
-        if (options.InputFile is not null)
-        {
-            try
-            {
-                script = InputScript.Load(options.InputFile);
-            }
-            catch (InputScriptException e)
-            {
-                errors.WriteLine($"cubeascent: {e.Message}");
-                return 2;
-            }
-        }
+        if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
         using var runtime = GameSetup.Create(options, logToConsole: false);
         if (script is not null) runtime.InputSource = new ScriptedInput(script);
-        if (!runtime.Catalog.Contains(scene))
-        {
-            errors.WriteLine($"cubeascent: unknown scene \"{scene}\"; known scenes: {string.Join(", ", runtime.Catalog.Names.Select(n => $"\"{n}\""))}");
-            return 2;
-        }
+        if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var loadedNames = new List<string>();
         runtime.Scenes.SceneLoaded += (s, _) => loadedNames.Add(s.Name);
         GameContent.Open(runtime, scene);

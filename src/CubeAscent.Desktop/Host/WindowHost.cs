@@ -24,26 +24,10 @@ public static class WindowHost
             errors.WriteLine($"cubeascent: --screenshot writes PNG; give a file name ending in .png, not \"{screenshot}\"");
             return 2;
         }
-        IReadOnlyList<InputEvent>? script = null;
-        if (options.InputFile is not null)
-        {
-            try
-            {
-                script = InputScript.Load(options.InputFile);
-            }
-            catch (InputScriptException e)
-            {
-                errors.WriteLine($"cubeascent: {e.Message}");
-                return 2;
-            }
-        }
+        if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
         var scene = GameSetup.StartScene(options);
         using var runtime = GameSetup.Create(options, logToConsole: true);
-        if (!runtime.Catalog.Contains(scene))
-        {
-            errors.WriteLine($"cubeascent: unknown scene \"{scene}\"; known scenes: {string.Join(", ", runtime.Catalog.Names.Select(n => $"\"{n}\""))}");
-            return 2;
-        }
+        if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
         using var window = GameWindow.TryOpen(width, height, "Cube Ascent", runtime.Log, out var problem);
