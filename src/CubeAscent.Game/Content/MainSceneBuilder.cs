@@ -53,7 +53,7 @@ public static class MainSceneBuilder
                 // tall enough to fill the view all the way up a level
                 ShapeSize = new Vector3(8f, 40f, 2f),
             });
-        var sound = obj.AddComponent(new SoundSource());
+        var sound = GameSounds.Effect(obj, GameSounds.GlassBreak());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
     }
 

@@ -55,7 +55,7 @@ public static class MenuCanvasBuilder
         });
 
         var deathSound = new GameObject(runtime, "PlayerDeathSound");
-        deathSound.AddComponent(new PlayerDeathSound { deathSound = deathSound.AddComponent(new SoundSource()) });
+        deathSound.AddComponent(new PlayerDeathSound { deathSound = GameSounds.Effect(deathSound, GameSounds.Death()) });
     }
 
     static GameObject BuildStartPanel(Runtime runtime, Transform canvas, StartScreen startScreen, CanvasButtons buttons)

@@ -37,7 +37,7 @@ public static class PlayerTemplates
         root.AddComponent(new PlayerMovement { trajectoryRenderer = line, segmentCount = PreviewPoints });
 
         new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(Sparks(skin.Accent));
-        var sound = root.AddComponent(new SoundSource());
+        var sound = GameSounds.Effect(root, GameSounds.Charge());
         root.AddComponent(new CollectEnergy { chargeSound = sound });
         root.AddComponent<PlayerDeath>();
         root.AddComponent<Explode>();

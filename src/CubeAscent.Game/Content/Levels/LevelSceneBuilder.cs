@@ -70,7 +70,7 @@ public static class LevelSceneBuilder
             Target = hole.Transform,
         });
         hole.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
-        hole.AddComponent(new BlackHole { levelCompleteSound = hole.AddComponent(new SoundSource()) });
+        hole.AddComponent(new BlackHole { levelCompleteSound = GameSounds.Effect(hole, GameSounds.LevelComplete()) });
 
         // a revived cube is made here, so it goes with its level when the level is left
         new GameObject(runtime, RevivePlayer.ParentName, root.Transform);

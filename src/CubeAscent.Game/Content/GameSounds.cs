@@ -1,0 +1,16 @@
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Content;
+
+/// <summary>The game's effects, made in code, and the sound sources that play them in the effects group.</summary>
+public static class GameSounds
+{
+    public static AudioClip LevelComplete() => AudioClip.Melody("level-complete", [523.25f, 659.25f, 783.99f, 1046.5f], 0.12f, volume: 0.35f);
+    public static AudioClip Death() => AudioClip.Tone("death", 420f, 0.45f, endFrequency: 90f, volume: 0.45f);
+    public static AudioClip GlassBreak() => AudioClip.Noise("glass-break", 0.35f, volume: 0.35f);
+    public static AudioClip Charge() => AudioClip.Tone("charge", 880f, 0.12f, endFrequency: 1320f, volume: 0.3f);
+
+    /// <summary>A sound source on the object playing the clip through the effects group (so "sfxVolume" rules it).</summary>
+    public static SoundSource Effect(GameObject obj, AudioClip clip) =>
+        obj.AddComponent(new SoundSource { Clip = clip, Group = AudioSystem.Of(obj.Runtime).Mixer.Sfx });
+}
