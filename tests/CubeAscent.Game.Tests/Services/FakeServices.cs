@@ -145,7 +145,13 @@ public sealed class FakeDevice : IDevice
     public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
     public List<string> OpenedUrls { get; } = new();
     public int Vibrations { get; private set; }
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>When set, opening an address throws this (no browser, the platform refused).</summary>
+    public Exception? OpenUrlFailure { get; set; }
+    public void OpenUrl(string url)
+    {
+        if (OpenUrlFailure is not null) throw OpenUrlFailure;
+        OpenedUrls.Add(url);
+    }
     public void Vibrate() => Vibrations++;
 }
 
