@@ -57,7 +57,7 @@ public sealed class CanvasButtons : Behaviour
             var entry = ordered[i];
             var image = entry.GetComponent<Image>();
             if (image is null) continue;
-            var label = entry.GetComponentInChildren<Label>();
+            var label = ShownLabel(entry);
             image.Color = new Color(1, 1, 1, 0.7f);
             if (label is null)
             {
@@ -67,6 +67,20 @@ public sealed class CanvasButtons : Behaviour
             label.Color = TextColourAt(i);
         }
         Manager()?.ShowLevelsPanel();
+    }
+
+    /// <summary>
+    /// The first label on the entry or below it, skipping objects switched off inside the entry. The list
+    /// lives in the levels panel, which is still hidden while the list is lit, so the panels above the entry
+    /// do not count.
+    /// </summary>
+    static Label? ShownLabel(GameObject obj)
+    {
+        if (!obj.ActiveSelf) return null;
+        if (obj.GetComponent<Label>() is { } own) return own;
+        foreach (var child in obj.Transform.Children)
+            if (ShownLabel(child.GameObject) is { } found) return found;
+        return null;
     }
 
     /// <summary>The text colour of the entry at a position of the list (0-based).</summary>
