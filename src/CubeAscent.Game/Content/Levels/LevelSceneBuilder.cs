@@ -17,7 +17,7 @@ public static class LevelSceneBuilder
         var theme = LevelTheme.Of(level.Theme);
         // the group's backdrop; the next level loaded sets its own
         RenderWorld.Of(runtime).Background = theme.Background;
-        var root = new GameObject(runtime, "Level") { Tag = Tags.LevelTag };
+        var root = new GameObject(runtime, "Level");
 
         Boxes(runtime, root.Transform, "Platforms", "Platform", Tags.Grounded, level.Platforms, theme.Platform, trigger: false);
         Boxes(runtime, root.Transform, "JumpPads", "JumpPad", Tags.Jumper, level.JumpPads, theme.JumpPad, trigger: false);
