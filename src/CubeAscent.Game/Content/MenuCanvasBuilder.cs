@@ -140,6 +140,12 @@ public static class MenuCanvasBuilder
         watch.AddComponent<Button>().OnClick.AddListener(reviver.WatchAdForRevive);
         var caption = new GameObject(runtime, "Label", watch.Transform);
         caption.AddComponent(new Label { Text = "Watch ad\nto revive", FontSize = 56, Color = Ui.Ink }).Stretch();
-        Ui.Button(runtime, "GiveUpButton", control.Transform, "Restart", Middle, new Vector2(0, -360), new Vector2(420, 140), reviveFunctions.ReloadLevel);
+        // giving up drops a standing ad request and closes the panel, as a countdown that runs out does
+        Ui.Button(runtime, "GiveUpButton", control.Transform, "Restart", Middle, new Vector2(0, -360), new Vector2(420, 140), () =>
+        {
+            reviver.isWatchingAds = false;
+            revive.SetActive(false);
+            reviveFunctions.ReloadLevel();
+        });
     }
 }

@@ -12,6 +12,9 @@ public sealed class PlayerDeath : Behaviour
     public PositionSwitcher? positionSwitcher;
     public DestroyTrap? destroyTrap;
 
+    // the cube goes at the end of the frame, so a second trap in the same step must not kill it again
+    bool _dead;
+
     protected override void OnStart()
     {
         explode = FindOfType<Explode>();
@@ -23,6 +26,7 @@ public sealed class PlayerDeath : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (_dead) return;
         if (!positionSwitcher.Exists()) positionSwitcher = FindOfType<PositionSwitcher>();
         var obj = other.GameObject;
         var isTrap = obj.CompareTag(Tags.Trap);
@@ -46,6 +50,8 @@ public sealed class PlayerDeath : Behaviour
 
     public void KillPlayer()
     {
+        if (_dead) return;
+        _dead = true;
         Prefs.SetInt(Keys.PlayerIsInstantiated, 0);
         Prefs.Save();
         if (cameraController.Exists()) cameraController.doneSearchingPlayer = false;

@@ -71,6 +71,44 @@ public class RevivalTests
     }
 
     [Fact]
+    public void Two_traps_touched_in_one_step_kill_the_cube_once()
+    {
+        using var w = new GameWorld(unlocked: 4);
+        w.Furnish(4, traps: [new LevelBox(TrapAt.X, TrapAt.Y, 0.6f, 0.6f, 0), new LevelBox(TrapAt.X + 0.2f, TrapAt.Y, 0.6f, 0.6f, 0)]);
+        w.Play(Level, frames: 20);
+
+        Teleport(w, TrapAt);
+
+        Assert.Null(w.Rt.FindWithTag("Player"));
+        Assert.Equal(343, w.Rt.FindAllWithTag("LittleCube").Count);
+    }
+
+    [Fact]
+    public void Restart_on_the_revive_panel_reloads_the_level_and_closes_the_panel()
+    {
+        using var w = Playing();
+        DieAndWaitForPanel(w);
+        // an ad that was skipped leaves the request standing; giving up drops it
+        w.Click(WatchButton(w));
+        var level = w.Rt.Scenes.GetAt(1);
+
+        w.Click(w.Canvas("InGamePanel/RevivePanel/ReviveControl/GiveUpButton"));
+        w.Rt.RunFrames(2, GameWorld.Dt);
+
+        Assert.NotSame(level, w.Rt.Scenes.GetAt(1));
+        Assert.Equal(["Main Scene", Level], w.LoadedScenes);
+        Assert.False(RevivePanel(w).ActiveSelf);
+        Assert.NotNull(w.Rt.FindWithTag("Player"));
+
+        // the next death counts down and reloads again instead of waiting for the dropped ad
+        DieAndWaitForPanel(w);
+        var second = w.Rt.Scenes.GetAt(1);
+        w.RunSeconds(5.2f);
+        Assert.NotSame(second, w.Rt.Scenes.GetAt(1));
+        Assert.False(RevivePanel(w).ActiveSelf);
+    }
+
+    [Fact]
     public void The_countdown_runs_five_seconds_of_game_time_emptying_the_button_then_reloads_the_level()
     {
         using var w = Playing();
