@@ -81,11 +81,12 @@ public static class MenuCanvasBuilder
     static GameObject BuildLevelsPanel(Runtime runtime, Transform canvas, NeededFunctions functions)
     {
         var panel = Ui.Panel(runtime, "LevelsPanel", canvas, Ui.Shade, active: false);
-        Ui.Text(runtime, "Title", panel.Transform, "Levels", Top, new Vector2(0, -150), new Vector2(900, 140), fontSize: 96);
+        Ui.Text(runtime, "Title", panel.Transform, "Levels", Top, new Vector2(0, -260), new Vector2(900, 140), fontSize: 96);
         var grid = new GameObject(runtime, "Grid", panel.Transform);
-        grid.AddComponent(new Widget()).Place(new Vector2(0, 0), new Vector2(1, 1), Middle, new Vector2(0, -90), new Vector2(-80, -420));
-        const int columns = 6;
-        const float cell = 160f, gap = 12f;
+        grid.AddComponent(new Widget()).Place(new Vector2(0, 0), new Vector2(1, 1), Middle, new Vector2(0, -150), new Vector2(-80, -560));
+        // 8 x 9 entries fit the grid below the title and the back button, so all 72 are on screen
+        const int columns = 8;
+        const float cell = 113f, gap = 12f;
         for (var n = 1; n <= SceneRules.LevelCount; n++)
         {
             var index = n;

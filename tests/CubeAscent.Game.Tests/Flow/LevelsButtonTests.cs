@@ -27,6 +27,35 @@ public class LevelsButtonTests
         Assert.Equal(MenuCanvasBuilder.LockedText, Of(21).Text);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    public void Every_level_entry_is_on_screen_clear_of_the_title_and_the_back_button(int width, int height)
+    {
+        using var world = new GameWorld();
+        world.Rt.Screen.Width = width;
+        world.Rt.Screen.Height = height;
+        world.Click(world.Canvas("StartPanel/LevelsButton"));
+
+        var screen = new Rect(0, 0, width, height);
+        var back = world.Canvas("BackButton").GetComponent<Widget>()!.ScreenRect;
+        var title = world.Canvas("LevelsPanel/Title").GetComponent<Widget>()!.ScreenRect;
+        Assert.False(Overlap(back, title), $"the back button {back} covers the title {title}");
+        var grid = world.Canvas("LevelsPanel/Grid").Transform;
+        Assert.Equal(SceneRules.LevelCount, grid.ChildCount);
+        foreach (var child in grid.Children)
+        {
+            var r = child.GameObject.GetComponent<Widget>()!.ScreenRect;
+            Assert.True(Inside(r, screen), $"{child.GameObject.Name} at {r} is off the {width}x{height} screen");
+            Assert.False(Overlap(r, back) || Overlap(r, title), $"{child.GameObject.Name} at {r} is under the back button or the title");
+        }
+    }
+
+    static bool Inside(Rect r, Rect outer) => r.X >= outer.X && r.Y >= outer.Y && r.Right <= outer.Right && r.Top <= outer.Top;
+
+    static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
+
     readonly struct Entry(GameObject entry)
     {
         public Color Background => entry.GetComponent<Image>()!.Color;
