@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Content.Levels;
+using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Powers;
 using CubeAscent.Game.Tests.Flow;
@@ -186,6 +187,24 @@ public class RevivalTests
         Assert.False(RevivePanel(w).ActiveSelf);
         Assert.Empty(w.Rt.FindAllWithTag("LittleCube"));
         Assert.True(w.Rt.FindOfType<GameManager>()!.canDrag);
+    }
+
+    [Fact]
+    public void A_revived_cube_leaves_with_its_level()
+    {
+        using var w = Playing();
+        DieAndWaitForPanel(w);
+        w.Click(WatchButton(w));
+        CompleteRewardedAd(w);
+        var revived = Cube(w);
+
+        w.InFrame(() => w.Object("GameIn").GetComponent<NeededFunctions>()!.ReloadLevel());
+        w.Rt.RunFrames(3, GameWorld.Dt);
+
+        Assert.False(revived.Exists());
+        var cubes = w.Rt.FindAllWithTag("Player");
+        Assert.Single(cubes);
+        Assert.True(Vector3.Distance(new Vector3(0, -4, 0), cubes[0].Transform.Position) < 0.05f, $"cube at {cubes[0].Transform.Position}");
     }
 
     [Fact]

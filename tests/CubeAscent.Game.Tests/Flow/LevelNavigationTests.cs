@@ -96,6 +96,7 @@ public class LevelNavigationTests
         Assert.Equal(["Main Scene", "Level 2"], w.LoadedScenes);
         Assert.True(w.Canvas("InGamePanel/CompleteLevelPanel").ActiveSelf);
         Assert.Equal(["2", "2"], LevelLabels(w));
+        Assert.Equal(1, w.Rt.Prefs.GetInt("adCount"));
     }
 
     [Theory]
@@ -230,5 +231,22 @@ public class LevelNavigationTests
         var added = w.Lines(LogLevel.Error).Skip(errors).ToList();
         Assert.Single(added);
         Assert.Contains("no browser", added[0]);
+    }
+
+    [Theory]
+    [InlineData("CheckAccountSignIn")]
+    [InlineData("SignInAnonymous")]
+    [InlineData("SignOut")]
+    [InlineData("DeleteAccount")]
+    public void Sign_in_forwarders_without_a_login_manager_log_one_error_and_change_nothing(string operation)
+    {
+        using var w = new GameWorld();
+        var functions = w.Object("GameIn").GetComponent<NeededFunctions>()!;
+        var errors = w.Lines(LogLevel.Error).Count;
+
+        typeof(NeededFunctions).GetMethod(operation)!.Invoke(functions, null);
+
+        Assert.Single(w.Lines(LogLevel.Error).Skip(errors), l => l.Contains(operation));
+        Assert.Equal(["Main Scene"], w.LoadedScenes);
     }
 }
