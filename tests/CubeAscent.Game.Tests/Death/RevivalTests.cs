@@ -55,9 +55,12 @@ public class RevivalTests
     {
         using var w = Playing();
         var cube = Cube(w);
+        var sound = w.Object("PlayerDeathSound").GetComponent<SoundSource>()!;
+        Assert.False(sound.IsPlaying);
 
         Teleport(w, TrapAt);
 
+        Assert.True(sound.IsPlaying);
         Assert.False(cube.Exists());
         Assert.Null(w.Rt.FindWithTag("Player"));
         Assert.Equal(343, w.Rt.FindAllWithTag("LittleCube").Count);
@@ -268,18 +271,26 @@ public class RevivalTests
         Assert.False(RevivePanel(w).ActiveSelf);
     }
 
-    [Fact]
-    public void A_completed_ad_with_no_template_for_the_skin_makes_no_cube_and_hides_the_panel()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_completed_ad_without_a_template_or_a_parent_makes_no_cube_and_hides_the_panel(bool templateMissing)
     {
         using var w = Playing();
         DieAndWaitForPanel(w);
-        w.Rt.Prefs.SetInt("SelectedPlayer", 99);
+        if (templateMissing) w.Rt.Prefs.SetInt("SelectedPlayer", 99);
+        else w.Rt.DestroyNow(w.Object("PlayerParentComponent"));
         w.Click(WatchButton(w));
+        var errors = w.Lines(LogLevel.Error).Count;
 
         CompleteRewardedAd(w);
 
         Assert.Null(w.Rt.FindWithTag("Player"));
-        Assert.Contains(w.Lines(LogLevel.Error), l => l.EndsWith("Characters/Player 99"));
+        var error = Assert.Single(w.Lines(LogLevel.Error).Skip(errors));
+        if (templateMissing) Assert.EndsWith("Characters/Player 99", error);
+        else Assert.Contains("the parent object \"PlayerParentComponent\" was not found", error);
+        Assert.Equal(0, w.Rt.Prefs.GetInt("PlayerIsRevived", 0));
+        Assert.Equal(343, w.Rt.FindAllWithTag("LittleCube").Count);
         Assert.False(RevivePanel(w).ActiveSelf);
     }
 }
