@@ -19,8 +19,10 @@ public static class BenchCommand
                 return 0;
             case "draw":
                 return DrawBench.Run(options.BenchArgs, output, errors);
+            case "shatter":
+                return ShatterBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter)");
                 return 2;
         }
     }
