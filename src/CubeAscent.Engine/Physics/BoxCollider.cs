@@ -7,7 +7,6 @@ namespace CubeAscent.Engine;
 public sealed class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;
-    Vector3 _center;
 
     public Vector3 Size
     {
@@ -19,19 +18,6 @@ public sealed class BoxCollider : Collider
             Changed();
         }
     }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            Changed();
-        }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     /// <summary>Half the box's edges in world units.</summary>
     internal Vector3 HalfExtents => Vector3.Max(Abs(_size * builtScale), new Vector3(MinEdge)) * 0.5f;

@@ -12,6 +12,7 @@ namespace CubeAscent.Engine;
 public abstract class Collider : Component
 {
     bool _isTrigger;
+    Vector3 _center;
 
     public bool IsTrigger
     {
@@ -20,6 +21,18 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The shape's centre in the object's local space (before its scale).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
             Changed();
         }
     }
@@ -47,7 +60,7 @@ public abstract class Collider : Component
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
     /// <summary>The collider's centre in its object's local space.</summary>
-    internal abstract Vector3 LocalCenter { get; }
+    internal Vector3 LocalCenter => _center;
 
     /// <summary>True when the sphere touches this collider as it stands now.</summary>
     internal abstract bool TouchesSphere(Vector3 centre, float radius);

@@ -7,7 +7,6 @@ namespace CubeAscent.Engine;
 public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
-    Vector3 _center;
 
     public float Radius
     {
@@ -19,19 +18,6 @@ public sealed class SphereCollider : Collider
             Changed();
         }
     }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            Changed();
-        }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal float WorldRadius => ScaledRadius(builtScale);
 
