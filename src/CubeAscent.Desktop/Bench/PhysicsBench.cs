@@ -11,8 +11,14 @@ namespace CubeAscent.Desktop.Bench;
 
 /// <summary>
 /// Three cube bursts of 343 pieces each (1,029 bodies of edge 0.5/7) pushed apart and falling onto a
-/// floor: time per physics step through our runtime, and for the same bodies stepped by bare Jitter2.
+/// floor: time per physics step through our runtime, and for the same bodies stepped by bare Jitter2
+/// with the same rule for sharing a step among threads.
 /// </summary>
+/// <remarks>
+/// The steps cover the burst, the fall and the tumbling on the floor (1.8 s), while every piece is awake.
+/// Later the piles fall asleep at a moment that differs from run to run by tens of steps, which moved
+/// a longer mean by more than the difference being measured.
+/// </remarks>
 public static class PhysicsBench
 {
     const int Side = 7;
@@ -22,25 +28,56 @@ public static class PhysicsBench
     const float PushRadius = 1f;
     static readonly Vector3[] Centres = { new(-1.5f, 1f, 0), new(0, 1.5f, 0), new(1.5f, 1f, 0) };
 
-    public static void Run(TextWriter output, int steps = 300)
+    const int Rounds = 5;
+
+    public static void Run(TextWriter output, int steps = 180)
     {
-        // warm both paths up so the first measured steps do not pay for the JIT
-        RunOurs(30);
-        RunBare(30);
-        var bare = RunBare(steps);
-        var ours = RunOurs(steps);
+        // a whole untimed round of each first, so both paths run fully compiled code when timed
+        RunOurs(steps);
+        RunBare(steps);
+        // then alternating rounds, so a change in the machine's load falls on both sides alike
+        var ours = new List<Figures>();
+        var bare = new List<Figures>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            if (r % 2 == 0)
+            {
+                bare.Add(RunBare(steps));
+                ours.Add(RunOurs(steps));
+            }
+            else
+            {
+                ours.Add(RunOurs(steps));
+                bare.Add(RunBare(steps));
+            }
+        }
         var bodies = Centres.Length * Side * Side * Side;
+        var oursMean = Median(ours.Select(f => f.Mean));
+        var bareMean = Median(bare.Select(f => f.Mean));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, single-threaded"));
+            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads while at least {PhysicsWorld.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
+        for (var r = 0; r < Rounds; r++)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  round {r + 1}: ours mean {ours[r].Mean:F3} ms (worst {ours[r].Worst:F3}), bare mean {bare[r].Mean:F3} ms (worst {bare[r].Worst:F3})"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ours (runtime frame with one physics step): mean {ours.Mean:F3} ms, worst {ours.Worst:F3} ms per step, {ours.BytesPerStep:F0} bytes allocated per step, {ours.Contacts} contact begins"));
+            $"  ours (runtime frame with one physics step): median of round means {oursMean:F3} ms, worst {ours.Max(f => f.Worst):F3} ms per step, {ours.Average(f => f.BytesPerStep):F0} bytes allocated per step, {ours[0].Contacts} contact begins"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bare Jitter2 (World.Step):                  mean {bare.Mean:F3} ms, worst {bare.Worst:F3} ms per step, {bare.BytesPerStep:F0} bytes allocated per step"));
+            $"  bare Jitter2 (World.Step):                  median of round means {bareMean:F3} ms, worst {bare.Max(f => f.Worst):F3} ms per step, {bare.Average(f => f.BytesPerStep):F0} bytes allocated per step"));
+        var own = Median(ours.Select(f => f.Mean - f.JitterMean));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratio ours/bare (mean): {ours.Mean / bare.Mean:F3} (goal at most 1.15); mean step {ours.Mean:F3} ms (goal under 8 ms)"));
+            $"  within our frames: Jitter2's own step {Median(ours.Select(f => f.JitterMean)):F3} ms, the runtime's work around it {own:F3} ms ({own / Median(ours.Select(f => f.JitterMean)) * 100:F0}% on top)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ratio ours/bare (medians): {oursMean / bareMean:F3} (goal at most 1.15: {(oursMean / bareMean <= 1.15 ? "met" : "not met")}); mean step {oursMean:F3} ms (goal under 8 ms: {(oursMean < 8 ? "met" : "not met")})"));
     }
 
-    readonly record struct Figures(double Mean, double Worst, double BytesPerStep, int Contacts);
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    readonly record struct Figures(double Mean, double Worst, double BytesPerStep, int Contacts, double JitterMean = 0);
 
     static IEnumerable<Vector3> Pieces(Vector3 centre)
     {
@@ -86,7 +123,7 @@ public static class PhysicsBench
         var before = GC.GetAllocatedBytesForCurrentThread();
         var (mean, worst) = Time(steps, () => rt.Frame(Step));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Figures(mean, worst, (double)allocated / steps, counter!.Begins);
+        return new Figures(mean, worst, (double)allocated / steps, counter!.Begins, rt.Physics.JitterStepTime.TotalMilliseconds / steps);
     }
 
     static Figures RunBare(int steps)
@@ -114,7 +151,7 @@ public static class PhysicsBench
         }
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var (mean, worst) = Time(steps, () => world.Step(Step, multiThread: false));
+        var (mean, worst) = Time(steps, () => world.Step(Step, multiThread: PhysicsWorld.StepsInParallel(world)));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Figures(mean, worst, (double)allocated / steps, 0);
     }

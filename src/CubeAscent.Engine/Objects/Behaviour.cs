@@ -61,7 +61,11 @@ public abstract class Behaviour : Component
         Runtime.Guard(this, static b => b.OnStart());
     }
 
-    internal override void Attached() => hooks = BehaviourHookTable.Of(GetType());
+    internal override void Attached()
+    {
+        hooks = BehaviourHookTable.Of(GetType());
+        if ((hooks & BehaviourHooks.Contacts) != 0) Runtime.Physics.ContactListenerAdded(GameObject);
+    }
 
     internal override void HierarchyActivated()
     {
@@ -82,6 +86,7 @@ public abstract class Behaviour : Component
 
     internal override void Destroying()
     {
+        if ((hooks & BehaviourHooks.Contacts) != 0) Runtime.Physics.ContactListenerRemoved(GameObject);
         StopAllRoutines();
         if (live) GoDark();
         if (created) Runtime.Guard(this, static b => b.OnDestroy());

@@ -11,6 +11,8 @@ internal enum BehaviourHooks
     Frame = 1,
     PhysicsStep = 2,
     LateFrame = 4,
+    /// <summary>Hears of solid contacts beginning or ending.</summary>
+    Contacts = 8,
 }
 
 internal static class BehaviourHookTable
@@ -25,12 +27,13 @@ internal static class BehaviourHookTable
         if (Overrides(type, "OnFrame")) hooks |= BehaviourHooks.Frame;
         if (Overrides(type, "OnPhysicsStep")) hooks |= BehaviourHooks.PhysicsStep;
         if (Overrides(type, "OnLateFrame")) hooks |= BehaviourHooks.LateFrame;
+        if (Overrides(type, "OnContactBegin", typeof(Contact)) || Overrides(type, "OnContactEnd", typeof(Contact))) hooks |= BehaviourHooks.Contacts;
         return hooks;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return method is not null && method.DeclaringType != typeof(Behaviour);
     }
 }

@@ -4,6 +4,8 @@ namespace CubeAscent.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Behaviours on this object that hear of solid contacts (the physics tracks only pairs someone hears of).</summary>
+    internal int contactListeners;
     internal Scene? scene;
     /// <summary>Made by a scene build or template copy still in progress: it comes to life when that ends.</summary>
     internal bool awaitingBuild;

@@ -78,6 +78,19 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>The physics writes a body's pose back once a step: both at once, with one change of version.</summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            Touch();
+            return;
+        }
+        SetPositionAndRotation(position, rotation);
+    }
+
     public void Translate(Vector3 delta) => Position += delta;
 
     public void Rotate(Vector3 eulerDegrees)

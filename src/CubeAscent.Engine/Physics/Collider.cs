@@ -47,6 +47,8 @@ public abstract class Collider : Component
     internal bool purge;
     /// <summary>The trigger flag the current shape was built with (the filter reads this, not the property).</summary>
     internal bool builtTrigger;
+    /// <summary>A behaviour on this object or on its body's object hears of its contacts.</summary>
+    internal bool heard;
     internal RigidBody? owner;
     internal Jitter2.Dynamics.RigidBody? jbody;
     internal RigidBodyShape? shape;

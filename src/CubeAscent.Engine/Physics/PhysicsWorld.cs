@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -15,26 +17,46 @@ namespace CubeAscent.Engine;
 /// narrow-phase filter that also cancels the contact), each compared with the step before to find
 /// begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
 /// carry over instead of ending. Removing a collider raises the ends of its pairs on the other side.
-/// Stepping is single-threaded: the filter and every callback run on the main thread.
+/// Only pairs with a side that someone hears of (a behaviour with contact callbacks on the collider's
+/// object or its body's object) are kept: debris against debris costs no bookkeeping. A behaviour added
+/// to an object that already touches something hears the begin after the next step that tests the pair.
+/// A step with many awake bodies (a few bursts of debris) runs on Jitter2's worker threads; the filters
+/// then run there too, so they only read collider data that changes between steps and record trigger
+/// pairs under a lock. Every game callback runs on the main thread after the step, in the order of the
+/// colliders' creation, whichever threads did the step.
 /// </remarks>
 public sealed class PhysicsWorld
 {
+    /// <summary>
+    /// From this many awake bodies a step is shared among worker threads. Below it the threads cost more
+    /// than they save (one burst of 343 pieces steps as fast on one thread as on many).
+    /// </summary>
+    public const int ParallelBodies = 400;
+
     readonly World _world;
     readonly List<RigidBody> _bodies = new();
     readonly List<Collider> _statics = new();
     readonly List<Collider> _pending = new();
     readonly List<Collider> _purge = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
-    HashSet<ColliderPair> _contacts = new();
-    HashSet<ColliderPair> _contactsNext = new();
+    /// <summary>The shapes of trigger colliders: the filters ask this small set first, for every pair Jitter2 tests.</summary>
+    readonly HashSet<ulong> _triggerShapes = new();
+    /// <summary>Touching pairs by key, each with the step it was last seen touching.</summary>
+    readonly Dictionary<long, Touching> _contacts = new();
+    readonly List<ColliderPair> _purged = new();
+    int _contactStep;
     HashSet<ColliderPair> _triggers = new();
     HashSet<ColliderPair> _triggersNext = new();
     List<PhysicsEvent> _events = new();
+    readonly List<PhysicsEvent> _found = new();
+    readonly object _triggerLock = new();
     List<PhysicsEvent> _dispatching = new();
     readonly List<IDynamicTreeProxy> _proxyHits = new();
     readonly DynamicTree.RayCastFilterPre _rayFilter;
     readonly List<Behaviour> _receivers = new();
     int _nextId;
+    /// <summary>Steps shared among worker threads so far (tests read it).</summary>
+    internal int parallelSteps;
     bool _dispatchingNow;
     Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -68,6 +90,9 @@ public sealed class PhysicsWorld
     }
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Time spent inside Jitter2's own step so far, for measuring what the runtime adds around it.</summary>
+    public TimeSpan JitterStepTime { get; private set; }
 
     /// <summary>First collider hit by the ray (triggers included); no length limit unless given.</summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
@@ -130,11 +155,18 @@ public sealed class PhysicsWorld
         Sync();
         ApplyPendingForces(dt);
         _triggersNext.Clear();
-        _world.Step(dt, multiThread: false);
+        var parallel = StepsInParallel(_world);
+        if (parallel) parallelSteps++;
+        var started = Stopwatch.GetTimestamp();
+        _world.Step(dt, multiThread: parallel);
+        JitterStepTime += Stopwatch.GetElapsedTime(started);
         WriteBack();
         FindContacts();
         FindTriggerChanges();
     }
+
+    /// <summary>Whether a step of this world shares its work among threads; the benchmark steps bare Jitter2 by the same rule.</summary>
+    public static bool StepsInParallel(World world) => world.RawData.ActiveRigidBodies.Length >= ParallelBodies;
 
     internal void DispatchEvents()
     {
@@ -159,23 +191,33 @@ public sealed class PhysicsWorld
     internal void FlushRemovals()
     {
         if (_purge.Count == 0) return;
-        PurgeSet(_contacts, PhysicsEventKind.ContactEnd);
-        PurgeSet(_triggers, PhysicsEventKind.TriggerLeave);
+        if (_contacts.Count > 0)
+        {
+            // removing entries while enumerating a dictionary is allowed; adding is not
+            foreach (var (key, touching) in _contacts)
+                if (touching.Pair.A.purge || touching.Pair.B.purge)
+                {
+                    _contacts.Remove(key);
+                    _purged.Add(touching.Pair);
+                }
+            RaisePurged(PhysicsEventKind.ContactEnd);
+        }
+        if (_triggers.Count > 0)
+        {
+            foreach (var p in _triggers)
+                if (p.A.purge || p.B.purge) _purged.Add(p);
+            foreach (var p in _purged) _triggers.Remove(p);
+            RaisePurged(PhysicsEventKind.TriggerLeave);
+        }
         foreach (var c in _purge) c.purge = false;
         _purge.Clear();
         DispatchEvents();
     }
 
-    void PurgeSet(HashSet<ColliderPair> set, PhysicsEventKind kind)
+    void RaisePurged(PhysicsEventKind kind)
     {
-        if (set.Count == 0) return;
-        // collected first: a set cannot change while it is enumerated
-        _contactsNext.Clear();
-        foreach (var p in set)
-            if (p.A.purge || p.B.purge) _contactsNext.Add(p);
-        foreach (var p in _contactsNext)
+        foreach (var p in _purged)
         {
-            set.Remove(p);
             var sideA = !p.A.purge && p.A.inWorld;
             var sideB = !p.B.purge && p.B.inWorld;
             if (sideA || sideB) _events.Add(new PhysicsEvent(kind, p, default, default, sideA, sideB));
@@ -183,7 +225,7 @@ public sealed class PhysicsWorld
             p.A.jbody?.SetActivationState(true);
             p.B.jbody?.SetActivationState(true);
         }
-        _contactsNext.Clear();
+        _purged.Clear();
     }
 
     // ---- bodies and colliders coming and going
@@ -230,7 +272,7 @@ public sealed class PhysicsWorld
         rb.AngularVelocity = w;
         foreach (var c in rb.colliders)
         {
-            if (c.shape is not null) _byShape.Remove(c.shape.ShapeId);
+            if (c.shape is not null) Forget(c.shape);
             c.shape = null;
             c.jbody = null;
             c.owner = null;
@@ -360,9 +402,11 @@ public sealed class PhysicsWorld
         c.shape = shape;
         c.jbody = jb;
         c.owner = owner;
+        c.heard = IsHeard(c);
         c.localPosition = localPos;
         c.localRotation = localRot;
         _byShape[shape.ShapeId] = c;
+        if (c.builtTrigger) _triggerShapes.Add(shape.ShapeId);
         if (owner is null)
         {
             jb.MotionType = MotionType.Static;
@@ -380,7 +424,7 @@ public sealed class PhysicsWorld
     {
         var jb = c.jbody;
         if (jb is null || c.shape is null) return;
-        _byShape.Remove(c.shape.ShapeId);
+        Forget(c.shape);
         if (c.owner is null)
         {
             WakeTouching(jb);
@@ -398,6 +442,14 @@ public sealed class PhysicsWorld
         c.jbody = null;
         c.owner = null;
     }
+
+    void Forget(RigidBodyShape shape)
+    {
+        _byShape.Remove(shape.ShapeId);
+        _triggerShapes.Remove(shape.ShapeId);
+    }
+
+    internal bool IsTriggerShape(RigidBodyShape shape) => _triggerShapes.Contains(shape.ShapeId);
 
     static void WakeTouching(JBody jb)
     {
@@ -492,7 +544,7 @@ public sealed class PhysicsWorld
             var jb = rb.jbody!;
             if (rb.IsKinematic || !jb.IsActive) continue;
             var t = rb.Transform;
-            t.SetPositionAndRotation(JitterMath.V(jb.Position), JitterMath.Q(jb.Orientation));
+            t.SetPoseFromPhysics(JitterMath.V(jb.Position), JitterMath.Q(jb.Orientation));
             rb.seenVersion = t.version;
         }
     }
@@ -503,36 +555,94 @@ public sealed class PhysicsWorld
 
     void FindContacts()
     {
-        var next = _contactsNext;
-        next.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        var step = ++_contactStep;
+        _found.Clear();
+        // every contact with an awake body, once; a pair is tested when one of its bodies is dynamic and awake
+        var contacts = _world.RawData.ActiveContacts;
+        for (var i = 0; i < contacts.Length; i++)
         {
-            var jb = _bodies[i].jbody!;
-            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
-            foreach (var arbiter in jb.Contacts)
-            {
-                ref var data = ref arbiter.Handle.Data;
-                if (data.UsageMask == 0) continue;
-                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
-                var pair = new ColliderPair(a, b);
-                if (!next.Add(pair) || _contacts.Contains(pair)) continue;
-                ContactPoint(ref data, arbiter, a, out var point, out var normalAtoB);
-                // the pair's normal is stored from pair.A towards pair.B
-                var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
-                _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
-            }
+            ref var data = ref contacts[i];
+            if (data.UsageMask == 0) continue;
+            if (!Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data)) continue;
+            if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+            // debris against debris: nobody would hear of it
+            if (!a.heard && !b.heard) continue;
+            var pair = new ColliderPair(a, b);
+            ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair.Key, out var known);
+            touching = new Touching(pair, step);
+            if (known) continue;
+            ContactPoint(ref data, a, out var point, out var normalAtoB);
+            // the pair's normal is stored from pair.A towards pair.B
+            var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
+            _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
         }
-        foreach (var p in _contacts)
+        foreach (var (key, touching) in _contacts)
         {
-            if (next.Contains(p)) continue;
-            if (!Tested(p.A) && !Tested(p.B)) next.Add(p);
-            else _events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, p, default, default, true, true));
+            if (touching.Seen == step) continue;
+            // pairs whose bodies all sleep (or are static) are not tested: they carry over
+            var p = touching.Pair;
+            if (!Tested(p.A) && !Tested(p.B)) continue;
+            _contacts.Remove(key);
+            _found.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, p, default, default, true, true));
         }
-        (_contacts, _contactsNext) = (next, _contacts);
-        _contactsNext.Clear();
+        Raise(_found);
     }
 
-    static void ContactPoint(ref ContactData data, Arbiter arbiter, Collider a, out Vector3 point, out Vector3 normalAtoB)
+    readonly record struct Touching(ColliderPair Pair, int Seen);
+
+    internal void ContactListenerAdded(GameObject obj)
+    {
+        obj.contactListeners++;
+        if (obj.contactListeners == 1) RefreshHeard(obj);
+    }
+
+    internal void ContactListenerRemoved(GameObject obj)
+    {
+        obj.contactListeners--;
+        if (obj.contactListeners == 0) RefreshHeard(obj);
+    }
+
+    static bool IsHeard(Collider c) => c.GameObject.contactListeners > 0 || c.owner is { } rb && rb.GameObject.contactListeners > 0;
+
+    /// <summary>The colliders of the object and those moving with its body start or stop being heard.</summary>
+    void RefreshHeard(GameObject obj)
+    {
+        var silenced = false;
+        foreach (var component in obj.components)
+        {
+            if (component is Collider c) silenced |= Refresh(c);
+            else if (component is RigidBody rb)
+                foreach (var moving in rb.colliders) silenced |= Refresh(moving);
+        }
+        if (!silenced) return;
+        // a pair nobody hears any more is forgotten without an end: a listener added later while the
+        // two still touch hears a begin first, never an end it had no begin for
+        foreach (var (key, touching) in _contacts)
+            if (!touching.Pair.A.heard && !touching.Pair.B.heard) _contacts.Remove(key);
+    }
+
+    /// <summary>True when the collider was heard and is not any more.</summary>
+    static bool Refresh(Collider c)
+    {
+        var was = c.heard;
+        c.heard = IsHeard(c);
+        return was && !c.heard;
+    }
+
+    static bool Tested(ref RigidBodyData body) => body.MotionType == MotionType.Dynamic && body.IsActive;
+
+    /// <summary>
+    /// Adds a step's events in the order of the colliders' creation, so that callbacks come in the same
+    /// order however Jitter2 stored its contacts or split the step among threads.
+    /// </summary>
+    void Raise(List<PhysicsEvent> found)
+    {
+        if (found.Count > 1) found.Sort(PhysicsEvent.ByPair);
+        _events.AddRange(found);
+        found.Clear();
+    }
+
+    static void ContactPoint(ref ContactData data, Collider a, out Vector3 point, out Vector3 normalAtoB)
     {
         var used = data.UsageMask;
         ref var c = ref data.Contact0;
@@ -542,28 +652,34 @@ public sealed class PhysicsWorld
             else if ((used & ContactData.MaskContact2) != 0) c = ref data.Contact2;
             else c = ref data.Contact3;
         }
-        point = JitterMath.V(arbiter.Body1.Position) + JitterMath.V(c.RelativePosition1);
+        point = JitterMath.V(data.Body1.Data.Position) + JitterMath.V(c.RelativePosition1);
         normalAtoB = JitterMath.V(c.Normal);
-        // Jitter2 keeps the normal from the arbiter's first body to its second
-        if (!ReferenceEquals(arbiter.Body1, a.jbody)) normalAtoB = -normalAtoB;
+        // Jitter2 keeps the normal from the contact's first body to its second
+        if (a.jbody is null || data.Body1 != a.jbody.Handle) normalAtoB = -normalAtoB;
     }
 
     void FindTriggerChanges()
     {
         var next = _triggersNext;
+        _found.Clear();
         foreach (var p in next)
-            if (!_triggers.Contains(p)) _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p, default, default, true, true));
+            if (!_triggers.Contains(p)) _found.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p, default, default, true, true));
         foreach (var p in _triggers)
         {
             if (next.Contains(p)) continue;
             if (!Tested(p.A) && !Tested(p.B) && p.A.inWorld && p.B.inWorld) next.Add(p);
-            else _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerLeave, p, default, default, true, true));
+            else _found.Add(new PhysicsEvent(PhysicsEventKind.TriggerLeave, p, default, default, true, true));
         }
         (_triggers, _triggersNext) = (next, _triggers);
         _triggersNext.Clear();
+        Raise(_found);
     }
 
-    internal void RecordTrigger(Collider a, Collider b) => _triggersNext.Add(new ColliderPair(a, b));
+    /// <summary>Called by the filters, on worker threads during a parallel step.</summary>
+    internal void RecordTrigger(Collider a, Collider b)
+    {
+        lock (_triggerLock) _triggersNext.Add(new ColliderPair(a, b));
+    }
 
     internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) => _byShape.TryGetValue(shape.ShapeId, out collider!);
 
@@ -619,7 +735,8 @@ public sealed class PhysicsWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b) && (a.builtTrigger || b.builtTrigger))
+            if ((owner.IsTriggerShape(shapeA) || owner.IsTriggerShape(shapeB))
+                && owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b))
             {
                 if (penetration >= 0) owner.RecordTrigger(a, b);
                 return false;
