@@ -27,9 +27,25 @@ public sealed class MeshBatch
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f));
     public float Ambient { get; set; } = 0.55f;
 
+    // where the view is, so a cube's faces turned away from it are not sent at all
+    Vector3 _eye;
+    Vector3 _viewForward = Vector3.UnitZ;
+    bool _orthographic;
+
+    /// <summary>The view the next meshes are drawn for.</summary>
+    public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        _eye = eye;
+        _viewForward = forward;
+        _orthographic = orthographic;
+    }
+
     float Shade(Vector3 normal) => Ambient + (1 - Ambient) * MathF.Max(0, -Vector3.Dot(normal, LightDirection));
 
-    /// <summary>Call between Rlgl.Begin(Triangles) and Rlgl.End().</summary>
+    /// <summary>
+    /// Call between Rlgl.Begin(Triangles) and Rlgl.End(). Only the faces turned towards the view are sent
+    /// (at most three): the others would be culled anyway, and a thousand debris cubes cost half as much.
+    /// </summary>
     public void Cube(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
     {
         Rlgl.CheckRenderBatchLimit(36);
@@ -40,12 +56,13 @@ public sealed class MeshBatch
         foreach (var f in s_faces)
         {
             var n = Vector3.Transform(f.N, rotation);
+            var p0 = position + ax * f.A.X + ay * f.A.Y + az * f.A.Z;
+            var p2 = position + ax * f.C.X + ay * f.C.Y + az * f.C.Z;
+            if (!Faces(n, (p0 + p2) * 0.5f)) continue;
+            var p1 = position + ax * f.B.X + ay * f.B.Y + az * f.B.Z;
+            var p3 = position + ax * f.D.X + ay * f.D.Y + az * f.D.Z;
             var s = unlit ? 1f : Shade(n);
             Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), a);
-            var p0 = position + ax * f.A.X + ay * f.A.Y + az * f.A.Z;
-            var p1 = position + ax * f.B.X + ay * f.B.Y + az * f.B.Z;
-            var p2 = position + ax * f.C.X + ay * f.C.Y + az * f.C.Z;
-            var p3 = position + ax * f.D.X + ay * f.D.Y + az * f.D.Z;
             V(p0); V(p1); V(p2);
             V(p0); V(p2); V(p3);
         }
@@ -87,6 +104,10 @@ public sealed class MeshBatch
     }
 
     static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    /// <summary>Whether a face with this outward normal, through this point, is turned towards the view.</summary>
+    bool Faces(Vector3 normal, Vector3 point) =>
+        _orthographic ? Vector3.Dot(normal, _viewForward) < 0 : Vector3.Dot(normal, _eye - point) > 0;
 
     /// <summary>Unit sphere (radius 1) as a triangle list, counter-clockwise seen from outside.</summary>
     static Vector3[] SphereTriangles(int rings, int slices)

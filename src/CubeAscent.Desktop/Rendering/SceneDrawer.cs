@@ -16,6 +16,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     const int CullBack = 1;
 
     readonly MeshBatch _batch = new();
+
     readonly List<(float Depth, Renderer R)> _transparent = new();
     Texture2D _dot;
     bool _hasDot;
@@ -44,6 +45,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         _batch.LightDirection = world.LightDirection;
         _batch.Ambient = world.Ambient;
+        _batch.SetView(view.Position, view.Forward, view.Orthographic);
         Begin3D(view);
         DrawnMeshes = 0;
         _transparent.Clear();
