@@ -62,7 +62,7 @@ public static class ShatterBench
                 $"bench shatter: Level 2, {window.Width}x{window.Height}, 3 bursts at {string.Join(", ", BurstFrames.Select(f => (f * FrameTime).ToString("F2", CultureInfo.InvariantCulture)))} s ({rounds[0].Pieces} pieces), then {Following} frames ({Following * FrameTime:F0} s) at {1 / FrameTime:F0} fps; {Rounds} rounds after 1 untimed"));
             foreach (var (round, i) in rounds.Select((x, i) => (x, i + 1)))
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  round {i}: frame mean {round.Frame.Mean:F2} ms, 95% under {round.Frame.Percentile(0.95):F2} ms, worst {round.Frame.Worst:F2} ms (update with physics: mean {round.Update.Mean:F2}, worst {round.Update.Worst:F2}; draw: mean {round.Draw.Mean:F2}, worst {round.Draw.Worst:F2}); burst frames worst {round.BurstWorst:F2} ms; {round.PiecesAtEnd} pieces left at the end"));
+                    $"  round {i}: frame mean {round.Frame.Mean:F2} ms, 95% under {round.Frame.Percentile(0.95):F2} ms, worst {round.Frame.Worst:F2} ms (update with physics: mean {round.Update.Mean:F2}, worst {round.Update.Worst:F2}, of which inside Jitter2's steps: mean {round.Jitter.Mean:F2}, worst {round.Jitter.Worst:F2}; draw: mean {round.Draw.Mean:F2}, worst {round.Draw.Worst:F2}); burst frames worst {round.BurstWorst:F2} ms; {round.PiecesAtEnd} pieces left at the end"));
             var worst = rounds.Max(x => x.Frame.Worst);
             var mean = rounds.Average(x => x.Frame.Mean);
             var burstWorst = rounds.Max(x => x.BurstWorst);
@@ -81,7 +81,7 @@ public static class ShatterBench
         }
     }
 
-    sealed record Round(Times Frame, Times Update, Times Draw, double BurstWorst, int Pieces, int PiecesAtEnd);
+    sealed record Round(Times Frame, Times Update, Times Draw, Times Jitter, double BurstWorst, int Pieces, int PiecesAtEnd);
 
     sealed class Times
     {
@@ -121,6 +121,7 @@ public static class ShatterBench
         var frame = new Times();
         var update = new Times();
         var draw = new Times();
+        var jitter = new Times();
         var last = BurstFrames[^1];
         var pieces = 0;
         GC.Collect();
@@ -128,6 +129,7 @@ public static class ShatterBench
         for (var f = 0; f <= last + Following; f++)
         {
             var burst = Array.IndexOf(BurstFrames, f);
+            var inJitter = runtime.Physics.JitterStepTime;
             var (u, d) = burst >= 0
                 ? Frame(runtime, window, () => new GameObject(runtime, "Detonator").AddComponent(new Detonator(burst, death, template, places[burst])))
                 : Frame(runtime, window);
@@ -138,12 +140,13 @@ public static class ShatterBench
                 frame.Add(u + d);
                 update.Add(u);
                 draw.Add(d);
+                jitter.Add((runtime.Physics.JitterStepTime - inJitter).TotalMilliseconds);
             }
         }
         var piecesAtEnd = runtime.FindAllWithTag(Tags.LittleCube).Count();
         runtime.Scenes.Load(GameContent.MainScene, LoadMode.Replace);
         Frame(runtime, window);
-        return new Round(frame, update, draw, burstWorst, pieces, piecesAtEnd);
+        return new Round(frame, update, draw, jitter, burstWorst, pieces, piecesAtEnd);
     }
 
     /// <summary>
