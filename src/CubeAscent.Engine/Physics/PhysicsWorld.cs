@@ -13,7 +13,7 @@ namespace CubeAscent.Engine;
 /// <summary>The rigid-body world of one runtime.</summary>
 /// <remarks>
 /// Jitter2 does the simulation. We keep the game's view on top of it: which colliders touch (solid
-/// contacts, read from the bodies' arbiters after every step) and which overlap a trigger (recorded by a
+/// contacts, read from the heard colliders' arbiters after every step) and which overlap a trigger (recorded by a
 /// narrow-phase filter that also cancels the contact), each compared with the step before to find
 /// begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
 /// carry over instead of ending. Removing a collider raises the ends of its pairs on the other side.
@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, Collider> _byShape = new();
     /// <summary>The shapes of trigger colliders: the filters ask this small set first, for every pair Jitter2 tests.</summary>
     readonly HashSet<ulong> _triggerShapes = new();
+    /// <summary>Colliders in the world whose contacts someone hears: the only ones whose contacts are looked at.</summary>
+    readonly HashSet<Collider> _heard = new();
     /// <summary>Touching pairs by key, each with the step it was last seen touching.</summary>
     readonly Dictionary<long, Touching> _contacts = new();
     readonly List<ColliderPair> _purged = new();
@@ -272,7 +274,7 @@ public sealed class PhysicsWorld
         rb.AngularVelocity = w;
         foreach (var c in rb.colliders)
         {
-            if (c.shape is not null) Forget(c.shape);
+            if (c.shape is not null) Forget(c);
             c.shape = null;
             c.jbody = null;
             c.owner = null;
@@ -402,11 +404,11 @@ public sealed class PhysicsWorld
         c.shape = shape;
         c.jbody = jb;
         c.owner = owner;
-        c.heard = IsHeard(c);
         c.localPosition = localPos;
         c.localRotation = localRot;
         _byShape[shape.ShapeId] = c;
         if (c.builtTrigger) _triggerShapes.Add(shape.ShapeId);
+        Refresh(c);
         if (owner is null)
         {
             jb.MotionType = MotionType.Static;
@@ -424,7 +426,7 @@ public sealed class PhysicsWorld
     {
         var jb = c.jbody;
         if (jb is null || c.shape is null) return;
-        Forget(c.shape);
+        Forget(c);
         if (c.owner is null)
         {
             WakeTouching(jb);
@@ -443,10 +445,11 @@ public sealed class PhysicsWorld
         c.owner = null;
     }
 
-    void Forget(RigidBodyShape shape)
+    void Forget(Collider c)
     {
-        _byShape.Remove(shape.ShapeId);
-        _triggerShapes.Remove(shape.ShapeId);
+        _byShape.Remove(c.shape!.ShapeId);
+        _triggerShapes.Remove(c.shape.ShapeId);
+        _heard.Remove(c);
     }
 
     internal bool IsTriggerShape(RigidBodyShape shape) => _triggerShapes.Contains(shape.ShapeId);
@@ -557,24 +560,27 @@ public sealed class PhysicsWorld
     {
         var step = ++_contactStep;
         _found.Clear();
-        // every contact with an awake body, once; a pair is tested when one of its bodies is dynamic and awake
-        var contacts = _world.RawData.ActiveContacts;
-        for (var i = 0; i < contacts.Length; i++)
+        // only the contacts of heard colliders (debris against debris is never looked at); a pair is
+        // tested when one of its bodies is dynamic and awake
+        foreach (var c in _heard)
         {
-            ref var data = ref contacts[i];
-            if (data.UsageMask == 0) continue;
-            if (!Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data)) continue;
-            if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
-            // debris against debris: nobody would hear of it
-            if (!a.heard && !b.heard) continue;
-            var pair = new ColliderPair(a, b);
-            ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair.Key, out var known);
-            touching = new Touching(pair, step);
-            if (known) continue;
-            ContactPoint(ref data, a, out var point, out var normalAtoB);
-            // the pair's normal is stored from pair.A towards pair.B
-            var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
-            _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
+            var id = c.shape!.ShapeId;
+            foreach (var arbiter in c.jbody!.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (data.UsageMask == 0) continue;
+                if (data.Key.Key1 != id && data.Key.Key2 != id) continue;
+                if (!Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data)) continue;
+                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                var pair = new ColliderPair(a, b);
+                ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair.Key, out var known);
+                touching = new Touching(pair, step);
+                if (known) continue;
+                ContactPoint(ref data, a, out var point, out var normalAtoB);
+                // the pair's normal is stored from pair.A towards pair.B
+                var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
+                _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
+            }
         }
         foreach (var (key, touching) in _contacts)
         {
@@ -622,10 +628,15 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>True when the collider was heard and is not any more.</summary>
-    static bool Refresh(Collider c)
+    bool Refresh(Collider c)
     {
         var was = c.heard;
         c.heard = IsHeard(c);
+        if (c.shape is not null)
+        {
+            if (c.heard) _heard.Add(c);
+            else _heard.Remove(c);
+        }
         return was && !c.heard;
     }
 
