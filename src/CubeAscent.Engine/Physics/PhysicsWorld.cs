@@ -569,9 +569,12 @@ public sealed class PhysicsWorld
             {
                 ref var data = ref arbiter.Handle.Data;
                 if (data.UsageMask == 0) continue;
-                if (data.Key.Key1 != id && data.Key.Key2 != id) continue;
+                // a body with several colliders has contacts of its other shapes too
+                var first = data.Key.Key1 == id;
+                if (!first && data.Key.Key2 != id) continue;
                 if (!Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data)) continue;
-                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (!_byShape.TryGetValue(first ? data.Key.Key2 : data.Key.Key1, out var other)) continue;
+                var (a, b) = first ? (c, other) : (other, c);
                 var pair = new ColliderPair(a, b);
                 ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair.Key, out var known);
                 touching = new Touching(pair, step);
