@@ -151,7 +151,8 @@ public static class PhysicsBench
         }
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var (mean, worst) = Time(steps, () => world.Step(Step, multiThread: PhysicsWorld.StepsInParallel(world)));
+        // the one static body (the floor) sits in Jitter2's active list too
+        var (mean, worst) = Time(steps, () => world.Step(Step, multiThread: PhysicsWorld.StepsInParallel(world.RawData.ActiveRigidBodies.Length - 1)));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Figures(mean, worst, (double)allocated / steps, 0);
     }

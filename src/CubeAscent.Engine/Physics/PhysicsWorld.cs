@@ -157,7 +157,8 @@ public sealed class PhysicsWorld
         Sync();
         ApplyPendingForces(dt);
         _triggersNext.Clear();
-        var parallel = StepsInParallel(_world);
+        // Jitter2 keeps static bodies in its active list: only the others count
+        var parallel = StepsInParallel(_world.RawData.ActiveRigidBodies.Length - _statics.Count);
         if (parallel) parallelSteps++;
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: parallel);
@@ -167,8 +168,8 @@ public sealed class PhysicsWorld
         FindTriggerChanges();
     }
 
-    /// <summary>Whether a step of this world shares its work among threads; the benchmark steps bare Jitter2 by the same rule.</summary>
-    public static bool StepsInParallel(World world) => world.RawData.ActiveRigidBodies.Length >= ParallelBodies;
+    /// <summary>Whether a step with this many awake moving bodies shares its work among threads; the benchmark steps bare Jitter2 by the same rule.</summary>
+    public static bool StepsInParallel(int awakeBodies) => awakeBodies >= ParallelBodies;
 
     internal void DispatchEvents()
     {

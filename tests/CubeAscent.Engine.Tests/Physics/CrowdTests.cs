@@ -47,6 +47,19 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Many_static_colliders_and_one_cube_step_on_the_main_thread()
+    {
+        using var rt = World();
+        for (var i = 0; i < PhysicsWorld.ParallelBodies + 50; i++)
+            Box(rt, $"Block {i}", new Vector3(i * 2, 0, 0), Vector3.One);
+        var cube = Box(rt, "Cube", new Vector3(0, 1.5f, 0), new Vector3(0.5f));
+        Body(cube);
+        Steps(rt, 50);
+        Assert.Equal(0, rt.Physics.parallelSteps);
+        Assert.InRange(cube.Transform.Position.Y, 0.7f, 0.8f);
+    }
+
+    [Fact]
     public void A_behaviour_added_to_a_touching_object_hears_the_begin_and_its_removal_leaves_no_debt()
     {
         using var rt = World();
