@@ -13,9 +13,9 @@ namespace CubeAscent.Engine;
 /// <summary>The rigid-body world of one runtime.</summary>
 /// <remarks>
 /// Jitter2 does the simulation. We keep the game's view on top of it: which colliders touch (solid
-/// contacts, read from the heard colliders' arbiters after every step) and which overlap a trigger (recorded by a
-/// narrow-phase filter that also cancels the contact), each compared with the step before to find
-/// begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
+/// contacts, read from the heard colliders' arbiters after every step) and which overlap a trigger
+/// (recorded by a narrow-phase filter that also cancels the contact), each compared with the step before
+/// to find begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
 /// carry over instead of ending. Removing a collider raises the ends of its pairs on the other side.
 /// Only pairs with a side that someone hears of (a behaviour with contact callbacks on the collider's
 /// object or its body's object) are kept: debris against debris costs no bookkeeping. A behaviour added
