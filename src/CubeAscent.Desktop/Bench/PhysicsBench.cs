@@ -63,9 +63,10 @@ public static class PhysicsBench
             $"  ours (runtime frame with one physics step): median of round means {oursMean:F3} ms, worst {ours.Max(f => f.Worst):F3} ms per step, {ours.Average(f => f.BytesPerStep):F0} bytes allocated per step, {ours[0].Contacts} contact begins"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bare Jitter2 (World.Step):                  median of round means {bareMean:F3} ms, worst {bare.Max(f => f.Worst):F3} ms per step, {bare.Average(f => f.BytesPerStep):F0} bytes allocated per step"));
+        var jitter = Median(ours.Select(f => f.JitterMean));
         var own = Median(ours.Select(f => f.Mean - f.JitterMean));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  within our frames: Jitter2's own step {Median(ours.Select(f => f.JitterMean)):F3} ms, the runtime's work around it {own:F3} ms ({own / Median(ours.Select(f => f.JitterMean)) * 100:F0}% on top)"));
+            $"  within our frames: Jitter2's own step {jitter:F3} ms, the runtime's work around it {own:F3} ms ({own / jitter * 100:F0}% on top)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ratio ours/bare (medians): {oursMean / bareMean:F3} (goal at most 1.15: {(oursMean / bareMean <= 1.15 ? "met" : "not met")}); mean step {oursMean:F3} ms (goal under 8 ms: {(oursMean < 8 ? "met" : "not met")})"));
     }

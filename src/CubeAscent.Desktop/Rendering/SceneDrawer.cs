@@ -16,7 +16,6 @@ public sealed unsafe class SceneDrawer : IDisposable
     const int CullBack = 1;
 
     readonly MeshBatch _batch = new();
-
     readonly List<(float Depth, Renderer R)> _transparent = new();
     Texture2D _dot;
     bool _hasDot;

@@ -772,8 +772,9 @@ public sealed class PhysicsWorld
             // most pairs (debris against debris) are boxes: a type test lets them pass untouched
             if ((proxyA is SphereShape || proxyB is SphereShape)
                 && proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB
+                && (owner.IsTriggerShape(shapeA) || owner.IsTriggerShape(shapeB))
                 && owner.TryGetCollider(shapeA, out var a) && owner.TryGetCollider(shapeB, out var b)
-                && (a.builtTrigger || b.builtTrigger) && (a is SphereCollider || b is SphereCollider))
+                && (a is SphereCollider || b is SphereCollider))
             {
                 // as in the narrow phase, only a pair with an awake dynamic body is tested (sleepers carry over)
                 if (!Tested(a) && !Tested(b)) return false;
