@@ -49,6 +49,10 @@ public abstract class Collider : Component
     internal bool builtTrigger;
     /// <summary>A behaviour on this object or on its body's object hears of its contacts.</summary>
     internal bool heard;
+    /// <summary>The Jitter body whose contact events we follow for this collider, while it is heard.</summary>
+    internal Jitter2.Dynamics.RigidBody? listenedBody;
+    /// <summary>The last contact step that read all this collider's contacts.</summary>
+    internal int scannedStep;
     internal RigidBody? owner;
     internal Jitter2.Dynamics.RigidBody? jbody;
     internal RigidBodyShape? shape;

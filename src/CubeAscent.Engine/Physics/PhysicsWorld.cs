@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -13,7 +14,7 @@ namespace CubeAscent.Engine;
 /// <summary>The rigid-body world of one runtime.</summary>
 /// <remarks>
 /// Jitter2 does the simulation. We keep the game's view on top of it: which colliders touch (solid
-/// contacts, read from the heard colliders' arbiters after every step) and which overlap a trigger
+/// contacts, followed through the begin and end events of the heard colliders' Jitter bodies) and which overlap a trigger
 /// (recorded by a narrow-phase filter that also cancels the contact), each compared with the step before
 /// to find begins and ends. Pairs whose bodies are all asleep or static are not tested by Jitter2, so they
 /// carry over instead of ending. Removing a collider raises the ends of its pairs on the other side.
@@ -41,8 +42,14 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, Collider> _byShape = new();
     /// <summary>The shapes of trigger colliders: the filters ask this small set first, for every pair Jitter2 tests.</summary>
     readonly HashSet<ulong> _triggerShapes = new();
-    /// <summary>Colliders in the world whose contacts someone hears: the only ones whose contacts are looked at.</summary>
-    readonly HashSet<Collider> _heard = new();
+    /// <summary>Heard colliders whose contacts are read whole after the next step (see <see cref="Rescan"/>).</summary>
+    readonly HashSet<Collider> _rescan = new();
+    readonly List<Collider> _scanning = new();
+    /// <summary>Contact pairs (shape ids) that Jitter2 began or ended on a heard collider's body during the step.</summary>
+    readonly List<(ulong, ulong)> _changedArbiters = new();
+    readonly HashSet<long> _settled = new();
+    readonly object _contactLock = new();
+    readonly Action<Arbiter> _arbiterChanged;
     /// <summary>Touching pairs by key, each with the step it was last seen touching.</summary>
     readonly Dictionary<long, Touching> _contacts = new();
     readonly List<ColliderPair> _purged = new();
@@ -69,6 +76,7 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new SphereTriggerFilter(this, _world.BroadPhaseFilter);
         _rayFilter = proxy => proxy is RigidBodyShape s && _byShape.ContainsKey(s.ShapeId);
+        _arbiterChanged = ArbiterChanged;
     }
 
     internal Runtime Runtime { get; }
@@ -450,7 +458,8 @@ public sealed class PhysicsWorld
     {
         _byShape.Remove(c.shape!.ShapeId);
         _triggerShapes.Remove(c.shape.ShapeId);
-        _heard.Remove(c);
+        StopListening(c);
+        ContactsDropped(c);
     }
 
     internal bool IsTriggerShape(RigidBodyShape shape) => _triggerShapes.Contains(shape.ShapeId);
@@ -561,41 +570,138 @@ public sealed class PhysicsWorld
     {
         var step = ++_contactStep;
         _found.Clear();
-        // only the contacts of heard colliders (debris against debris is never looked at); a pair is
-        // tested when one of its bodies is dynamic and awake
-        foreach (var c in _heard)
+        SettleChangedPairs(step);
+        if (_rescan.Count > 0) Rescan(step);
+        Raise(_found);
+    }
+
+    /// <summary>Called by the Jitter bodies of heard colliders when one of their contact pairs begins or ends.</summary>
+    void ArbiterChanged(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        lock (_contactLock) _changedArbiters.Add((key.Key1, key.Key2));
+    }
+
+    /// <summary>
+    /// Each heard pair whose Jitter contact began or ended in the step is compared with what we knew:
+    /// its contact is looked up as it stands after the step, so a pair that broke off and touched again
+    /// within one step raises nothing.
+    /// </summary>
+    void SettleChangedPairs(int step)
+    {
+        if (_changedArbiters.Count == 0) return;
+        foreach (var (key1, key2) in _changedArbiters)
         {
+            if (!_byShape.TryGetValue(key1, out var a) || !_byShape.TryGetValue(key2, out var b)) continue;
+            if (!a.heard && !b.heard) continue;
+            var pair = new ColliderPair(a, b);
+            if (!_settled.Add(pair.Key)) continue;
+            var touching = _world.GetArbiter(key1, key2, out var arbiter) && arbiter.Handle.Data.UsageMask != 0;
+            var tested = Tested(a) || Tested(b);
+            ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, pair.Key);
+            var wasTouching = !Unsafe.IsNullRef(ref known);
+            if (touching && tested)
+            {
+                if (wasTouching)
+                {
+                    known = new Touching(pair, step);
+                    continue;
+                }
+                _contacts.Add(pair.Key, new Touching(pair, step));
+                ContactPoint(ref arbiter!.Handle.Data, pair.A, out var point, out var normal);
+                _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, normal, true, true));
+            }
+            else if (!touching && wasTouching && tested)
+            {
+                _contacts.Remove(pair.Key);
+                _found.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, pair, default, default, true, true));
+            }
+            else if (touching || wasTouching)
+            {
+                // not tested (all asleep, or no point yet): the pair is decided by looking once it is
+                RescanHeardSides(pair);
+            }
+        }
+        _changedArbiters.Clear();
+        _settled.Clear();
+    }
+
+    void RescanHeardSides(ColliderPair pair)
+    {
+        if (pair.A.listenedBody is not null) _rescan.Add(pair.A);
+        if (pair.B.listenedBody is not null) _rescan.Add(pair.B);
+    }
+
+    /// <summary>
+    /// Reads all the contacts of the colliders that events alone cannot follow: one that has just become
+    /// heard (its pairs began before anyone listened), one whose partner's shape was taken out of Jitter2
+    /// (that raises no end), one with a pair that was not tested yet. A collider stays on the list until
+    /// a look finds every one of its pairs tested.
+    /// </summary>
+    void Rescan(int step)
+    {
+        _scanning.AddRange(_rescan);
+        _rescan.Clear();
+        foreach (var c in _scanning)
+        {
+            c.scannedStep = step;
             var id = c.shape!.ShapeId;
             foreach (var arbiter in c.jbody!.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (data.UsageMask == 0) continue;
                 // a body with several colliders has contacts of its other shapes too
                 var first = data.Key.Key1 == id;
                 if (!first && data.Key.Key2 != id) continue;
-                if (!Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data)) continue;
                 if (!_byShape.TryGetValue(first ? data.Key.Key2 : data.Key.Key1, out var other)) continue;
-                var (a, b) = first ? (c, other) : (other, c);
-                var pair = new ColliderPair(a, b);
+                // a pair is tested when one of its bodies is dynamic and awake
+                if (data.UsageMask == 0 || !Tested(ref data.Body1.Data) && !Tested(ref data.Body2.Data))
+                {
+                    _rescan.Add(c);
+                    continue;
+                }
+                var pair = new ColliderPair(c, other);
                 ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair.Key, out var known);
                 touching = new Touching(pair, step);
                 if (known) continue;
-                ContactPoint(ref data, a, out var point, out var normalAtoB);
-                // the pair's normal is stored from pair.A towards pair.B
-                var n = ReferenceEquals(pair.A, a) ? normalAtoB : -normalAtoB;
-                _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, n, true, true));
+                ContactPoint(ref data, pair.A, out var point, out var normal);
+                _found.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, pair, point, normal, true, true));
             }
         }
+        _scanning.Clear();
+        // a pair a look did not find has ended, unless all its bodies sleep (or are static): it carries over
         foreach (var (key, touching) in _contacts)
         {
-            if (touching.Seen == step) continue;
-            // pairs whose bodies all sleep (or are static) are not tested: they carry over
             var p = touching.Pair;
-            if (!Tested(p.A) && !Tested(p.B)) continue;
+            if (touching.Seen == step || p.A.scannedStep != step && p.B.scannedStep != step) continue;
+            if (!Tested(p.A) && !Tested(p.B))
+            {
+                RescanHeardSides(p);
+                continue;
+            }
             _contacts.Remove(key);
             _found.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, p, default, default, true, true));
         }
-        Raise(_found);
+    }
+
+    /// <summary>
+    /// Jitter2 drops a shape's contacts without an end when the shape or its body leaves its world: the
+    /// heard partners of its pairs look again after the next step.
+    /// </summary>
+    void ContactsDropped(Collider c)
+    {
+        if (_contacts.Count == 0) return;
+        foreach (var touching in _contacts.Values)
+            if (touching.Pair.Involves(c)) RescanHeardSides(touching.Pair);
+    }
+
+    /// <summary>A body turned kinematic or dynamic: its heard colliders and their partners look again.</summary>
+    internal void MotionChanged(RigidBody rb)
+    {
+        foreach (var c in rb.colliders)
+        {
+            if (c.listenedBody is not null) _rescan.Add(c);
+            ContactsDropped(c);
+        }
     }
 
     readonly record struct Touching(ColliderPair Pair, int Seen);
@@ -638,10 +744,30 @@ public sealed class PhysicsWorld
         c.heard = IsHeard(c);
         if (c.shape is not null)
         {
-            if (c.heard) _heard.Add(c);
-            else _heard.Remove(c);
+            if (c.heard) Listen(c);
+            else StopListening(c);
         }
         return was && !c.heard;
+    }
+
+    /// <summary>The collider's Jitter body tells us of its contact pairs; what it touches already is read after the next step.</summary>
+    void Listen(Collider c)
+    {
+        if (c.listenedBody is not null) return;
+        var jb = c.jbody!;
+        jb.BeginCollide += _arbiterChanged;
+        jb.EndCollide += _arbiterChanged;
+        c.listenedBody = jb;
+        _rescan.Add(c);
+    }
+
+    void StopListening(Collider c)
+    {
+        if (c.listenedBody is not { } jb) return;
+        jb.BeginCollide -= _arbiterChanged;
+        jb.EndCollide -= _arbiterChanged;
+        c.listenedBody = null;
+        _rescan.Remove(c);
     }
 
     static bool Tested(ref RigidBodyData body) => body.MotionType == MotionType.Dynamic && body.IsActive;

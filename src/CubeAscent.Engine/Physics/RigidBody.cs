@@ -89,6 +89,7 @@ public sealed class RigidBody : Component
                 massDirty = true;
                 Runtime.Physics.SeedGravity(this);
             }
+            Runtime.Physics.MotionChanged(this);
             jbody.SetActivationState(true);
         }
     }
