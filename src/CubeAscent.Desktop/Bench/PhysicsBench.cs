@@ -28,7 +28,7 @@ public static class PhysicsBench
     const float PushRadius = 1f;
     static readonly Vector3[] Centres = { new(-1.5f, 1f, 0), new(0, 1.5f, 0), new(1.5f, 1f, 0) };
 
-    const int Rounds = 5;
+    const int Rounds = 9;
 
     public static void Run(TextWriter output, int steps = 180)
     {
@@ -54,11 +54,14 @@ public static class PhysicsBench
         var bodies = Centres.Length * Side * Side * Side;
         var oursMean = Median(ours.Select(f => f.Mean));
         var bareMean = Median(bare.Select(f => f.Mean));
+        // each round of ours against the bare round run right beside it, under the same load
+        var paired = Median(ours.Zip(bare, (o, b) => o.Mean / b.Mean));
+        var best = ours.Min(f => f.Mean) / bare.Min(f => f.Mean);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads while at least {PhysicsWorld.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
         for (var r = 0; r < Rounds; r++)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  round {r + 1}: ours mean {ours[r].Mean:F3} ms (worst {ours[r].Worst:F3}), bare mean {bare[r].Mean:F3} ms (worst {bare[r].Worst:F3})"));
+                $"  round {r + 1}: ours mean {ours[r].Mean:F3} ms (worst {ours[r].Worst:F3}), bare mean {bare[r].Mean:F3} ms (worst {bare[r].Worst:F3}), ratio {ours[r].Mean / bare[r].Mean:F3}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ours (runtime frame with one physics step): median of round means {oursMean:F3} ms, worst {ours.Max(f => f.Worst):F3} ms per step, {ours.Average(f => f.BytesPerStep):F0} bytes allocated per step, {ours[0].Contacts} contact begins"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -68,7 +71,9 @@ public static class PhysicsBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  within our frames: Jitter2's own step {jitter:F3} ms, the runtime's work around it {own:F3} ms ({own / jitter * 100:F0}% on top)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratio ours/bare (medians): {oursMean / bareMean:F3} (goal at most 1.15: {(oursMean / bareMean <= 1.15 ? "met" : "not met")}); mean step {oursMean:F3} ms (goal under 8 ms: {(oursMean < 8 ? "met" : "not met")})"));
+            $"  ratio ours/bare: median of the rounds' ratios {paired:F3} (goal at most 1.15: {(paired <= 1.15 ? "met" : "not met")}); of the medians {oursMean / bareMean:F3}; of the fastest rounds {best:F3}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  mean step through our runtime {oursMean:F3} ms (goal under 8 ms: {(oursMean < 8 ? "met" : "not met")})"));
     }
 
     static double Median(IEnumerable<double> values)

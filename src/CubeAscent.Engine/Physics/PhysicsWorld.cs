@@ -7,6 +7,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CubeAscent.Engine;
@@ -163,7 +164,7 @@ public sealed class PhysicsWorld
     {
         if (_world.IsDisposed) return;
         Sync();
-        ApplyPendingForces(dt);
+        PrepareBodies(dt);
         _triggersNext.Clear();
         // Jitter2 keeps static bodies in its active list: only the others count
         var parallel = StepsInParallel(_world.RawData.ActiveRigidBodies.Length - _statics.Count);
@@ -250,6 +251,8 @@ public sealed class PhysicsWorld
         jb.Position = JitterMath.J(rb.Transform.Position);
         jb.Orientation = JitterMath.J(rb.Transform.Rotation);
         rb.jbody = jb;
+        rb.handle = jb.Handle;
+        rb.transform = rb.Transform;
         rb.seenVersion = rb.Transform.version;
         rb.pendingAcceleration = Vector3.Zero;
         jb.AffectedByGravity = rb.UseGravity;
@@ -279,6 +282,7 @@ public sealed class PhysicsWorld
         var v = kinematic ? rb.Velocity : JitterMath.V(jb.Velocity);
         var w = kinematic ? rb.AngularVelocity : JitterMath.V(jb.AngularVelocity);
         rb.jbody = null;
+        rb.handle = JHandle<RigidBodyData>.Zero;
         rb.Velocity = v;
         rb.AngularVelocity = w;
         foreach (var c in rb.colliders)
@@ -356,13 +360,6 @@ public sealed class PhysicsWorld
             _pending.Clear();
         }
         PushMovedObjects();
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (!rb.massDirty) continue;
-            rb.massDirty = false;
-            if (!rb.IsKinematic) rb.jbody!.SetMassInertia(rb.Mass);
-        }
     }
 
     static RigidBody? FindOwner(Collider c)
@@ -477,7 +474,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var t = rb.Transform;
+            var t = rb.transform;
             if (t.version == rb.seenVersion) continue;
             rb.seenVersion = t.version;
             var jb = rb.jbody!;
@@ -519,12 +516,20 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Forces and accelerations collected since the last step change the velocity for this step.</summary>
-    void ApplyPendingForces(float dt)
+    /// <summary>
+    /// Masses changed since the last step (or by a collider coming or going) take effect, and forces and
+    /// accelerations collected since then change the velocity for this step.
+    /// </summary>
+    void PrepareBodies(float dt)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (rb.massDirty)
+            {
+                rb.massDirty = false;
+                if (!rb.IsKinematic) rb.jbody!.SetMassInertia(rb.Mass);
+            }
             var a = rb.pendingAcceleration;
             if (a == Vector3.Zero) continue;
             rb.pendingAcceleration = Vector3.Zero;
@@ -554,10 +559,11 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var jb = rb.jbody!;
-            if (rb.IsKinematic || !jb.IsActive) continue;
-            var t = rb.Transform;
-            t.SetPoseFromPhysics(JitterMath.V(jb.Position), JitterMath.Q(jb.Orientation));
+            if (rb.IsKinematic) continue;
+            ref var data = ref rb.handle.Data;
+            if (!data.IsActive) continue;
+            var t = rb.transform;
+            t.SetPoseFromPhysics(JitterMath.V(data.Position), JitterMath.Q(data.Orientation));
             rb.seenVersion = t.version;
         }
     }

@@ -19,6 +19,9 @@ public sealed class RigidBody : Component
     bool _useGravity = true;
 
     internal Jitter2.Dynamics.RigidBody? jbody;
+    /// <summary>The body's data in Jitter2's memory, and the object's transform: kept at hand for the write-back after each step.</summary>
+    internal Jitter2.Unmanaged.JHandle<RigidBodyData> handle;
+    internal Transform transform = null!;
     internal readonly List<Collider> colliders = new();
     internal int slot = -1;
     internal uint seenVersion;
