@@ -169,6 +169,7 @@ public sealed class Runtime : IDisposable
             Physics.DispatchEvents();
         }
         if (_accumulator < 0) _accumulator = 0;
+        Physics.AfterPhysicsPass();
 
         // 3. frame calls
         StartPending();

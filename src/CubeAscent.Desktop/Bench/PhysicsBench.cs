@@ -12,7 +12,7 @@ namespace CubeAscent.Desktop.Bench;
 /// <summary>
 /// Three cube bursts of 343 pieces each (1,029 bodies of edge 0.5/7) pushed apart and falling onto a
 /// floor: time per physics step through our runtime, and for the same bodies stepped by bare Jitter2
-/// with the same rule for sharing a step among threads.
+/// with the same rules for sharing a step among threads and for how the threads wait between steps.
 /// </summary>
 /// <remarks>
 /// The steps cover the burst, the fall and the tumbling on the floor (1.8 s), while every piece is awake.
@@ -58,7 +58,7 @@ public static class PhysicsBench
         var paired = Median(ours.Zip(bare, (o, b) => o.Mean / b.Mean));
         var best = ours.Min(f => f.Mean) / bare.Min(f => f.Mean);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads while at least {PhysicsWorld.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
+            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads (busy between steps) while at least {PhysicsWorld.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
         for (var r = 0; r < Rounds; r++)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  round {r + 1}: ours mean {ours[r].Mean:F3} ms (worst {ours[r].Worst:F3}), bare mean {bare[r].Mean:F3} ms (worst {bare[r].Worst:F3}), ratio {ours[r].Mean / bare[r].Mean:F3}"));
@@ -157,9 +157,18 @@ public static class PhysicsBench
         }
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        // the one static body (the floor) sits in Jitter2's active list too
-        var (mean, worst) = Time(steps, () => world.Step(Step, multiThread: PhysicsWorld.StepsInParallel(world.RawData.ActiveRigidBodies.Length - 1)));
+        var (mean, worst) = Time(steps, () =>
+        {
+            // the one static body (the floor) sits in Jitter2's active list too
+            var parallel = PhysicsWorld.StepsInParallel(world.RawData.ActiveRigidBodies.Length - 1);
+            var workers = PhysicsWorld.WorkersBetweenSteps(parallel);
+            if (world.ThreadModel != workers) world.ThreadModel = workers;
+            world.Step(Step, multiThread: parallel);
+        });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // busy workers would spin on into the next round
+        world.ThreadModel = PhysicsWorld.WorkersBetweenSteps(false);
+        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         return new Figures(mean, worst, (double)allocated / steps, 0);
     }
 

@@ -35,6 +35,9 @@ public sealed class PhysicsWorld
     /// </summary>
     public const int ParallelBodies = 400;
 
+    /// <summary>Real seconds without a shared step after which Jitter2's workers are let to sleep (a paused game).</summary>
+    public const double WorkersRestAfter = 0.1;
+
     readonly World _world;
     readonly List<RigidBody> _bodies = new();
     readonly List<Collider> _statics = new();
@@ -67,6 +70,9 @@ public sealed class PhysicsWorld
     int _nextId;
     /// <summary>Steps shared among worker threads so far (tests read it).</summary>
     internal int parallelSteps;
+    /// <summary>Jitter2's worker threads wait busy between steps (see <see cref="WorkersBetweenSteps"/>).</summary>
+    internal bool workersKept;
+    double _lastSharedStep;
     bool _dispatchingNow;
     Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -157,7 +163,9 @@ public sealed class PhysicsWorld
     /// <summary>Frees Jitter2's native body memory at the program's end.</summary>
     internal void Dispose()
     {
-        if (!_world.IsDisposed) _world.Dispose();
+        if (_world.IsDisposed) return;
+        RestWorkers();
+        _world.Dispose();
     }
 
     internal void Step(float dt)
@@ -168,7 +176,15 @@ public sealed class PhysicsWorld
         _triggersNext.Clear();
         // Jitter2 keeps static bodies in its active list: only the others count
         var parallel = StepsInParallel(_world.RawData.ActiveRigidBodies.Length - _statics.Count);
-        if (parallel) parallelSteps++;
+        if (parallel)
+        {
+            parallelSteps++;
+            KeepWorkers();
+        }
+        else
+        {
+            RestWorkers();
+        }
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: parallel);
         JitterStepTime += Stopwatch.GetElapsedTime(started);
@@ -179,6 +195,38 @@ public sealed class PhysicsWorld
 
     /// <summary>Whether a step with this many awake moving bodies shares its work among threads; the benchmark steps bare Jitter2 by the same rule.</summary>
     public static bool StepsInParallel(int awakeBodies) => awakeBodies >= ParallelBodies;
+
+    /// <summary>
+    /// How Jitter2's worker threads wait between steps: busy while steps are shared among them, asleep
+    /// otherwise. A worker woken from sleep at every step costs more than its part of the step saves
+    /// (measured: a 0.2 ms pause between shared steps made each step about 10% slower). The benchmark
+    /// gives bare Jitter2 the same rule.
+    /// </summary>
+    public static World.ThreadModelType WorkersBetweenSteps(bool parallel) =>
+        parallel ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+
+    void KeepWorkers()
+    {
+        _lastSharedStep = Runtime.Time.realTime;
+        if (workersKept) return;
+        workersKept = true;
+        _world.ThreadModel = WorkersBetweenSteps(true);
+    }
+
+    /// <summary>Busy workers burn whole cores: they sleep once the steps are not shared, stop, or the world ends.</summary>
+    void RestWorkers()
+    {
+        if (!workersKept) return;
+        workersKept = false;
+        _world.ThreadModel = WorkersBetweenSteps(false);
+        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+    }
+
+    /// <summary>Called every frame after its physics steps: a game paused (or slowed to a stop) lets the workers sleep.</summary>
+    internal void AfterPhysicsPass()
+    {
+        if (workersKept && Runtime.Time.realTime - _lastSharedStep > WorkersRestAfter) RestWorkers();
+    }
 
     internal void DispatchEvents()
     {

@@ -120,6 +120,56 @@ public class ContactTests
         Assert.Equal(new[] { "begin Floor" }, childLog.Lines);
     }
 
+    // Jitter2 drops the contacts of a shape it takes out without telling anyone: the partner has to look
+    [Theory]
+    [InlineData("moved off")]
+    [InlineData("made a trigger")]
+    [InlineData("switched off")]
+    public void A_floor_rebuilt_or_taken_away_under_a_resting_cube_ends_the_contact(string change)
+    {
+        using var rt = World();
+        var floor = Box(rt, "Floor", Vector3.Zero, new Vector3(4, 1, 4));
+        var collider = floor.GetComponent<BoxCollider>()!;
+        var cube = Box(rt, "Cube", new Vector3(0, 0.76f, 0), new Vector3(0.5f));
+        var rb = Body(cube);
+        var log = cube.AddComponent<PhysicsRecorder>();
+        Steps(rt, 300);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(new[] { "begin Floor" }, log.Lines);
+
+        switch (change)
+        {
+            case "moved off": collider.Center = new Vector3(0, 0, 3); break;
+            case "made a trigger": collider.IsTrigger = true; break;
+            case "switched off": floor.SetActive(false); break;
+        }
+        Steps(rt, 30);
+        Assert.Equal(new[] { "begin Floor", "end Floor" }, log.Lines.Where(l => l.EndsWith("Floor") && !l.StartsWith("enter") && !l.StartsWith("leave")));
+        Assert.Equal(0, log.LowestBalance);
+        Assert.True(cube.Transform.Position.Y < 0.5f, $"cube at {cube.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_sleeping_cube_hears_its_contact_once_the_cube_wakes()
+    {
+        using var rt = World();
+        Box(rt, "Floor", Vector3.Zero, new Vector3(10, 1, 10));
+        var cube = Box(rt, "Cube", new Vector3(0, 0.76f, 0), new Vector3(0.5f));
+        var rb = Body(cube);
+        Steps(rt, 300);
+        Assert.True(rb.IsSleeping);
+
+        var log = cube.AddComponent<PhysicsRecorder>();
+        // a sleeping pair is not tested: nothing yet, and no begin raised out of nowhere later
+        Steps(rt, 20);
+        Assert.Empty(log.Lines);
+        rb.WakeUp();
+        Steps(rt, 2);
+        Assert.Equal(new[] { "begin Floor" }, log.Lines);
+        Steps(rt, 300);
+        Assert.Equal(new[] { "begin Floor" }, log.Lines);
+    }
+
     sealed class Thrower : Behaviour
     {
         protected internal override void OnContactBegin(Contact contact) => throw new InvalidOperationException("boom");

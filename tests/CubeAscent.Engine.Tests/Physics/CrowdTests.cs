@@ -47,6 +47,38 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Workers_wait_busy_only_while_steps_are_shared_and_rest_when_the_game_pauses_or_ends()
+    {
+        using var rt = World();
+        Box(rt, "Floor", Vector3.Zero, new Vector3(20, 1, 20));
+        for (var x = 0; x < Across; x++)
+            for (var z = 0; z < Across * Layers; z++)
+                Body(Box(rt, $"Piece {x} {z}", new Vector3((x - 7.5f) * 0.4f, 1 + z * 0.01f, (z - 15.5f) * 0.2f), new Vector3(0.1f)));
+
+        Steps(rt, 5);
+        Assert.True(rt.Physics.workersKept);
+        // paused: no step runs, and after a moment the workers sleep
+        rt.Time.TimeScale = 0;
+        for (var i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        Assert.True(rt.Physics.workersKept);
+        for (var i = 0; i < 6; i++) rt.Frame(1f / 60f);
+        Assert.False(rt.Physics.workersKept);
+        rt.Time.TimeScale = 1;
+        Steps(rt, 1);
+        Assert.True(rt.Physics.workersKept);
+        // the pieces come to rest: too few awake bodies to share a step
+        for (var i = 0; i < 1000 && rt.Physics.workersKept; i++) Steps(rt, 1);
+        Assert.False(rt.Physics.workersKept);
+
+        using var again = World();
+        for (var i = 0; i < PhysicsWorld.ParallelBodies; i++) Body(Box(again, $"Loose {i}", new Vector3(i, 5, 0), new Vector3(0.5f)));
+        Steps(again, 2);
+        Assert.True(again.Physics.workersKept);
+        again.Dispose();
+        Assert.False(again.Physics.workersKept);
+    }
+
+    [Fact]
     public void Many_static_colliders_and_one_cube_step_on_the_main_thread()
     {
         using var rt = World();
