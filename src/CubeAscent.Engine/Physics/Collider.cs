@@ -53,6 +53,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? listenedBody;
     /// <summary>The last contact step that read all this collider's contacts.</summary>
     internal int scannedStep;
+    /// <summary>Jitter2 dropped this collider's contacts without an end since the last step (its shape or body went).</summary>
+    internal bool contactsDropped;
     internal RigidBody? owner;
     internal Jitter2.Dynamics.RigidBody? jbody;
     internal RigidBodyShape? shape;

@@ -24,8 +24,8 @@ namespace CubeAscent.Engine;
 /// to an object that already touches something hears the begin after the next step that tests the pair.
 /// A step with many awake bodies (a few bursts of debris) runs on Jitter2's worker threads; the filters
 /// then run there too, so they only read collider data that changes between steps and record trigger
-/// pairs under a lock. Every game callback runs on the main thread after the step, in the order of the
-/// colliders' creation, whichever threads did the step.
+/// pairs under a lock; the workers wait busy between such steps. Every game callback runs on the main
+/// thread after the step, in the order of the colliders' creation, whichever threads did the step.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -49,6 +49,8 @@ public sealed class PhysicsWorld
     /// <summary>Heard colliders whose contacts are read whole after the next step (see <see cref="Rescan"/>).</summary>
     readonly HashSet<Collider> _rescan = new();
     readonly List<Collider> _scanning = new();
+    /// <summary>Colliders whose contacts Jitter2 dropped without an end since the last step.</summary>
+    readonly List<Collider> _dropped = new();
     /// <summary>Contact pairs (shape ids) that Jitter2 began or ended on a heard collider's body during the step.</summary>
     readonly List<(ulong, ulong)> _changedArbiters = new();
     readonly HashSet<long> _settled = new();
@@ -625,6 +627,7 @@ public sealed class PhysicsWorld
         var step = ++_contactStep;
         _found.Clear();
         SettleChangedPairs(step);
+        if (_dropped.Count > 0) LookAgainAfterDrops();
         if (_rescan.Count > 0) Rescan(step);
         Raise(_found);
     }
@@ -743,9 +746,18 @@ public sealed class PhysicsWorld
     /// </summary>
     void ContactsDropped(Collider c)
     {
-        if (_contacts.Count == 0) return;
+        if (c.contactsDropped) return;
+        c.contactsDropped = true;
+        _dropped.Add(c);
+    }
+
+    /// <summary>One pass over the known pairs for all the colliders whose contacts Jitter2 dropped since the last step.</summary>
+    void LookAgainAfterDrops()
+    {
         foreach (var touching in _contacts.Values)
-            if (touching.Pair.Involves(c)) RescanHeardSides(touching.Pair);
+            if (touching.Pair.A.contactsDropped || touching.Pair.B.contactsDropped) RescanHeardSides(touching.Pair);
+        foreach (var c in _dropped) c.contactsDropped = false;
+        _dropped.Clear();
     }
 
     /// <summary>A body turned kinematic or dynamic: its heard colliders and their partners look again.</summary>
