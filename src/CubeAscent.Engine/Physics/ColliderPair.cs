@@ -26,8 +26,6 @@ internal readonly struct ColliderPair : IEquatable<ColliderPair>
         Key = ((long)A.id << 32) | (uint)B.id;
     }
 
-    public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
-
     public bool Equals(ColliderPair other) => Key == other.Key && ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
     public override bool Equals(object? obj) => obj is ColliderPair p && Equals(p);
     // a multiplicative mix: the two halves of the key are small neighbouring numbers
