@@ -1,4 +1,6 @@
 using CubeAscent.Desktop.Host;
+using CubeAscent.Engine;
+using Raylib_cs;
 
 namespace CubeAscent.Desktop.Bench;
 
@@ -25,5 +27,19 @@ public static class BenchCommand
                 errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter)");
                 return 2;
         }
+    }
+
+    /// <summary>The window a drawing benchmark measures in, with no frame-rate cap; null (and one error line) when none can be had.</summary>
+    internal static GameWindow? OpenWindow(Runtime runtime, string bench, TextWriter errors)
+    {
+        var window = GameWindow.TryOpen(GameWindow.DefaultWidth, GameWindow.DefaultHeight, "Cube Ascent bench", runtime.Log, out var problem);
+        if (window is null)
+        {
+            errors.WriteLine($"cubeascent: bench {bench} needs a window: {problem}");
+            return null;
+        }
+        Raylib.SetTargetFPS(0);
+        window.SyncScreen(runtime);
+        return window;
     }
 }

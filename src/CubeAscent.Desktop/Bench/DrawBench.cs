@@ -28,14 +28,8 @@ public static class DrawBench
             return 2;
         }
         using var runtime = new Runtime();
-        using var window = GameWindow.TryOpen(GameWindow.DefaultWidth, GameWindow.DefaultHeight, "Cube Ascent bench", runtime.Log, out var problem);
-        if (window is null)
-        {
-            errors.WriteLine($"cubeascent: bench draw needs a window: {problem}");
-            return 3;
-        }
-        Raylib.SetTargetFPS(0);
-        window.SyncScreen(runtime);
+        using var window = BenchCommand.OpenWindow(runtime, "draw", errors);
+        if (window is null) return 3;
         runtime.Catalog.Add("Bench", _ => Build(runtime));
         runtime.Scenes.Load("Bench");
         var cubes = RenderWorld.Of(runtime).Meshes.Select(m => (m.Transform.Position, m.Transform.Rotation, m.Transform.LossyScale, m.Color)).ToArray();

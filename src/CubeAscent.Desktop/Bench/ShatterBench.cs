@@ -38,14 +38,8 @@ public static class ShatterBench
         {
             var options = HostOptions.Parse(["--data-dir", dataDir, "--offline"]);
             using var runtime = GameSetup.Create(options, logToConsole: false);
-            using var window = GameWindow.TryOpen(GameWindow.DefaultWidth, GameWindow.DefaultHeight, "Cube Ascent bench", runtime.Log, out var problem);
-            if (window is null)
-            {
-                errors.WriteLine($"cubeascent: bench shatter needs a window: {problem}");
-                return 3;
-            }
-            Raylib.SetTargetFPS(0);
-            window.SyncScreen(runtime);
+            using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
+            if (window is null) return 3;
             runtime.InputSource = new ScriptedInput([]);
 
             Round? warm = null;
