@@ -167,8 +167,7 @@ public static class PhysicsBench
         });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // busy workers would spin on into the next round
-        world.ThreadModel = PhysicsWorld.WorkersBetweenSteps(false);
-        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        PhysicsWorld.LetWorkersRest(world);
         return new Figures(mean, worst, (double)allocated / steps, 0);
     }
 

@@ -220,7 +220,13 @@ public sealed class PhysicsWorld
     {
         if (!workersKept) return;
         workersKept = false;
-        _world.ThreadModel = WorkersBetweenSteps(false);
+        LetWorkersRest(_world);
+    }
+
+    /// <summary>Puts the world back to sleeping workers and sends the busy ones to sleep now (the benchmark's bare world too).</summary>
+    public static void LetWorkersRest(World world)
+    {
+        world.ThreadModel = WorkersBetweenSteps(false);
         Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
