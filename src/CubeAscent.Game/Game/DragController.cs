@@ -35,6 +35,8 @@ public sealed class DragController : Behaviour
 
     string? _skinName;
     string _skin = "";
+    // a cancelled aim's pointer must be lifted before the next drag, so a held press never picks up again
+    bool _waitForRelease;
 
     protected override void OnStart()
     {
@@ -58,7 +60,17 @@ public sealed class DragController : Behaviour
             _rb = FindWithTag(Tags.Player)?.GetComponent<RigidBody>();
             playerMovement = FindOfType<PlayerMovement>();
         }
-        if (!_rb.Exists()) return;
+        if (!_rb.Exists())
+        {
+            // the cube went (a death, a reload) with the aim in progress: drop it without a launch
+            CancelDrag();
+            return;
+        }
+        if (_waitForRelease)
+        {
+            if (Input.PointerHeld) return;
+            _waitForRelease = false;
+        }
 
         var skin = SkinOf(_rb.GameObject);
         if (NotDoubleJumpers.Contains(skin)) GroundHandling();
@@ -67,6 +79,22 @@ public sealed class DragController : Behaviour
         if (isDragging && Input.PointerHeld) return;
         if (isSlowingTime) EndSlowMotion();
         HideTrajectory();
+    }
+
+    /// <summary>Pausing switches this object off: an aim in progress ends there.</summary>
+    protected override void OnDisable() => CancelDrag();
+
+    /// <summary>Ends an aim without a launch: no impulse, the line and the preview hidden, the aiming slow motion over.</summary>
+    public void CancelDrag()
+    {
+        if (isDragging)
+        {
+            isDragging = false;
+            _waitForRelease = true;
+        }
+        if (lineRenderer.Exists()) lineRenderer.Enabled = false;
+        HideTrajectory();
+        if (isSlowingTime) EndSlowMotion();
     }
 
     bool CanDrag => gameManagerScript is not { } gm || gm.canDrag;

@@ -339,4 +339,63 @@ public class DragControllerTests
         Assert.Same(next.Body, rig.Drag._rb);
         Assert.Same(next.Movement, rig.Drag.playerMovement);
     }
+
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void A_cube_gone_mid_drag_cancels_the_drag_with_no_impulse_and_ends_the_slow_motion(int skin, bool grounded)
+    {
+        using var rt = new Runtime();
+        var rig = Build(rt, skin, grounded);
+        rig.Press(0, 0);
+        rig.Frame();
+        rig.Move(0, -2);
+        rig.Frame();
+        Assert.True(rig.Drag.isDragging);
+        Assert.True(rig.Drag.lineRenderer!.Enabled);
+
+        // the cube dies with the pointer still held
+        rt.DestroyNow(rig.Cube);
+        rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 0);
+        rig.Frame();
+        Assert.False(rig.Drag.isDragging);
+        Assert.False(rig.Drag.isSlowingTime);
+        Assert.False(rig.Drag.lineRenderer.Enabled);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        Assert.Equal(0.01f, rt.Time.PhysicsStep, 6);
+
+        // a revived cube: the old pull is not continued, and the release launches nothing
+        var next = Worlds.Cube(rt, skin, new Vector3(0, grounded ? -0.01f : 0f, 0));
+        if (!grounded) next.Body.UseGravity = false;
+        rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
+        rig.Move(0, -3);
+        rig.Frame();
+        rig.Release();
+        rig.Frame();
+        Assert.False(rig.Drag.isDragging);
+        Assert.False(rig.Drag.lineRenderer.Enabled);
+        Assert.Equal(0f, next.Body.Velocity.Y, 1);
+        Assert.Equal(1f, rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Switching_the_drag_object_off_mid_drag_cancels_the_aim()
+    {
+        using var rt = new Runtime();
+        var rig = Build(rt, 7, grounded: false);
+        rig.Press(0, 0);
+        rig.Frame();
+        Assert.Equal(0.3f, rt.Time.TimeScale);
+        rig.Drag.GameObject.SetActive(false);
+        Assert.False(rig.Drag.isDragging);
+        Assert.False(rig.Drag.lineRenderer!.Enabled);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        rig.Drag.GameObject.SetActive(true);
+        rig.Move(0, -3);
+        rig.Frame();
+        rig.Release();
+        rig.Frame();
+        Assert.Equal(0f, rig.Body.Velocity.Y, 1);
+    }
 }
