@@ -23,11 +23,10 @@ public sealed class YAxisTracker : Behaviour
         var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
         if (!player.Exists() && f == 1)
         {
-            if (!isInicialized)
-            {
-                player = FindWithTag(playerName);
-                isInicialized = true;
-            }
+            // searched again every frame the tracked cube is gone: a replay swaps the cube while the flag stays 1,
+            // and the new one may appear a frame after the old one went
+            player = FindWithTag(playerName);
+            isInicialized = true;
         }
         else if (f == 0)
         {

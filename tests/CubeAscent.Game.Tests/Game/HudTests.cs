@@ -113,7 +113,7 @@ public class HudTests
     }
 
     [Fact]
-    public void Height_label_searches_once_per_rise_of_the_cube_flag_and_keeps_its_text_without_a_cube()
+    public void Height_label_searches_again_whenever_its_cube_is_gone_and_keeps_its_text_without_one()
     {
         using var rt = new Runtime();
         Label? label = null;
@@ -128,19 +128,33 @@ public class HudTests
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
         rt.Frame(0.01f);
         Assert.True(tracker!.isInicialized);
-        // the flag is still 1 but the search was made: a cube appearing now is not picked up
+        // the flag is still 1 and the first search found nothing: a cube appearing now is picked up
         var cube = Worlds.Cube(rt, 1, new Vector3(0, 1, 0), withCollider: false).Cube;
-        rt.Frame(0.01f);
-        Assert.False(tracker.player.Exists());
-        rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 0);
-        rt.Frame(0.01f);
-        rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
         rt.Frame(0.01f);
         Assert.Same(cube, tracker.player);
         Assert.Equal("5 M", label!.Text);
+
+        // a replay: the cube goes while the flag stays 1, the new one comes a frame later
         rt.DestroyNow(cube);
         rt.Frame(0.01f);
         Assert.Equal("5 M", label.Text);
+        var next = Worlds.Cube(rt, 1, new Vector3(0, 3, 0), withCollider: false).Cube;
+        rt.Frame(0.01f);
+        Assert.Same(next, tracker.player);
+        Assert.Equal("7 M", label.Text);
+        rt.DestroyNow(next);
+        var third = Worlds.Cube(rt, 1, new Vector3(0, -2, 0), withCollider: false).Cube;
+        rt.Frame(0.01f);
+        Assert.Same(third, tracker.player);
+        Assert.Equal("2 M", label.Text);
+
+        // with the flag at 0 nothing is searched
+        rt.DestroyNow(third);
+        rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 0);
+        Worlds.Cube(rt, 1, new Vector3(0, 1, 0), withCollider: false);
+        rt.Frame(0.01f);
+        Assert.False(tracker.player.Exists());
+        Assert.False(tracker.isInicialized);
     }
 
     [Fact]
