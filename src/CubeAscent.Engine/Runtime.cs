@@ -10,7 +10,7 @@ namespace CubeAscent.Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    [ThreadStatic] static Runtime? s_current;
+    [ThreadStatic] static Runtime? _current;
 
     readonly BehaviourList _frame = new();
     readonly BehaviourList _physics = new();
@@ -50,12 +50,12 @@ public sealed class Runtime : IDisposable
         // numbers the game writes into text (log lines, saved values) use a point whatever the machine's language
         _previousCulture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        s_current = this;
+        _current = this;
     }
 
     /// <summary>The runtime of the calling (main) thread.</summary>
-    public static Runtime Current => s_current ?? throw new InvalidOperationException("no runtime is running on this thread");
-    public static Runtime? CurrentOrNull => s_current;
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is running on this thread");
+    public static Runtime? CurrentOrNull => _current;
 
     public RuntimeOptions Options { get; }
     public string? DataDir => Options.DataDir;
@@ -105,7 +105,7 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDelta)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
-        s_current = this;
+        _current = this;
         if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
         if (!ReferenceEquals(CultureInfo.CurrentCulture, CultureInfo.InvariantCulture)) CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         InFrame = true;
@@ -508,7 +508,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        s_current = this;
+        _current = this;
         try
         {
             Scenes.DestroyEverything();
@@ -523,6 +523,6 @@ public sealed class Runtime : IDisposable
         Log.Dispose();
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (ReferenceEquals(CultureInfo.CurrentCulture, CultureInfo.InvariantCulture)) CultureInfo.CurrentCulture = _previousCulture;
-        if (s_current == this) s_current = null;
+        if (_current == this) _current = null;
     }
 }

@@ -5,7 +5,6 @@ using CubeAscent.Desktop.Host;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
-using Raylib_cs;
 
 namespace CubeAscent.Desktop.Bench;
 

@@ -11,6 +11,7 @@ public sealed class TiltRamp
     public float Value { get; private set; }
 
     /// <param name="direction">-1 (left held), 1 (right held) or 0 (neither, or both).</param>
+    /// <param name="dt">Seconds since the last step.</param>
     public float Step(int direction, float dt)
     {
         dt = Math.Max(0, dt);

@@ -12,7 +12,7 @@ namespace CubeAscent.Desktop.Rendering;
 public sealed class MeshBatch
 {
     // Each face: outward normal and the four corner signs, counter-clockwise seen from outside.
-    static readonly (Vector3 N, Vector3 A, Vector3 B, Vector3 C, Vector3 D)[] s_faces =
+    static readonly (Vector3 N, Vector3 A, Vector3 B, Vector3 C, Vector3 D)[] BoxFaces =
     [
         (Vector3.UnitX, new(1, -1, -1), new(1, 1, -1), new(1, 1, 1), new(1, -1, 1)),
         (-Vector3.UnitX, new(-1, -1, 1), new(-1, 1, 1), new(-1, 1, -1), new(-1, -1, -1)),
@@ -53,7 +53,7 @@ public sealed class MeshBatch
         var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
         var az = Vector3.Transform(new Vector3(0, 0, scale.Z * 0.5f), rotation);
         var a = Color.ToByte(color.A);
-        foreach (var f in s_faces)
+        foreach (var f in BoxFaces)
         {
             var n = Vector3.Transform(f.N, rotation);
             var p0 = position + ax * f.A.X + ay * f.A.Y + az * f.A.Z;
@@ -120,15 +120,15 @@ public sealed class MeshBatch
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
         for (var r = 0; r < rings; r++)
-        for (var s = 0; s < slices; s++)
-        {
-            var a = P(r, s);
-            var b = P(r + 1, s);
-            var c = P(r + 1, s + 1);
-            var d = P(r, s + 1);
-            if (r > 0) list.AddRange([a, d, c]);
-            if (r < rings - 1) list.AddRange([a, c, b]);
-        }
+            for (var s = 0; s < slices; s++)
+            {
+                var a = P(r, s);
+                var b = P(r + 1, s);
+                var c = P(r + 1, s + 1);
+                var d = P(r, s + 1);
+                if (r > 0) list.AddRange([a, d, c]);
+                if (r < rings - 1) list.AddRange([a, c, b]);
+            }
         return list.ToArray();
     }
 }

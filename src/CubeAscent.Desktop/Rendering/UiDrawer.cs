@@ -3,7 +3,6 @@ using CubeAscent.Engine;
 using Raylib_cs;
 using Color = CubeAscent.Engine.Color;
 using Image = CubeAscent.Engine.Image;
-using Rect = CubeAscent.Engine.Rect;
 
 namespace CubeAscent.Desktop.Rendering;
 

@@ -17,7 +17,12 @@ public enum InputEventKind
 }
 
 /// <summary>One scripted input event, applied at the start of frame <see cref="Frame"/> (the first frame is 1).</summary>
+/// <param name="Frame">The frame the event applies at.</param>
+/// <param name="Kind">What happened.</param>
 /// <param name="Position">Screen pixels from the bottom left; null where the event may leave it out.</param>
+/// <param name="TouchId">Which finger, for touch events.</param>
+/// <param name="Tilt">The tilt value, for tilt events.</param>
+/// <param name="Line">Where the event came from in its script (0 when built in code).</param>
 public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector2? Position = null, int TouchId = 0, float Tilt = 0, int Line = 0)
 {
     public void ApplyTo(InputState input)

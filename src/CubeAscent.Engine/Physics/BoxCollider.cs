@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 
 namespace CubeAscent.Engine;
 
-/// <summary>A box of <see cref="Size"/> (before the object's scale) around <see cref="Center"/>.</summary>
+/// <summary>A box of <see cref="Size"/> (before the object's scale) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;

@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Platform.Device;
 
 namespace CubeAscent.Platform.Accounts;
 

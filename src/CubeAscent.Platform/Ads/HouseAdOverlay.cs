@@ -106,20 +106,20 @@ public sealed class HouseAdOverlay
         const int size = 128;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var t = y / (float)(size - 1);
-            var c = new Color(accent.R * (0.25f + 0.5f * t), accent.G * (0.25f + 0.5f * t), accent.B * (0.3f + 0.5f * t));
-            var hole = Vector2.Distance(new Vector2(x, y), new Vector2(64, 28));
-            if (hole < 16) c = Color.Black;
-            else if (hole < 21) c = new Color(1f, 0.8f, 0.4f);
-            if (x is >= 50 and < 78 && y is >= 82 and < 110) c = Color.White;
-            var i = (y * size + x) * 4;
-            px[i] = (byte)(Math.Clamp(c.R, 0, 1) * 255);
-            px[i + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
-            px[i + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255);
-            px[i + 3] = 255;
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var t = y / (float)(size - 1);
+                var c = new Color(accent.R * (0.25f + 0.5f * t), accent.G * (0.25f + 0.5f * t), accent.B * (0.3f + 0.5f * t));
+                var hole = Vector2.Distance(new Vector2(x, y), new Vector2(64, 28));
+                if (hole < 16) c = Color.Black;
+                else if (hole < 21) c = new Color(1f, 0.8f, 0.4f);
+                if (x is >= 50 and < 78 && y is >= 82 and < 110) c = Color.White;
+                var i = (y * size + x) * 4;
+                px[i] = (byte)(Math.Clamp(c.R, 0, 1) * 255);
+                px[i + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
+                px[i + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255);
+                px[i + 3] = 255;
+            }
         return _pictures[accent] = Sprite.FromPixels($"house-ad-{_pictures.Count + 1}", size, size, px);
     }
 }

@@ -13,8 +13,8 @@ static class PixelCheck
     {
         var n = 0;
         for (var y = 0; y < s.Height; y++)
-        for (var x = x0; x < x1; x++)
-            if (match(s.Pixel(x, y))) n++;
+            for (var x = x0; x < x1; x++)
+                if (match(s.Pixel(x, y))) n++;
         return n;
     }
 
@@ -23,14 +23,14 @@ static class PixelCheck
     {
         int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
         for (var y = 0; y < s.Height; y++)
-        for (var x = 0; x < s.Width; x++)
-        {
-            if (!match(s.Pixel(x, y))) continue;
-            l = Math.Min(l, x);
-            t = Math.Min(t, y);
-            r = Math.Max(r, x);
-            b = Math.Max(b, y);
-        }
+            for (var x = 0; x < s.Width; x++)
+            {
+                if (!match(s.Pixel(x, y))) continue;
+                l = Math.Min(l, x);
+                t = Math.Min(t, y);
+                r = Math.Max(r, x);
+                b = Math.Max(b, y);
+            }
         return r < 0 ? null : (l, t, r, b);
     }
 }

@@ -1,4 +1,3 @@
-using CubeAscent.Engine;
 using CubeAscent.Engine.Tests.Rendering;
 
 namespace CubeAscent.Engine.Tests.Audio;

@@ -1,5 +1,3 @@
-using CubeAscent.Engine;
-
 namespace CubeAscent.Engine.Tests.Rendering;
 
 static class EmptyScene

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CubeAscent.Engine;
 
 namespace CubeAscent.Engine.Tests.UI;
 

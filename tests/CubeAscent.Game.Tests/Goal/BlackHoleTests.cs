@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
-using CubeAscent.Game.Content;
 using CubeAscent.Game.Services;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Tests.Services;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Tests.Flow;
 using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;

@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Tests.Services;
 

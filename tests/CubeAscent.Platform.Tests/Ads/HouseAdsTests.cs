@@ -1,7 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Ads;
-using CubeAscent.Platform.Tests.Support;
 
 namespace CubeAscent.Platform.Tests.Ads;
 
