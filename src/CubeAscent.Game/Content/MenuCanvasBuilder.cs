@@ -107,11 +107,6 @@ public static class MenuCanvasBuilder
         Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 100), fontSize: 64)
             .GameObject.Tag = Tags.LevelIndexText;
 
-        var pause = Ui.Panel(runtime, "PauseMenu", inGamePanel, Ui.Shade, active: false);
-        Ui.Text(runtime, "Title", pause.Transform, "Paused", Top, new Vector2(0, -360), new Vector2(900, 160), fontSize: 96);
-        var changeLevel = new GameObject(runtime, "ChangeLevel", pause.Transform);
-        changeLevel.AddComponent(new Widget()).Stretch();
-
         var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false);
         complete.AddComponent<DisableButtons>();
         var levelManager = () => runtime.FindOfType<LevelManager>();
@@ -148,5 +143,18 @@ public static class MenuCanvasBuilder
             revive.SetActive(false);
             reviveFunctions.ReloadLevel();
         });
+
+        // built last, so the pause menu is drawn over the revive panel it may be opened above
+        var pause = Ui.Panel(runtime, PauseMenu.MenuName, inGamePanel, Ui.Shade, active: false);
+        Ui.Text(runtime, "Title", pause.Transform, "Paused", Top, new Vector2(0, -360), new Vector2(900, 160), fontSize: 96);
+        var changeLevel = new GameObject(runtime, "ChangeLevel", pause.Transform);
+        changeLevel.AddComponent(new Widget()).Stretch();
+        var pauseMenu = inGamePanel.GameObject.AddComponent(new PauseMenu { pauseMenuUI = pause });
+        Ui.Button(runtime, "ResumeButton", pause.Transform, "Resume", Middle, new Vector2(0, 200), new Vector2(560, 160), pauseMenu.Resume, fontSize: 72);
+        Ui.Button(runtime, PauseMenu.ReplayName, pause.Transform, "Replay", Middle, new Vector2(0, 0), new Vector2(560, 150), pauseMenu.RestartLevel);
+        Ui.Button(runtime, PauseMenu.ShuffleName, pause.Transform, "Shuffle", Middle, new Vector2(0, 0), new Vector2(560, 150), pauseMenu.ShuffleBotScenes)
+            .GameObject.SetActive(false);
+        Ui.Button(runtime, "MainMenuButton", pause.Transform, "Main menu", Middle, new Vector2(0, -200), new Vector2(560, 150), pauseMenu.BackToMainMenu);
+        inGamePanel.Find("PauseButton")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(pauseMenu.Pause);
     }
 }
