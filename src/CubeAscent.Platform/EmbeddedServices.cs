@@ -5,6 +5,7 @@ using CubeAscent.Platform.Ads;
 using CubeAscent.Platform.Analytics;
 using CubeAscent.Platform.CloudSave;
 using CubeAscent.Platform.Device;
+using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform;
 
@@ -17,8 +18,8 @@ public sealed class EmbeddedServices
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
         ServiceRuntime = new EmbeddedServiceRuntime(runtime);
         Identity = new PlayerIdentity(dataDir);
-        SignIn = new EmbeddedSignIn(runtime, Identity, Device);
         Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName));
+        SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         CloudSave = new EmbeddedCloudSave(runtime, Store, SignIn, Device, ServiceRuntime);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
         Ads = new HouseAds(runtime);

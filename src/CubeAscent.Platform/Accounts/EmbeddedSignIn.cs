@@ -1,19 +1,25 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
+using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.Accounts;
 
-/// <summary>Anonymous sign-in for the player of this device (<see cref="PlayerIdentity"/>); fails while offline.</summary>
+/// <summary>
+/// Anonymous sign-in for the player of this device (<see cref="PlayerIdentity"/> keeps its device key),
+/// straight on the store; fails while offline.
+/// </summary>
 public sealed class EmbeddedSignIn : ISignIn
 {
     readonly Runtime _runtime;
     readonly PlayerIdentity _identity;
+    readonly IPlayerStore _store;
     readonly IDevice _device;
 
-    public EmbeddedSignIn(Runtime runtime, PlayerIdentity identity, IDevice device)
+    public EmbeddedSignIn(Runtime runtime, PlayerIdentity identity, IPlayerStore store, IDevice device)
     {
         _runtime = runtime;
         _identity = identity;
+        _store = store;
         _device = device;
     }
 
@@ -32,7 +38,7 @@ public sealed class EmbeddedSignIn : ISignIn
         }
         try
         {
-            var id = _identity.GetOrCreate();
+            var id = _store.SignInAnonymous(_identity.GetOrCreate());
             // the player counts as signed in only when the awaiting caller resumes
             _runtime.Post(() =>
             {
@@ -56,7 +62,7 @@ public sealed class EmbeddedSignIn : ISignIn
         if (!_device.IsOnline()) return false;
         try
         {
-            PlayerId = _identity.GetOrCreate();
+            PlayerId = _store.SignInAnonymous(_identity.GetOrCreate());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,12 +1,14 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Accounts;
+using CubeAscent.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Platform.CloudSave;
 
 /// <summary>
-/// The cloud save on this machine: the <see cref="CloudStore"/> database. The database work is done at
+/// The cloud save answered straight from the store (the same <see cref="IPlayerStore"/> the account
+/// service serves), for headless runs and tests. The database work is done at
 /// the call (a write is one short transaction), and the call completes on the main thread in the next
 /// frame, so a headless run gives the same frames every time. Fails as offline while the device has no
 /// network, as not signed in without a player, as not initialised before the service runtime.
@@ -14,12 +16,12 @@ namespace CubeAscent.Platform.CloudSave;
 public sealed class EmbeddedCloudSave : ICloudSave
 {
     readonly Runtime _runtime;
-    readonly CloudStore _store;
+    readonly IPlayerStore _store;
     readonly EmbeddedSignIn _signIn;
     readonly IDevice _device;
     readonly EmbeddedServiceRuntime _services;
 
-    public EmbeddedCloudSave(Runtime runtime, CloudStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services)
+    public EmbeddedCloudSave(Runtime runtime, IPlayerStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services)
     {
         _runtime = runtime;
         _store = store;
@@ -28,7 +30,7 @@ public sealed class EmbeddedCloudSave : ICloudSave
         _services = services;
     }
 
-    public CloudStore Store => _store;
+    public IPlayerStore Store => _store;
 
     public Task<IReadOnlyList<CloudKey>> ListAllKeysAsync() =>
         Call<IReadOnlyList<CloudKey>>(player => _store.ListKeys(player).Select(k => new CloudKey(k)).ToArray());
@@ -36,14 +38,18 @@ public sealed class EmbeddedCloudSave : ICloudSave
     public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(IReadOnlySet<string> keys)
     {
         var asked = keys.ToArray();
-        return Call(player => _store.Load(player, asked));
+        return Call<IReadOnlyDictionary<string, CloudItem>>(player =>
+            _store.Load(player, asked).ToDictionary(i => i.Key, i => new CloudItem(i.Value.Key, i.Value.Value, i.Value.Version), StringComparer.Ordinal));
     }
 
     public Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values)
     {
-        var copy = new Dictionary<string, CloudValue>(values, StringComparer.Ordinal);
+        var copy = values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal);
         return Call(player => _store.Save(player, copy));
     }
+
+    internal static StoredValue ToStored(CloudValue value) =>
+        value.Kind == CloudValueKind.Integer ? StoredValue.FromInteger(value.Integer) : StoredValue.FromText(value.AsText());
 
     Task<T> Call<T>(Func<string, T> work)
     {
@@ -61,9 +67,9 @@ public sealed class EmbeddedCloudSave : ICloudSave
         {
             MainThread.Complete(_runtime, tcs, work(_signIn.PlayerId!));
         }
-        catch (ServiceException e)
+        catch (StoreArgumentException e)
         {
-            MainThread.Fail(_runtime, tcs, e);
+            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.InvalidArgument, e.Message, e));
         }
         catch (SqliteException e)
         {

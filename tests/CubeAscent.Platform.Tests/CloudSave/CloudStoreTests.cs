@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Platform.CloudSave;
+using CubeAscent.Server.Storage;
 using CubeAscent.Platform.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -14,7 +14,7 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        store.Save("p1", new Dictionary<string, CloudValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
+        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
 
         var items = store.Load("p1", ["totalGris", "cubeOwnings", "powerOwnings"]);
 
@@ -30,8 +30,8 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        for (var i = 1; i <= 3; i++) store.Save("p1", new Dictionary<string, CloudValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
-        store.Save("p2", new Dictionary<string, CloudValue> { ["currentLastLevel"] = "9" });
+        for (var i = 1; i <= 3; i++) store.Save("p1", new Dictionary<string, StoredValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
+        store.Save("p2", new Dictionary<string, StoredValue> { ["currentLastLevel"] = "9" });
 
         var mine = store.Load("p1", ["currentLastLevel"])["currentLastLevel"];
         Assert.Equal(("3", 3L), (mine.Value, mine.Version));
@@ -48,8 +48,8 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        store.Save("p1", new Dictionary<string, CloudValue> { ["safe"] = "1" });
-        store.Save("p1", new Dictionary<string, CloudValue> { [key] = "v" });
+        store.Save("p1", new Dictionary<string, StoredValue> { ["safe"] = "1" });
+        store.Save("p1", new Dictionary<string, StoredValue> { [key] = "v" });
 
         Assert.Equal("v", store.Load("p1", [key])[key].Value);
         Assert.Equal("1", store.Load("p1", ["safe"])["safe"].Value);
@@ -61,10 +61,9 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        var error = Assert.Throws<ServiceException>(() =>
-            store.Save("p1", new Dictionary<string, CloudValue> { ["good"] = "1", [""] = "2" }));
+        Assert.Throws<StoreArgumentException>(() =>
+            store.Save("p1", new Dictionary<string, StoredValue> { ["good"] = "1", [""] = "2" }));
 
-        Assert.Equal(ServiceErrorKind.InvalidArgument, error.Kind);
         Assert.Empty(store.ListKeys("p1"));
     }
 

@@ -1,6 +1,7 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Tests.Support;
+using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.Tests.CloudSave;
 
@@ -94,7 +95,7 @@ public class EmbeddedCloudSaveTests
 
         Assert.Equal(kind, Assert.IsType<ServiceException>(list.Exception!.InnerException).Kind);
         Assert.Equal(kind, Assert.IsType<ServiceException>(save.Exception!.InnerException).Kind);
-        Assert.Empty(s.Store.ListKeys(s.Identity.GetOrCreate()));
+        Assert.Empty(s.Store.ListKeys(CloudStore.AnonymousPlayerId(s.Identity.GetOrCreate())));
     }
 
     [Fact]

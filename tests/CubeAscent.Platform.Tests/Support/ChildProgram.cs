@@ -1,6 +1,6 @@
 using System.Globalization;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Platform.CloudSave;
+using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.Tests.Support;
 
@@ -23,11 +23,11 @@ public static class ChildProgram
         var first = store.Load(args[2], ["counter"]).TryGetValue("counter", out var item) ? long.Parse(item.Value, CultureInfo.InvariantCulture) + 1 : 1;
         for (var i = first; ; i++)
         {
-            store.Save(args[2], new Dictionary<string, CloudValue>
+            store.Save(args[2], new Dictionary<string, StoredValue>
             {
-                ["counter"] = CloudValue.FromInteger(i),
-                ["mirror"] = CloudValue.FromText(i.ToString(CultureInfo.InvariantCulture)),
-                [$"slot{i % 7}"] = CloudValue.FromText(new string('x', (int)(i % 500))),
+                ["counter"] = StoredValue.FromInteger(i),
+                ["mirror"] = StoredValue.FromText(i.ToString(CultureInfo.InvariantCulture)),
+                [$"slot{i % 7}"] = StoredValue.FromText(new string('x', (int)(i % 500))),
             });
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ack {i}"));
             stdout.Flush();

@@ -1,0 +1,151 @@
+using CubeAscent.Server.Accounts;
+using CubeAscent.Server.Api;
+using CubeAscent.Server.Storage;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
+using OpenIddict.Abstractions;
+using OpenIddict.Validation.AspNetCore;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace CubeAscent.Server;
+
+/// <summary>
+/// The player-account and cloud-save service: an OpenID Connect provider (OpenIddict) with its sign-in
+/// page, anonymous players and the cloud-save API, all on one <see cref="IPlayerStore"/>. The game runs
+/// it inside its own process on 127.0.0.1; `cubeascent-server` runs the same service for many players.
+/// </summary>
+public static class AccountService
+{
+    public const string LoginCookie = "CubeAscent.Login";
+    public const string ApiPolicy = "cloud-api";
+
+    /// <summary>
+    /// Builds the service on a SQLite store (the file of <paramref name="options"/>, or memory).
+    /// <paramref name="configure"/> can change the host before it is built (tests put it on an in-memory server).
+    /// </summary>
+    public static WebApplication Build(ServiceOptions options, CloudStore? store = null, Action<WebApplicationBuilder>? configure = null)
+    {
+        store ??= new CloudStore(options.DatabasePath);
+        var keys = ServiceKeys.LoadOrCreate(store.Path is null ? null : ServiceKeys.PathFor(store.Path));
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(AccountService).Assembly.GetName().Name });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogLevel is { } level)
+        {
+            builder.Logging.AddSimpleConsole();
+            builder.Logging.SetMinimumLevel(level);
+        }
+        if (options.Urls.Count > 0) builder.WebHost.UseUrls([.. options.Urls]);
+        var connection = store.ConnectionString;
+        ConfigureServices(builder.Services, options, store, keys, db => db.UseSqlite(connection));
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        PrepareTokenDatabase(app.Services);
+        Map(app);
+        return app;
+    }
+
+    static void ConfigureServices(IServiceCollection services, ServiceOptions options, IPlayerStore store, ServiceKeys keys, Action<DbContextOptionsBuilder> tokenDb)
+    {
+        services.AddSingleton(store);
+        services.AddSingleton<PlayerAccounts>();
+        services.AddDbContext<TokenDbContext>(db =>
+        {
+            tokenDb(db);
+            db.UseOpenIddict();
+        });
+        services.AddAntiforgery(a => a.Cookie.Name = "CubeAscent.Form");
+        services.AddAuthentication()
+            .AddCookie(LoginCookie, c =>
+            {
+                c.Cookie.Name = LoginCookie;
+                c.Cookie.HttpOnly = true;
+                c.Cookie.SameSite = SameSiteMode.Lax;
+                c.ExpireTimeSpan = TimeSpan.FromMinutes(10);
+                c.LoginPath = SignInPage.Path;
+            });
+        services.AddAuthorizationBuilder().AddPolicy(ApiPolicy, p =>
+        {
+            p.AddAuthenticationSchemes(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
+            p.RequireAuthenticatedUser();
+            p.RequireClaim(Claims.Subject);
+        });
+        services.AddOpenIddict()
+            .AddCore(core => core.UseEntityFrameworkCore().UseDbContext<TokenDbContext>())
+            .AddServer(server =>
+            {
+                server.SetIssuer(options.Issuer);
+                server.SetAuthorizationEndpointUris("connect/authorize").SetTokenEndpointUris("connect/token");
+                server.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
+                server.AllowCustomFlow(GameClient.AnonymousGrantType);
+                server.RegisterScopes(GameClient.CloudScope);
+                server.SetAccessTokenLifetime(options.AccessTokenLifetime);
+                server.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
+                server.UseAspNetCore()
+                    .EnableAuthorizationEndpointPassthrough()
+                    .EnableTokenEndpointPassthrough()
+                    // the game reaches the embedded service on loopback, where there is no certificate to serve
+                    .DisableTransportSecurityRequirement();
+            })
+            .AddValidation(validation =>
+            {
+                validation.UseLocalServer();
+                validation.UseAspNetCore();
+            });
+    }
+
+    /// <summary>Creates the sign-in server's tables beside the players' when they are missing, and registers the game client.</summary>
+    static void PrepareTokenDatabase(IServiceProvider services)
+    {
+        using var scope = services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<TokenDbContext>();
+        var creator = db.Database.GetService<IRelationalDatabaseCreator>();
+        if (!creator.Exists()) creator.Create();
+        try
+        {
+            creator.CreateTables();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.Message.Contains("already exists", StringComparison.Ordinal))
+        {
+            // made by an earlier start
+        }
+        var applications = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+        if (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is not null) return;
+        var game = new OpenIddictApplicationDescriptor
+        {
+            ClientId = GameClient.ClientId,
+            ClientType = ClientTypes.Public,
+            ApplicationType = ApplicationTypes.Native,
+            DisplayName = "Cube Ascent",
+            RedirectUris = { new Uri(GameClient.RedirectUri) },
+            Permissions =
+            {
+                Permissions.Endpoints.Authorization,
+                Permissions.Endpoints.Token,
+                Permissions.GrantTypes.AuthorizationCode,
+                Permissions.Prefixes.GrantType + GameClient.AnonymousGrantType,
+                Permissions.ResponseTypes.Code,
+                Permissions.Prefixes.Scope + GameClient.CloudScope,
+            },
+            Requirements = { Requirements.Features.ProofKeyForCodeExchange },
+        };
+        applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
+    }
+
+    static void Map(WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            context.Response.Headers.XFrameOptions = "DENY";
+            context.Response.Headers.CacheControl = "no-store";
+            await next();
+        });
+        app.UseAuthentication();
+        app.UseAuthorization();
+        SignInPage.Map(app);
+        AuthorizationEndpoints.Map(app);
+        CloudApi.Map(app);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Security.Claims;
+using System.Text.Json;
+using CubeAscent.Server.Storage;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace CubeAscent.Server.Api;
+
+/// <summary>
+/// The cloud-save and account API. Every call carries the player's access token; the player is the
+/// token's subject, never a field of the request, so a player reaches only their own keys. A token
+/// whose player was deleted is refused with "account_gone".
+/// </summary>
+public static class CloudApi
+{
+    public const string AccountGone = "account_gone";
+
+    public static void Map(WebApplication app)
+    {
+        var api = app.MapGroup("/api").RequireAuthorization(AccountService.ApiPolicy);
+
+        api.MapGet("/session", (HttpContext context, IPlayerStore store) =>
+            WithPlayer(context, store, player => Results.Json(new SessionResponse(player, context.User.FindFirstValue(Claims.Name)))));
+
+        api.MapGet("/cloud/keys", (HttpContext context, IPlayerStore store) =>
+            WithPlayer(context, store, player => Results.Json(new KeysResponse(store.ListKeys(player)))));
+
+        api.MapPost("/cloud/load", (HttpContext context, IPlayerStore store, LoadRequest request) =>
+            WithPlayer(context, store, player =>
+            {
+                var items = store.Load(player, request.Keys ?? []);
+                return Results.Json(new ItemsResponse(items.ToDictionary(i => i.Key, i => new ItemBody(i.Value.Value, i.Value.Version), StringComparer.Ordinal)));
+            }));
+
+        api.MapPost("/cloud/save", (HttpContext context, IPlayerStore store, SaveRequest request) =>
+            WithPlayer(context, store, player =>
+            {
+                var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+                foreach (var (key, value) in request.Values ?? new Dictionary<string, JsonElement>())
+                {
+                    switch (value.ValueKind)
+                    {
+                        case JsonValueKind.String: values[key] = value.GetString()!; break;
+                        case JsonValueKind.Number when value.TryGetInt64(out var n): values[key] = n; break;
+                        default: return Results.BadRequest(new ErrorBody("invalid_value", $"The value of \"{key}\" is neither a text nor a whole number"));
+                    }
+                }
+                try
+                {
+                    return Results.Json(new VersionsResponse(store.Save(player, values)));
+                }
+                catch (StoreArgumentException e)
+                {
+                    return Results.BadRequest(new ErrorBody("invalid_value", e.Message));
+                }
+            }));
+
+        api.MapDelete("/account", (HttpContext context, IPlayerStore store) =>
+            WithPlayer(context, store, player =>
+            {
+                store.DeletePlayer(player);
+                return Results.NoContent();
+            }));
+    }
+
+    static IResult WithPlayer(HttpContext context, IPlayerStore store, Func<string, IResult> work)
+    {
+        var player = context.User.FindFirstValue(Claims.Subject);
+        if (player is null || !store.PlayerExists(player))
+            return Results.Json(new ErrorBody(AccountGone, "The account of this token no longer exists."), statusCode: StatusCodes.Status401Unauthorized);
+        return work(player);
+    }
+
+    public sealed record SessionResponse(string PlayerId, string? Username);
+    public sealed record KeysResponse(IReadOnlyList<string> Keys);
+    public sealed record LoadRequest(IReadOnlyList<string>? Keys);
+    public sealed record ItemBody(string Value, long Version);
+    public sealed record ItemsResponse(IReadOnlyDictionary<string, ItemBody> Items);
+    public sealed record SaveRequest(IReadOnlyDictionary<string, JsonElement>? Values);
+    public sealed record VersionsResponse(IReadOnlyDictionary<string, long> Versions);
+    public sealed record ErrorBody(string Error, string Description);
+}

@@ -1,0 +1,23 @@
+namespace CubeAscent.Server;
+
+/// <summary>How one account and cloud-save service is set up.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>The SQLite database file; null keeps everything in memory for as long as the service runs.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// The name the service signs its tokens with. Fixed, rather than taken from the address it listens
+    /// on, so a token stays valid when the embedded service comes back on another port.
+    /// </summary>
+    public Uri Issuer { get; init; } = new("http://accounts.cube-ascent.invalid/");
+
+    /// <summary>How long an access token is accepted: the game remembers one to sign in without the browser.</summary>
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The addresses to listen on (Kestrel's --urls form); empty keeps the host's own choice.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>Write the service's own log lines of this level and above to the console.</summary>
+    public LogLevel? ConsoleLogLevel { get; init; }
+}

@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace CubeAscent.Server.Storage;
+
+/// <summary>
+/// The cloud save's SQLite database: one row per player and key with its value, its kind and a version
+/// that grows on every write. Writes run in one transaction each; the database is in WAL mode with full
+/// syncs, so a killed program leaves either the old or the new value, never a damaged file, and a write
+/// that returned is on disk. Keys and values only ever travel as parameters. Players (anonymous ones
+/// and accounts) live in the same file, so deleting a player and their keys is one transaction.
+/// Calls are taken one at a time, so the service's request threads may share one store.
+/// </summary>
+public sealed class CloudStore : IPlayerStore, IDisposable
+{
+    public const string FileName = "cloud.db";
+    public const int MaxKeyLength = 255;
+    public const int MaxValueLength = 1 << 20;
+
+    readonly string _connectionString;
+    readonly SqliteConnection? _memoryKeeper;
+    readonly Lock _gate = new();
+    bool _schemaReady;
+
+    /// <summary>A store in this file; null keeps the database in memory for as long as the store lives.</summary>
+    public CloudStore(string? path)
+    {
+        Path = path;
+        if (path is null)
+        {
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = $"cloud-{Guid.NewGuid():N}",
+                Mode = SqliteOpenMode.Memory,
+                Cache = SqliteCacheMode.Shared,
+            }.ToString();
+            _memoryKeeper = new SqliteConnection(_connectionString);
+            _memoryKeeper.Open();
+        }
+        else
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 30,
+            }.ToString();
+        }
+    }
+
+    public string? Path { get; }
+
+    /// <summary>How to reach the same database (the sign-in server keeps its records in it too).</summary>
+    public string ConnectionString => _connectionString;
+
+    public IReadOnlyList<string> ListKeys(string playerId)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key FROM cloud_items WHERE player_id = $player ORDER BY key";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        var keys = new List<string>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+
+    public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
+    {
+        var result = new Dictionary<string, StoredItem>(StringComparer.Ordinal);
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value, version FROM cloud_items WHERE player_id = $player AND key = $key";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        var keyParam = cmd.Parameters.Add("$key", SqliteType.Text);
+        foreach (var key in keys.Distinct(StringComparer.Ordinal))
+        {
+            keyParam.Value = key;
+            using var reader = cmd.ExecuteReader();
+            if (reader.Read()) result[key] = new StoredItem(key, reader.GetString(0), reader.GetInt64(1));
+        }
+        return result;
+    }
+
+    /// <summary>Stores every pair in one transaction and gives each key's new version.</summary>
+    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
+    {
+        foreach (var (key, value) in values) Validate(key, value);
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var tx = db.BeginTransaction();
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO cloud_items (player_id, key, value, kind, version, updated_at)
+            VALUES ($player, $key, $value, $kind, 1, $now)
+            ON CONFLICT (player_id, key) DO UPDATE SET
+                value = excluded.value, kind = excluded.kind,
+                version = cloud_items.version + 1, updated_at = excluded.updated_at
+            RETURNING version
+            """;
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$now", Now());
+        var keyParam = cmd.Parameters.Add("$key", SqliteType.Text);
+        var valueParam = cmd.Parameters.Add("$value", SqliteType.Text);
+        var kindParam = cmd.Parameters.Add("$kind", SqliteType.Text);
+        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            keyParam.Value = key;
+            valueParam.Value = value.Text;
+            kindParam.Value = value.IsInteger ? "integer" : "text";
+            versions[key] = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        tx.Commit();
+        return versions;
+    }
+
+    /// <summary>The stored kind of a key ("text" or "integer"), for checks and tools.</summary>
+    public string? KindOf(string playerId, string key)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT kind FROM cloud_items WHERE player_id = $player AND key = $key";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>SQLite's own check of the file: "ok" when nothing is damaged.</summary>
+    public string IntegrityCheck()
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// <summary>
+    /// The device's anonymous player. The public id is derived from the device key, so the key itself
+    /// (a secret) never appears in a log line or a response. Keys a device stored under its raw key
+    /// before players were kept move over to the derived id on its first sign-in.
+    /// </summary>
+    public string SignInAnonymous(string deviceKey)
+    {
+        if (string.IsNullOrWhiteSpace(deviceKey)) throw new StoreArgumentException("A device key cannot be empty");
+        var playerId = AnonymousPlayerId(deviceKey);
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var tx = db.BeginTransaction();
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO players (player_id, username, password_hash, created_at)
+            VALUES ($player, NULL, NULL, $now)
+            ON CONFLICT (player_id) DO NOTHING
+            """;
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$now", Now());
+        if (cmd.ExecuteNonQuery() == 1)
+        {
+            cmd.Parameters.Clear();
+            cmd.CommandText = "UPDATE cloud_items SET player_id = $player WHERE player_id = $legacy";
+            cmd.Parameters.AddWithValue("$player", playerId);
+            cmd.Parameters.AddWithValue("$legacy", deviceKey);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return playerId;
+    }
+
+    /// <summary>The player id of a device key: "anon-" and 32 hex digits of its SHA-256.</summary>
+    public static string AnonymousPlayerId(string deviceKey) =>
+        "anon-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceKey)))[..32];
+
+    public AccountRecord? CreateAccount(string username, string passwordHash)
+    {
+        var playerId = "acct-" + Guid.NewGuid().ToString("N");
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO players (player_id, username, password_hash, created_at)
+            VALUES ($player, $name, $hash, $now)
+            ON CONFLICT DO NOTHING
+            """;
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$name", username);
+        cmd.Parameters.AddWithValue("$hash", passwordHash);
+        cmd.Parameters.AddWithValue("$now", Now());
+        return cmd.ExecuteNonQuery() == 1 ? new AccountRecord(playerId, username, passwordHash) : null;
+    }
+
+    public AccountRecord? FindAccount(string username)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT player_id, username, password_hash FROM players WHERE username = $name";
+        cmd.Parameters.AddWithValue("$name", username);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+    }
+
+    public void UpdatePasswordHash(string playerId, string passwordHash)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE players SET password_hash = $hash WHERE player_id = $player AND username IS NOT NULL";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.Parameters.AddWithValue("$hash", passwordHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    public bool PlayerExists(string playerId)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM players WHERE player_id = $player";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    public bool DeletePlayer(string playerId)
+    {
+        using var _ = _gate.EnterScope();
+        using var db = Open();
+        using var tx = db.BeginTransaction();
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "DELETE FROM cloud_items WHERE player_id = $player";
+        cmd.Parameters.AddWithValue("$player", playerId);
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "DELETE FROM players WHERE player_id = $player";
+        var deleted = cmd.ExecuteNonQuery() == 1;
+        tx.Commit();
+        return deleted;
+    }
+
+    static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    static void Validate(string key, StoredValue value)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new StoreArgumentException("A cloud key cannot be empty");
+        if (key.Length > MaxKeyLength)
+            throw new StoreArgumentException($"The cloud key is longer than {MaxKeyLength} characters");
+        if ((value.Text ?? "").Length > MaxValueLength)
+            throw new StoreArgumentException($"The value of \"{key}\" is longer than {MaxValueLength} characters");
+    }
+
+    SqliteConnection Open()
+    {
+        var db = new SqliteConnection(_connectionString);
+        try
+        {
+            db.Open();
+            using (var pragma = db.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = FULL;";
+                pragma.ExecuteNonQuery();
+            }
+            if (!_schemaReady) EnsureSchema(db);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    void EnsureSchema(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = (Path is null ? "" : "PRAGMA journal_mode = WAL;") + """
+            CREATE TABLE IF NOT EXISTS cloud_items (
+                player_id  TEXT    NOT NULL,
+                key        TEXT    NOT NULL,
+                value      TEXT    NOT NULL,
+                kind       TEXT    NOT NULL CHECK (kind IN ('text', 'integer')),
+                version    INTEGER NOT NULL,
+                updated_at TEXT    NOT NULL,
+                PRIMARY KEY (player_id, key)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS players (
+                player_id     TEXT NOT NULL PRIMARY KEY,
+                username      TEXT UNIQUE COLLATE NOCASE,
+                password_hash TEXT,
+                created_at    TEXT NOT NULL
+            );
+            """;
+        cmd.ExecuteNonQuery();
+        _schemaReady = true;
+    }
+
+    public void Dispose() => _memoryKeeper?.Dispose();
+}

@@ -1,0 +1,35 @@
+namespace CubeAscent.Server.Storage;
+
+/// <summary>
+/// Everything the account and cloud-save service keeps: players (anonymous ones and accounts) and each
+/// player's versioned cloud keys. The service, the game's embedded path and the tools reach the data only
+/// through this seam, so the database behind it can change. Implementations are safe to call from
+/// several threads at once.
+/// </summary>
+public interface IPlayerStore
+{
+    /// <summary>Every key the player has stored, in ordinal order.</summary>
+    IReadOnlyList<string> ListKeys(string playerId);
+
+    /// <summary>The items of the asked keys that are stored; a key that is not stored is missing from the map.</summary>
+    IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys);
+
+    /// <summary>Stores every pair in one transaction and gives each key's new version. Throws <see cref="StoreArgumentException"/> for a bad key or value, storing nothing.</summary>
+    IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values);
+
+    /// <summary>The anonymous player of a device, known by the device's secret key; made on first use.</summary>
+    string SignInAnonymous(string deviceKey);
+
+    /// <summary>A new account with a new player; null when the name is taken (names compare without case).</summary>
+    AccountRecord? CreateAccount(string username, string passwordHash);
+
+    AccountRecord? FindAccount(string username);
+
+    void UpdatePasswordHash(string playerId, string passwordHash);
+
+    /// <summary>True while the player exists (not deleted).</summary>
+    bool PlayerExists(string playerId);
+
+    /// <summary>Removes the player, their account and every cloud key of theirs; false when there was none.</summary>
+    bool DeletePlayer(string playerId);
+}
