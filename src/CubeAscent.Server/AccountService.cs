@@ -1,7 +1,6 @@
 using CubeAscent.Server.Accounts;
 using CubeAscent.Server.Api;
 using CubeAscent.Server.Storage;
-using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Server.Storage;
@@ -38,7 +39,7 @@ public sealed class EmbeddedSignIn : ISignIn
         }
         try
         {
-            var id = _store.SignInAnonymous(_identity.GetOrCreate());
+            var id = PlayerOf(_identity.GetOrCreate());
             // the player counts as signed in only when the awaiting caller resumes
             _runtime.Post(() =>
             {
@@ -62,7 +63,7 @@ public sealed class EmbeddedSignIn : ISignIn
         if (!_device.IsOnline()) return false;
         try
         {
-            PlayerId = _store.SignInAnonymous(_identity.GetOrCreate());
+            PlayerId = PlayerOf(_identity.GetOrCreate());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,4 +74,21 @@ public sealed class EmbeddedSignIn : ISignIn
     }
 
     public void SignOut() => PlayerId = null;
+
+    /// <summary>
+    /// The store's player for this device key. A store that cannot be reached still gives the same id
+    /// (it is derived from the key), so the cloud calls that follow fail as the store's own failures.
+    /// </summary>
+    string PlayerOf(string deviceKey)
+    {
+        try
+        {
+            return _store.SignInAnonymous(deviceKey);
+        }
+        catch (DbException e)
+        {
+            _runtime.Log.Warning($"The player store could not record this device's player: {e.Message}");
+            return CloudStore.AnonymousPlayerId(deviceKey);
+        }
+    }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using CubeAscent.Engine.Platform;
 using CubeAscent.Server.Storage;
 using CubeAscent.Platform.Tests.Support;
 using Microsoft.Data.Sqlite;

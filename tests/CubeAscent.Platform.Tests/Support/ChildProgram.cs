@@ -1,5 +1,4 @@
 using System.Globalization;
-using CubeAscent.Engine.Platform;
 using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.Tests.Support;
