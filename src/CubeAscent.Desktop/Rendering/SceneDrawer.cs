@@ -174,10 +174,17 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    /// <summary>Sets rlgl's matrices from the view, the way BeginMode3D does with its own camera.</summary>
+    /// <summary>Sets rlgl's matrices from the view, the way BeginMode3D does with its own camera, and keeps drawing inside the view's rectangle.</summary>
     public static void Begin3D(View view)
     {
         Rlgl.DrawRenderBatchActive();
+        if (view.PixelRect is { Width: > 0, Height: > 0 } r)
+        {
+            // GL counts the viewport from the bottom left, as the rectangle does
+            Rlgl.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
         var proj = view.ProjectionMatrix;
         var model = view.ViewMatrix;
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -195,6 +202,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     public static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

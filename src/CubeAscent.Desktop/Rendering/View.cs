@@ -21,6 +21,8 @@ public readonly struct View
     public float Near { get; init; }
     public float Far { get; init; }
     public float Aspect { get; init; }
+    /// <summary>Where on screen the view is drawn, in pixels from the bottom left; empty means the whole screen.</summary>
+    public Rect PixelRect { get; init; }
 
     public static View Default(float aspect) => new()
     {
@@ -38,9 +40,12 @@ public readonly struct View
     /// <summary>The main camera's view (shifted by the view shake), or the default one.</summary>
     public static View For(Runtime runtime, Vector3 shake)
     {
-        var aspect = runtime.Screen.Aspect;
         var cam = Camera.Main(runtime);
-        if (cam is null) return Default(aspect) with { Position = Default(aspect).Position + shake };
+        if (cam is null)
+        {
+            var aspect = runtime.Screen.Aspect;
+            return Default(aspect) with { Position = Default(aspect).Position + shake };
+        }
         var rot = cam.Transform.Rotation;
         return new View
         {
@@ -49,11 +54,12 @@ public readonly struct View
             Up = Vector3.Transform(Vector3.UnitY, rot),
             Forward = Vector3.Transform(Vector3.UnitZ, rot),
             Orthographic = cam.Orthographic,
-            FieldOfView = cam.FieldOfView,
-            OrthographicSize = cam.OrthographicSize,
+            FieldOfView = cam.DrawnFieldOfView,
+            OrthographicSize = cam.OrthographicSize * cam.HeightStretch,
             Near = cam.NearClip,
             Far = cam.FarClip,
-            Aspect = aspect,
+            Aspect = cam.Aspect,
+            PixelRect = cam.PixelRect,
         };
     }
 

@@ -23,8 +23,38 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
-    /// <summary>Width over height of the screen.</summary>
-    public float Aspect => Runtime.Screen.Aspect;
+    /// <summary>
+    /// The world view's own width over height, or null to fill the screen. With one, a wider screen shows
+    /// the view in a centred band as tall as the screen (the sides are left to the sky), and a narrower
+    /// screen shows it across the whole width and more of the world above and below, so the world's width
+    /// on screen never shrinks and nothing at the sides leaves the screen.
+    /// </summary>
+    public float? FixedAspect { get; set; }
+
+    /// <summary>Width over height of the view's rectangle on screen.</summary>
+    public float Aspect => PixelRect is var r && r.Height > 0 ? r.Width / r.Height : 1;
+
+    /// <summary>The view's rectangle on screen in pixels, origin at the bottom left.</summary>
+    public Rect PixelRect => PixelRectFor(FixedAspect, Runtime.Screen.Width, Runtime.Screen.Height);
+
+    /// <summary>How many times taller than its field of view the view shows the world (above 1 on a narrow screen).</summary>
+    public float HeightStretch => HeightStretchFor(FixedAspect, Runtime.Screen.Aspect);
+
+    public static Rect PixelRectFor(float? fixedAspect, int width, int height)
+    {
+        if (fixedAspect is not { } a || a <= 0 || height <= 0 || (float)width / height <= a) return new Rect(0, 0, width, height);
+        var w = MathF.Round(height * a);
+        return new Rect(MathF.Floor((width - w) / 2), 0, w, height);
+    }
+
+    public static float HeightStretchFor(float? fixedAspect, float screenAspect) =>
+        fixedAspect is { } a && a > 0 && screenAspect > 0 && screenAspect < a ? a / screenAspect : 1;
+
+    /// <summary>The vertical field of view the view is drawn with, grown by <see cref="HeightStretch"/>.</summary>
+    public float DrawnFieldOfView => StretchedFieldOfView(FieldOfView, HeightStretch);
+
+    public static float StretchedFieldOfView(float fieldOfView, float stretch) =>
+        stretch == 1 ? fieldOfView : MathF.Atan(MathF.Tan(fieldOfView * (MathF.PI / 360f)) * stretch) * (360f / MathF.PI);
 
     public static Camera? Main(Runtime runtime) => runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
 
@@ -38,21 +68,11 @@ public sealed class Camera : Component
 
     /// <summary>Half the view's height at the given depth in front of the camera.</summary>
     public float HalfHeightAt(float depth) =>
-        Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * (MathF.PI / 360f));
+        (Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * (MathF.PI / 360f))) * HeightStretch;
 
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        var s = Runtime.Screen;
-        var viewport = new Vector3(Div(screen.X, s.Width), Div(screen.Y, s.Height), screen.Z);
-        return ViewportToWorldPoint(viewport);
-    }
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var v = WorldToViewportPoint(world);
-        var s = Runtime.Screen;
-        return new Vector3(v.X * s.Width, v.Y * s.Height, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
@@ -81,14 +101,14 @@ public sealed class Camera : Component
 
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        var s = Runtime.Screen;
-        return new Vector3(Div(screen.X, s.Width), Div(screen.Y, s.Height), screen.Z);
+        var r = PixelRect;
+        return new Vector3(Div(screen.X - r.X, r.Width), Div(screen.Y - r.Y, r.Height), screen.Z);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
-        var s = Runtime.Screen;
-        return new Vector3(viewport.X * s.Width, viewport.Y * s.Height, viewport.Z);
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel, with a unit direction.</summary>
@@ -105,8 +125,8 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        var s = Runtime.Screen;
-        return ScreenPointToRay(new Vector2(viewport.X * s.Width, viewport.Y * s.Height));
+        var p = ViewportToScreenPoint(new Vector3(viewport, 0));
+        return ScreenPointToRay(new Vector2(p.X, p.Y));
     }
 
     /// <summary>
@@ -130,7 +150,7 @@ public sealed class Camera : Component
     /// View to clip space for row vectors, OpenGL depth range (-1..1 after the divide), for a view
     /// space that looks down -z as <see cref="ViewMatrix"/> produces.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix => ProjectionMatrixFor(Orthographic, FieldOfView, OrthographicSize, NearClip, FarClip, Aspect);
+    public Matrix4x4 ProjectionMatrix => ProjectionMatrixFor(Orthographic, DrawnFieldOfView, OrthographicSize * HeightStretch, NearClip, FarClip, Aspect);
 
     public static Matrix4x4 ProjectionMatrixFor(bool orthographic, float fieldOfView, float orthographicSize, float n, float f, float aspect)
     {

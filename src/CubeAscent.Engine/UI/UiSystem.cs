@@ -137,16 +137,36 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>The canvas's shown widgets, parents before children, later siblings after earlier ones (drawn on top).</summary>
-    public static void CollectInDrawOrder(Canvas canvas, List<Widget> into) => Collect(canvas.GameObject, into);
+    /// <summary>
+    /// The canvas's shown widgets in drawing order: parents before children, later siblings after earlier
+    /// ones (drawn on top), and each shown modal layer after everything else that was open when it was
+    /// reached (a modal inside a modal comes after its own layer).
+    /// </summary>
+    public static void CollectInDrawOrder(Canvas canvas, List<Widget> into)
+    {
+        List<GameObject>? modals = null;
+        Collect(canvas.GameObject, into, ref modals, isRoot: true);
+        for (var i = 0; modals is not null && i < modals.Count; i++) Collect(modals[i], into, ref modals, isRoot: true);
+    }
 
-    static void Collect(GameObject obj, List<Widget> into)
+    static void Collect(GameObject obj, List<Widget> into, ref List<GameObject>? modals, bool isRoot)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var components = obj.Components;
+        if (!isRoot)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Widget { Modal: true, IsDestroyed: false })
+                {
+                    (modals ??= new List<GameObject>()).Add(obj);
+                    return;
+                }
+            }
+        }
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Widget w && !w.IsDestroyed) into.Add(w);
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, into, ref modals, isRoot: false);
     }
 }

@@ -39,6 +39,14 @@ public class Widget : Component
     /// <summary>Runs when the pointer that pressed this widget is released, wherever it is then.</summary>
     public UiEvent OnRelease { get; }
 
+    /// <summary>
+    /// A modal layer (a prompt, a dialog): it and everything below it in the tree are drawn after the rest
+    /// of its canvas and hit before it, wherever it sits among its siblings, so nothing under it shows
+    /// through or takes a press meant for it.
+    /// </summary>
+    public bool Modal { get => Layout._modal; set => Layout._modal = value; }
+    bool _modal;
+
     /// <summary>The pointer went down on it and has not been released yet.</summary>
     public bool IsPressed { get; internal set; }
 

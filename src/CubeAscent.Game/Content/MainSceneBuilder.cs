@@ -16,6 +16,9 @@ public static class MainSceneBuilder
     /// <summary>The camera starts where it settles over a cube at the usual spawn height (-4 + 2.8).</summary>
     public const float CameraStartY = -1.2f;
 
+    /// <summary>Width over height of the world view the levels are laid out for (the reference portrait screen).</summary>
+    public const float LevelViewAspect = 1080f / 1920f;
+
     public static void Build(Runtime runtime)
     {
         BuildGameManager(runtime);
@@ -61,7 +64,8 @@ public static class MainSceneBuilder
     {
         var obj = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         obj.Transform.Position = new Vector3(0, CameraStartY, -10);
-        obj.AddComponent(new Camera { FieldOfView = 60f });
+        // the levels are built for a portrait view: wider windows get side bands, narrower ones see more height
+        obj.AddComponent(new Camera { FieldOfView = 60f, FixedAspect = LevelViewAspect });
         obj.AddComponent<CameraController>();
     }
 

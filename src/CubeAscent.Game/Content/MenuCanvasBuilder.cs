@@ -31,7 +31,7 @@ public static class MenuCanvasBuilder
         var start = BuildStartPanel(runtime, canvas.Transform, startScreen, buttons);
         var characters = BuildSidePanel(runtime, canvas.Transform, "CharactersPanel", "Cubes");
         var settings = BuildSidePanel(runtime, canvas.Transform, "SettingsPanel", "Settings");
-        var prompt = Ui.Panel(runtime, "DeletePromptPanel", settings.Transform, Ui.Shade, active: false);
+        var prompt = Ui.Panel(runtime, "DeletePromptPanel", settings.Transform, Ui.Shade, active: false, modal: true);
         Ui.Text(runtime, "Question", prompt.Transform, "Delete your account?", Middle, new Vector2(0, 200), new Vector2(900, 120));
         Ui.Button(runtime, "Delete", prompt.Transform, "Delete", Middle, new Vector2(-220, 0), new Vector2(380, 140), functions.DeleteAccount);
         Ui.Button(runtime, "Keep", prompt.Transform, "Keep", Middle, new Vector2(220, 0), new Vector2(380, 140), () => buttons.DeleteAccountPrompt(false));
@@ -107,12 +107,11 @@ public static class MenuCanvasBuilder
         Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 100), fontSize: 64)
             .GameObject.Tag = Tags.LevelIndexText;
 
-        var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false);
+        var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false, modal: true);
         complete.AddComponent<DisableButtons>();
         var levelManager = () => runtime.FindOfType<LevelManager>();
         Ui.Text(runtime, "Title", complete.Transform, "Level complete!", Top, new Vector2(0, -380), new Vector2(1000, 160), fontSize: 96);
-        Ui.Text(runtime, "LevelIndex", complete.Transform, "", Top, new Vector2(0, -540), new Vector2(400, 120), fontSize: 80)
-            .GameObject.Tag = Tags.LevelIndexText;
+        // the stats label's first line is the level number, so the panel has no level label of its own
         var stats = Ui.Text(runtime, "Stats", complete.Transform, "", Middle, new Vector2(0, 220), new Vector2(800, 360), fontSize: 56);
         complete.AddComponent(new LevelStats { stats = stats });
         var next = Ui.Button(runtime, "NextButton", complete.Transform, "Next", Middle, new Vector2(220, -120), new Vector2(380, 150),
@@ -124,7 +123,7 @@ public static class MenuCanvasBuilder
         Ui.Button(runtime, "ReplayButton", complete.Transform, "Replay", Middle, new Vector2(-220, -300), new Vector2(380, 150), functions.ReloadLevel);
         Ui.Button(runtime, "MenuButton", complete.Transform, "Menu", Middle, new Vector2(220, -300), new Vector2(380, 150), functions.BackToMainScene);
 
-        var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false);
+        var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false, modal: true);
         Ui.Text(runtime, "Title", revive.Transform, "Continue?", Top, new Vector2(0, -420), new Vector2(900, 160), fontSize: 96);
         var control = new GameObject(runtime, "ReviveControl", revive.Transform);
         control.AddComponent(new Widget()).Stretch();
@@ -145,7 +144,7 @@ public static class MenuCanvasBuilder
         });
 
         // built last, so the pause menu is drawn over the revive panel it may be opened above
-        var pause = Ui.Panel(runtime, PauseMenu.MenuName, inGamePanel, Ui.Shade, active: false);
+        var pause = Ui.Panel(runtime, PauseMenu.MenuName, inGamePanel, Ui.Shade, active: false, modal: true);
         Ui.Text(runtime, "Title", pause.Transform, "Paused", Top, new Vector2(0, -360), new Vector2(900, 160), fontSize: 96);
         var changeLevel = new GameObject(runtime, "ChangeLevel", pause.Transform);
         changeLevel.AddComponent(new Widget()).Stretch();

@@ -10,12 +10,16 @@ internal static class Ui
     public static readonly Color Paper = new(1f, 1f, 1f, 0.92f);
     public static readonly Color Shade = new(0.05f, 0.06f, 0.12f, 0.82f);
 
-    /// <summary>A full-canvas panel, hidden when <paramref name="active"/> is false.</summary>
-    public static GameObject Panel(Runtime runtime, string name, Transform parent, Color? colour = null, bool active = true)
+    /// <summary>
+    /// A full-canvas panel, hidden when <paramref name="active"/> is false. A modal one (a prompt, a
+    /// dialog) is drawn over and hit before everything else on the canvas, wherever it was built.
+    /// </summary>
+    public static GameObject Panel(Runtime runtime, string name, Transform parent, Color? colour = null, bool active = true, bool modal = false)
     {
         var obj = new GameObject(runtime, name, parent);
-        if (colour is { } c) obj.AddComponent(new Image { Color = c }).Stretch();
-        else obj.AddComponent(new Widget()).Stretch();
+        var widget = colour is { } c ? obj.AddComponent(new Image { Color = c }) : obj.AddComponent(new Widget());
+        widget.Stretch();
+        widget.Modal = modal;
         obj.SetActive(active);
         return obj;
     }

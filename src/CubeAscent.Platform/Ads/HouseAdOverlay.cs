@@ -67,7 +67,8 @@ public sealed class HouseAdOverlay
         _runtime.Scenes.KeepAlive(root);
 
         var backdrop = new GameObject(_runtime, "Backdrop", root.Transform);
-        backdrop.AddComponent(new Panel { Color = new Color(0.04f, 0.03f, 0.08f, 0.9f) }).Stretch();
+        // opaque: nothing of the game under the ad may show through it
+        backdrop.AddComponent(new Panel { Color = new Color(0.04f, 0.03f, 0.08f, 1f) }).Stretch();
 
         var picture = new GameObject(_runtime, "Picture", root.Transform);
         Picture = picture.AddComponent(new Image { PreserveAspect = true });

@@ -112,6 +112,42 @@ public class CameraTests
         Assert.InRange(ndc.Z, -1f, 1f);
     }
 
+    // the play plane 10 units in front of a 60 degree view: 6.5 units across at the fixed portrait aspect
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(720, 1800)]
+    [InlineData(1280, 800)]
+    public void A_view_with_a_fixed_aspect_keeps_the_width_of_the_play_plane_on_every_screen(int width, int height)
+    {
+        using var rt = new Runtime();
+        rt.Screen.Width = width;
+        rt.Screen.Height = height;
+        var cam = MainCamera(rt, new Vector3(0, 0, -10));
+        cam.FixedAspect = 9f / 16f;
+        var halfWidth = 10 * MathF.Tan(MathF.PI / 6) * 9f / 16f;
+
+        var rect = cam.PixelRect;
+        var left = cam.ScreenToWorldPoint(new Vector3(rect.X, height / 2f, 10));
+        var right = cam.ScreenToWorldPoint(new Vector3(rect.Right, height / 2f, 10));
+        Assert.Equal(-halfWidth, left.X, 3);
+        Assert.Equal(halfWidth, right.X, 3);
+        // a cube resting against a wall at the edge of the play width stays wholly on screen
+        var cube = cam.WorldToScreenPoint(new Vector3(halfWidth - 0.26f, 0, 0));
+        Assert.InRange(cube.X, 0, width);
+        // the view keeps its aspect: a band as tall as a wide screen, the full width of a narrow one
+        Assert.Equal(Math.Min(width, height * 9f / 16f), rect.Width, 0);
+        Assert.Equal(height, rect.Height);
+        Assert.Equal((width - rect.Width) / 2, rect.X, 0);
+        // and what is drawn is what the screen conversion says
+        var world = new Vector3(1.5f, 2f, 0);
+        var clip = Vector4.Transform(new Vector4(world, 1), cam.ViewProjectionMatrix);
+        var screen = cam.WorldToScreenPoint(world);
+        Assert.Equal(screen.X, rect.X + (clip.X / clip.W * 0.5f + 0.5f) * rect.Width, 1);
+        Assert.Equal(screen.Y, rect.Y + (clip.Y / clip.W * 0.5f + 0.5f) * rect.Height, 1);
+    }
+
     [Theory]
     [InlineData(10f, 10f, true)]
     [InlineData(110f, 60f, true)]

@@ -44,6 +44,38 @@ public class WidgetEventTests
         Assert.False(play.IsPressed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_modal_prompt_built_before_a_sibling_button_is_drawn_over_it_and_takes_its_presses(bool nested)
+    {
+        var clicks = new List<string>();
+        Panel? prompt = null;
+        Button? keep = null, delete = null;
+        using var ui = new UiFixture(build: f =>
+        {
+            var settings = f.Add<Panel>("Settings", null, new Vector2(0.5f), Vector2.Zero, new Vector2(1080, 1920));
+            var parent = nested ? f.Add<Widget>("Group", settings.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1080, 1920)).Transform : settings.Transform;
+            prompt = f.Add<Panel>("Prompt", parent, new Vector2(0.5f), Vector2.Zero, new Vector2(1080, 1920));
+            prompt.Modal = true;
+            keep = f.AddButton("Keep", prompt.Transform, new Vector2(0, -300), () => clicks.Add("keep"));
+            delete = f.AddButton("DeleteAccount", settings.Transform, new Vector2(0, -300), () => clicks.Add("delete account"));
+        });
+        var order = new List<Widget>();
+        UiSystem.CollectInDrawOrder(ui.Canvas, order);
+
+        Assert.True(order.IndexOf(prompt!) > order.IndexOf(delete!.GetComponent<Image>()!), "the prompt is drawn under the button");
+        Assert.Same(keep, ui.Rt.UI.HitTest(Centre(delete)));
+        ui.Pointer.Press(Centre(delete));
+        ui.Rt.Frame(1f / 60);
+        ui.Pointer.Release(Centre(delete));
+        ui.Rt.Frame(1f / 60);
+        Assert.Equal(["keep"], clicks);
+
+        prompt!.GameObject.SetActive(false);
+        Assert.Same(delete, ui.Rt.UI.HitTest(Centre(delete)));
+    }
+
     [Fact]
     public void Button_under_a_hidden_panel_cannot_be_clicked_and_works_again_when_shown()
     {

@@ -1,6 +1,7 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Flow;
+using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Tests.Flow;
 
@@ -19,11 +20,40 @@ public class LevelNavigationTests
         return w;
     }
 
-    static string[] LevelLabels(GameWorld w) =>
-    [
-        w.Canvas("InGamePanel/LevelIndex").GetComponent<Label>()!.Text,
-        w.Canvas("InGamePanel/CompleteLevelPanel/LevelIndex").GetComponent<Label>()!.Text,
-    ];
+    /// <summary>The texts of every label tagged "LevelIndexText" on the main canvas, shown or not.</summary>
+    static string[] LevelLabels(GameWorld w)
+    {
+        var texts = new List<string>();
+        Collect(w.Object("GameIn").Transform);
+        return texts.ToArray();
+
+        void Collect(Transform t)
+        {
+            if (t.GameObject.CompareTag(Tags.LevelIndexText) && t.GameObject.GetComponent<Label>() is { } label) texts.Add(label.Text);
+            foreach (var child in t.Children) Collect(child);
+        }
+    }
+
+    [Fact]
+    public void The_complete_panel_shows_the_level_number_once_and_none_of_its_texts_overlap()
+    {
+        using var w = AtCompletePanel("Level 5", unlocked: 6);
+        var labels = new List<Label>();
+        foreach (var widget in Shown(w.Canvas("InGamePanel/CompleteLevelPanel")))
+            if (widget is Label { Text.Length: > 0 } label) labels.Add(label);
+
+        Assert.Equal(1, labels.SelectMany(l => l.Text.Split('\n')).Count(line => line == "5"));
+        for (var i = 0; i < labels.Count; i++)
+            for (var j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i].CanvasRect, labels[j].CanvasRect);
+                var apart = a.Right <= b.X || b.Right <= a.X || a.Top <= b.Y || b.Top <= a.Y;
+                Assert.True(apart, $"\"{labels[i].GameObject.Name}\" and \"{labels[j].GameObject.Name}\" are drawn over each other");
+            }
+    }
+
+    static IEnumerable<Widget> Shown(GameObject panel) =>
+        panel.GetComponentsInChildren<Widget>().Where(x => x.IsShown && x is not Graphic { Enabled: false });
 
     [Theory]
     [InlineData(1)]
@@ -56,7 +86,7 @@ public class LevelNavigationTests
     public void Next_below_the_furthest_level_loads_it_hides_the_panel_and_every_label_shows_its_number()
     {
         using var w = AtCompletePanel("Level 5", unlocked: 6);
-        Assert.Equal(["5", "5"], LevelLabels(w));
+        Assert.Equal(["5"], LevelLabels(w));
 
         w.Click(w.Canvas("InGamePanel/CompleteLevelPanel/NextButton"));
         w.Rt.RunFrames(3, GameWorld.Dt);
@@ -64,7 +94,7 @@ public class LevelNavigationTests
         Assert.Equal(["Main Scene", "Level 6"], w.LoadedScenes);
         Assert.False(w.Canvas("InGamePanel/CompleteLevelPanel").ActiveSelf);
         Assert.True(w.Canvas("InGamePanel").ActiveSelf);
-        Assert.Equal(["6", "6"], LevelLabels(w));
+        Assert.Equal(["6"], LevelLabels(w));
         Assert.Equal(6, w.Rt.FindOfType<LevelManager>()!.currentSceneIndex);
         // the move paces interstitials with the goal's frequency and marks the cube as to be found again
         Assert.Equal(1, w.Rt.Prefs.GetInt("adCount"));
@@ -95,7 +125,7 @@ public class LevelNavigationTests
 
         Assert.Equal(["Main Scene", "Level 2"], w.LoadedScenes);
         Assert.True(w.Canvas("InGamePanel/CompleteLevelPanel").ActiveSelf);
-        Assert.Equal(["2", "2"], LevelLabels(w));
+        Assert.Equal(["2"], LevelLabels(w));
         Assert.Equal(1, w.Rt.Prefs.GetInt("adCount"));
     }
 
