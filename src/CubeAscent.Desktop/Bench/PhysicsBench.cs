@@ -58,7 +58,7 @@ public static class PhysicsBench
         var paired = Median(ours.Zip(bare, (o, b) => o.Mean / b.Mean));
         var best = ours.Min(f => f.Mean) / bare.Min(f => f.Mean);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads (busy between steps) while at least {PhysicsWorld.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
+            $"bench physics: {bodies} bodies ({Centres.Length} bursts of {Side * Side * Side}, edge {Edge:F4}) onto a static floor, {steps} steps of {Step} s, on worker threads (busy between steps) while at least {WorkerPolicy.ParallelBodies} bodies are awake (both sides); {Rounds} alternating rounds after one untimed"));
         for (var r = 0; r < Rounds; r++)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  round {r + 1}: ours mean {ours[r].Mean:F3} ms (worst {ours[r].Worst:F3}), bare mean {bare[r].Mean:F3} ms (worst {bare[r].Worst:F3}), ratio {ours[r].Mean / bare[r].Mean:F3}"));
@@ -160,14 +160,14 @@ public static class PhysicsBench
         var (mean, worst) = Time(steps, () =>
         {
             // the one static body (the floor) sits in Jitter2's active list too
-            var parallel = PhysicsWorld.StepsInParallel(world.RawData.ActiveRigidBodies.Length - 1);
-            var workers = PhysicsWorld.WorkersBetweenSteps(parallel);
+            var parallel = WorkerPolicy.StepsInParallel(world.RawData.ActiveRigidBodies.Length - 1);
+            var workers = WorkerPolicy.WorkersBetweenSteps(parallel);
             if (world.ThreadModel != workers) world.ThreadModel = workers;
             world.Step(Step, multiThread: parallel);
         });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // busy workers would spin on into the next round
-        PhysicsWorld.LetWorkersRest(world);
+        WorkerPolicy.LetWorkersRest(world);
         return new Figures(mean, worst, (double)allocated / steps, 0);
     }
 

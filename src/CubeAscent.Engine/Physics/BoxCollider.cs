@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>Half the box's edges in world units.</summary>
-    internal Vector3 HalfExtents => Vector3.Max(Abs(_size * builtScale), new Vector3(MinEdge)) * 0.5f;
+    internal Vector3 HalfExtents => Vector3.Max(Abs(_size * BuiltScale), new Vector3(MinEdge)) * 0.5f;
 
     const float MinEdge = 1e-4f;
 

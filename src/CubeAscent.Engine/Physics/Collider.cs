@@ -38,31 +38,21 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public RigidBody? AttachedRigidBody => owner;
+    public RigidBody? AttachedRigidBody => entry?.Owner?.Component;
 
+    /// <summary>Creation number in the world (from 1): pairs and events are ordered by it.</summary>
     internal int id;
+    // where the collider stands in the world's lists; these outlive its shape (a rebuild, a leave)
     internal bool inWorld;
     internal bool pending;
     internal bool dirty;
     internal bool purge;
-    /// <summary>The trigger flag the current shape was built with (the filter reads this, not the property).</summary>
-    internal bool builtTrigger;
     /// <summary>A behaviour on this object or on its body's object hears of its contacts.</summary>
     internal bool heard;
-    /// <summary>The Jitter body whose contact events we follow for this collider, while it is heard.</summary>
-    internal Jitter2.Dynamics.RigidBody? listenedBody;
-    /// <summary>The last contact step that read all this collider's contacts.</summary>
-    internal int scannedStep;
     /// <summary>Jitter2 dropped this collider's contacts without an end since the last step (its shape or body went).</summary>
     internal bool contactsDropped;
-    internal RigidBody? owner;
-    internal Jitter2.Dynamics.RigidBody? jbody;
-    internal RigidBodyShape? shape;
-    internal uint seenVersion;
-    internal Vector3 builtScale;
-    /// <summary>Pose of the shape in its Jitter body's frame.</summary>
-    internal Vector3 localPosition;
-    internal Quaternion localRotation = Quaternion.Identity;
+    /// <summary>The collider's shape in Jitter2, while it has one.</summary>
+    internal WorldShape? entry;
 
     /// <summary>The shape in the collider's own frame, sized by the given world scale, without the centre offset.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
@@ -73,17 +63,21 @@ public abstract class Collider : Component
     /// <summary>True when the sphere touches this collider as it stands now.</summary>
     internal abstract bool TouchesSphere(Vector3 centre, float radius);
 
-    internal Vector3 WorldCenter
-    {
-        get
-        {
-            if (jbody is null) return Transform.TransformPoint(LocalCenter);
-            return JitterMath.V(jbody.Position) + Vector3.Transform(localPosition, JitterMath.Q(jbody.Orientation));
-        }
-    }
+    internal Vector3 WorldCenter =>
+        entry is { } e
+            ? JitterMath.V(e.Body.Position) + Vector3.Transform(e.LocalPosition, JitterMath.Q(e.Body.Orientation))
+            : Transform.TransformPoint(LocalCenter);
 
     internal Quaternion WorldRotation =>
-        jbody is null ? Transform.Rotation : JitterMath.Q(jbody.Orientation) * localRotation;
+        entry is { } e ? JitterMath.Q(e.Body.Orientation) * e.LocalRotation : Transform.Rotation;
+
+    /// <summary>The world scale the shape was built with (the object's own while it has none).</summary>
+    internal Vector3 BuiltScale => entry?.BuiltScale ?? Transform.LossyScale;
+
+    /// <summary>Jitter2 tests this collider's pairs: its body is dynamic and awake.</summary>
+    internal bool Tested => entry?.Body is { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: true };
+
+    internal void WakeBody() => entry?.Body.SetActivationState(true);
 
     protected void Changed()
     {

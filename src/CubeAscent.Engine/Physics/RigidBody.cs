@@ -18,16 +18,8 @@ public sealed class RigidBody : Component
     bool _isKinematic;
     bool _useGravity = true;
 
-    internal Jitter2.Dynamics.RigidBody? jbody;
-    /// <summary>The body's data in Jitter2's memory, and the object's transform: kept at hand for the write-back after each step.</summary>
-    internal Jitter2.Unmanaged.JHandle<RigidBodyData> handle;
-    internal Transform transform = null!;
-    internal readonly List<Collider> colliders = new();
-    internal int slot = -1;
-    internal uint seenVersion;
-    internal bool massDirty;
-    /// <summary>Velocity change per second collected from forces and accelerations for the next step.</summary>
-    internal Vector3 pendingAcceleration;
+    /// <summary>The body's place in the physics world, while it is in it.</summary>
+    internal WorldBody? entry;
 
     public float Mass
     {
@@ -36,31 +28,31 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"mass must be a positive number, not {value}");
             _mass = value;
-            if (jbody is not null) massDirty = true;
+            if (entry is not null) entry.MassDirty = true;
         }
     }
 
     public Vector3 Velocity
     {
-        get => jbody is not null && !_isKinematic ? JitterMath.V(jbody.Velocity) : _velocity;
+        get => entry is { } e && !_isKinematic ? JitterMath.V(e.Body.Velocity) : _velocity;
         set
         {
             _velocity = value;
-            if (jbody is null || _isKinematic) return;
-            jbody.Velocity = JitterMath.J(value);
-            jbody.SetActivationState(true);
+            if (entry is not { } e || _isKinematic) return;
+            e.Body.Velocity = JitterMath.J(value);
+            e.Body.SetActivationState(true);
         }
     }
 
     public Vector3 AngularVelocity
     {
-        get => jbody is not null && !_isKinematic ? JitterMath.V(jbody.AngularVelocity) : _angularVelocity;
+        get => entry is { } e && !_isKinematic ? JitterMath.V(e.Body.AngularVelocity) : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (jbody is null || _isKinematic) return;
-            jbody.AngularVelocity = JitterMath.J(value);
-            jbody.SetActivationState(true);
+            if (entry is not { } e || _isKinematic) return;
+            e.Body.AngularVelocity = JitterMath.J(value);
+            e.Body.SetActivationState(true);
         }
     }
 
@@ -76,8 +68,9 @@ public sealed class RigidBody : Component
                 _angularVelocity = AngularVelocity;
             }
             _isKinematic = value;
-            if (jbody is null) return;
-            pendingAcceleration = Vector3.Zero;
+            if (entry is not { } e) return;
+            var jbody = e.Body;
+            e.PendingAcceleration = Vector3.Zero;
             if (value)
             {
                 jbody.MotionType = MotionType.Kinematic;
@@ -89,7 +82,7 @@ public sealed class RigidBody : Component
                 jbody.MotionType = MotionType.Dynamic;
                 jbody.Velocity = JitterMath.J(_velocity);
                 jbody.AngularVelocity = JitterMath.J(_angularVelocity);
-                massDirty = true;
+                e.MassDirty = true;
                 Runtime.Physics.SeedGravity(this);
             }
             Runtime.Physics.MotionChanged(this);
@@ -104,9 +97,9 @@ public sealed class RigidBody : Component
         {
             if (_useGravity == value) return;
             _useGravity = value;
-            if (jbody is null) return;
-            jbody.AffectedByGravity = value;
-            jbody.SetActivationState(true);
+            if (entry is not { } e) return;
+            e.Body.AffectedByGravity = value;
+            e.Body.SetActivationState(true);
             Runtime.Physics.SeedGravity(this);
         }
     }
@@ -115,20 +108,21 @@ public sealed class RigidBody : Component
     public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
 
     /// <summary>Sleeping bodies are not simulated until something wakes them.</summary>
-    public bool IsSleeping => jbody is not null && !jbody.IsActive;
+    public bool IsSleeping => entry is { } e && !e.Body.IsActive;
 
-    public void WakeUp() => jbody?.SetActivationState(true);
+    public void WakeUp() => entry?.Body.SetActivationState(true);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
+            // collected for the next step; a body not in the world has no step to take them into
             case ForceMode.Force:
-                pendingAcceleration += force / _mass;
+                if (entry is not null) entry.PendingAcceleration += force / _mass;
                 break;
             case ForceMode.Acceleration:
-                pendingAcceleration += force;
+                if (entry is not null) entry.PendingAcceleration += force;
                 break;
             case ForceMode.Impulse:
                 Velocity += force / _mass;
@@ -137,7 +131,7 @@ public sealed class RigidBody : Component
                 Velocity += force;
                 return;
         }
-        jbody?.SetActivationState(true);
+        entry?.Body.SetActivationState(true);
     }
 
     /// <summary>Push away from a centre, strongest there and falling linearly to 0 at the radius, as a force for one step.</summary>

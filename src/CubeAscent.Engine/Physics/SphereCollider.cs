@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal float WorldRadius => ScaledRadius(builtScale);
+    internal float WorldRadius => ScaledRadius(BuiltScale);
 
     float ScaledRadius(Vector3 scale)
     {

@@ -13,7 +13,7 @@ public class CrowdTests
     [Fact]
     public void A_crowd_stepped_on_worker_threads_reports_every_trigger_pass_and_heard_contact_once()
     {
-        Assert.True(Across * Across * Layers >= PhysicsWorld.ParallelBodies);
+        Assert.True(Across * Across * Layers >= WorkerPolicy.ParallelBodies);
         using var rt = World();
         var floor = Box(rt, "Floor", Vector3.Zero, new Vector3(20, 1, 20));
         var floorLog = floor.AddComponent<PhysicsRecorder>();
@@ -34,7 +34,7 @@ public class CrowdTests
 
         Steps(rt, 250);
 
-        Assert.True(rt.Physics.parallelSteps > 0, "no step ran on worker threads");
+        Assert.True(rt.Physics.Workers.SharedSteps > 0, "no step ran on worker threads");
         var bodies = Across * Across * Layers + 1;
         Assert.Equal(bodies, gateLog.Count("enter"));
         Assert.Equal(bodies, gateLog.Count("leave"));
@@ -56,38 +56,38 @@ public class CrowdTests
                 Body(Box(rt, $"Piece {x} {z}", new Vector3((x - 7.5f) * 0.4f, 1 + z * 0.01f, (z - 15.5f) * 0.2f), new Vector3(0.1f)));
 
         Steps(rt, 5);
-        Assert.True(rt.Physics.workersKept);
+        Assert.True(rt.Physics.Workers.Busy);
         // paused: no step runs, and after a moment the workers sleep
         rt.Time.TimeScale = 0;
         for (var i = 0; i < 3; i++) rt.Frame(1f / 60f);
-        Assert.True(rt.Physics.workersKept);
+        Assert.True(rt.Physics.Workers.Busy);
         for (var i = 0; i < 6; i++) rt.Frame(1f / 60f);
-        Assert.False(rt.Physics.workersKept);
+        Assert.False(rt.Physics.Workers.Busy);
         rt.Time.TimeScale = 1;
         Steps(rt, 1);
-        Assert.True(rt.Physics.workersKept);
+        Assert.True(rt.Physics.Workers.Busy);
         // the pieces come to rest: too few awake bodies to share a step
-        for (var i = 0; i < 1000 && rt.Physics.workersKept; i++) Steps(rt, 1);
-        Assert.False(rt.Physics.workersKept);
+        for (var i = 0; i < 1000 && rt.Physics.Workers.Busy; i++) Steps(rt, 1);
+        Assert.False(rt.Physics.Workers.Busy);
 
         using var again = World();
-        for (var i = 0; i < PhysicsWorld.ParallelBodies; i++) Body(Box(again, $"Loose {i}", new Vector3(i, 5, 0), new Vector3(0.5f)));
+        for (var i = 0; i < WorkerPolicy.ParallelBodies; i++) Body(Box(again, $"Loose {i}", new Vector3(i, 5, 0), new Vector3(0.5f)));
         Steps(again, 2);
-        Assert.True(again.Physics.workersKept);
+        Assert.True(again.Physics.Workers.Busy);
         again.Dispose();
-        Assert.False(again.Physics.workersKept);
+        Assert.False(again.Physics.Workers.Busy);
     }
 
     [Fact]
     public void Many_static_colliders_and_one_cube_step_on_the_main_thread()
     {
         using var rt = World();
-        for (var i = 0; i < PhysicsWorld.ParallelBodies + 50; i++)
+        for (var i = 0; i < WorkerPolicy.ParallelBodies + 50; i++)
             Box(rt, $"Block {i}", new Vector3(i * 2, 0, 0), Vector3.One);
         var cube = Box(rt, "Cube", new Vector3(0, 1.5f, 0), new Vector3(0.5f));
         Body(cube);
         Steps(rt, 50);
-        Assert.Equal(0, rt.Physics.parallelSteps);
+        Assert.Equal(0, rt.Physics.Workers.SharedSteps);
         Assert.InRange(cube.Transform.Position.Y, 0.7f, 0.8f);
     }
 
