@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace CubeAscent.Engine;
