@@ -19,6 +19,15 @@ public sealed class CloudSave : Behaviour
 
     public GameObject? LoadingPanel;
 
+    readonly TaskCompletionSource _startedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Done once the start-up has written the first-run defaults (or stopped): a reader that starts with
+    /// the store, such as a power control in a level opened directly, waits for it instead of finding a
+    /// default not written yet.
+    /// </summary>
+    public Task StartedUp => _startedUp.Task;
+
     protected override void OnCreate() => Runtime.SetShared(InstanceKey, this);
 
     protected override void OnStart() => RunAsync(StartUp);
@@ -104,6 +113,10 @@ public sealed class CloudSave : Behaviour
         {
             Log.Info(e.ToString());
             HideLoading();
+        }
+        finally
+        {
+            _startedUp.TrySetResult();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Account;
+using CubeAscent.Game.Flow;
 using CubeAscent.Game.Services;
 using CubeAscent.Game.Game;
 
@@ -24,6 +25,7 @@ public static class MainSceneBuilder
         BuildGameManager(runtime);
         BuildCamera(runtime);
         BuildDragControl(runtime);
+        new GameObject(runtime, "TimeOfDay").AddComponent(new TimeOfDayManager { sunriseSkybox = SkyMaterial.Day(), sunsetSkybox = SkyMaterial.Evening() });
         BuildCanvas(runtime);
         // the cloud save and the ads come with the outside services; a bare runtime (a test) has neither
         if (runtime.Services.TryGet<ICloudSave>() is not null) LoadingPanelBuilder.Build(runtime);
@@ -107,6 +109,7 @@ public static class MainSceneBuilder
         var glyph = new GameObject(runtime, "Label", pause.Transform);
         glyph.AddComponent(new Label { Text = "II", FontSize = 72, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch();
 
+        PowerIconsBuilder.Build(runtime, panel.Transform);
         MenuCanvasBuilder.Build(runtime, canvas, panel);
     }
 }

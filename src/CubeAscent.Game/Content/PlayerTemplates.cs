@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Content;
 
@@ -41,7 +42,28 @@ public static class PlayerTemplates
         root.AddComponent(new CollectEnergy { chargeSound = sound });
         root.AddComponent<PlayerDeath>();
         root.AddComponent<Explode>();
+        root.AddComponent<TimeRewind>();
+        // the charged switch's sparks crackle around the cube
+        new GameObject(runtime, PositionSwitcher.ParticlesChild, root.Transform).AddComponent(Electric());
+        root.AddComponent(new PositionSwitcher
+        {
+            TeleportSound = GameSounds.Effect(root, GameSounds.Teleport()),
+            DefSoundSparks = GameSounds.Effect(root, GameSounds.Sparks()),
+        });
     }
+
+    /// <summary>The charged switch: quick bright-blue sparks close around the cube.</summary>
+    static ParticleSet Electric() => new()
+    {
+        Rate = 90f,
+        Lifetime = 0.25f,
+        StartSpeed = 1.5f,
+        StartSize = 0.06f,
+        EndSize = 0.01f,
+        StartColor = new Color(0.6f, 0.95f, 1f, 1f),
+        EndColor = new Color(0.2f, 0.5f, 1f, 0f),
+        ShapeSize = new Vector3(0.7f),
+    };
 
     /// <summary>The pickup flash: a short burst-like spray around the cube in the skin's accent colour.</summary>
     static ParticleSet Sparks(Color color) => new()

@@ -1,9 +1,14 @@
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Game;
 
-/// <summary>Shatters an object (a trap) into a grid of debris filling its box, then removes it.</summary>
+/// <summary>
+/// Shatters an object (a trap) into a grid of debris filling its box, then removes it. A tap on the object
+/// in the 3D view is tap destruction (power "101"): a trap shatters for one point of collected energy, or
+/// for nothing when the power is owned.
+/// </summary>
 public sealed class DestroyTrap : Behaviour
 {
     public CollectEnergy? collectEnergy;
@@ -12,13 +17,35 @@ public sealed class DestroyTrap : Behaviour
     public float force = 100f;
     public float radius = 1f;
     public GameManager? gameManagerScript;
-    public List<string> powersList = new();
+    public List<string>? powersList;
 
     protected override void OnStart()
     {
         collectEnergy = FindOfType<CollectEnergy>();
         dragController = FindOfType<DragController>();
         gameManagerScript = Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        RunAsync(async () => powersList = await PowerOwnership.LoadList(this));
+    }
+
+    protected override void OnFrame()
+    {
+        if (TapPick.Tapped(Runtime) is { } hit && ReferenceEquals(hit.GameObject, GameObject)) Tapped();
+    }
+
+    /// <summary>Tap destruction: cancels the aim in progress, then shatters a trap if energy (or ownership) pays for it and no switch is charged.</summary>
+    public void Tapped()
+    {
+        if (!dragController.Exists()) dragController = FindOfType<DragController>();
+        dragController?.CancelDrag();
+        if (!collectEnergy.Exists()) collectEnergy = FindOfType<CollectEnergy>();
+        if (!collectEnergy.Exists()) return;
+        // the list alone pays here; the local copy only shows on the counter
+        if (!(collectEnergy.EnergyAmount > 0 || (powersList?.Contains(PowerIds.TapDestruction) ?? false))) return;
+        if (!gameManagerScript.Exists()) gameManagerScript = Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        if (gameManagerScript.Exists() && !gameManagerScript.canDistroyTraps) return;
+        if (!CompareTag(Tags.Trap)) return;
+        collectEnergy.EnergyAmount--;
+        DeathPlayerAnimation(GameObject);
     }
 
     public void DeathPlayerAnimation(GameObject gameObj)

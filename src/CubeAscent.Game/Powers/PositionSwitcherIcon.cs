@@ -1,12 +1,74 @@
+using System.Globalization;
 using CubeAscent.Engine;
+using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Powers;
 
 /// <summary>
-/// The power control's use-count flag. Clearing <see cref="gameReloaded"/> makes the power re-arm its
-/// count for the cube in play; the power itself arrives with the powers.
+/// The position-switch icon (power "104"): two uses for every cube put into play, or unlimited when owned;
+/// a press charges the cube's switch. Clearing <see cref="gameReloaded"/> re-arms the count.
 /// </summary>
 public sealed class PositionSwitcherIcon : Behaviour
 {
+    public const int UsesPerCube = 2;
+
+    public Label? switchText;
+    public PositionSwitcher? positionSwitcher;
+    public int availableRewinds;
     public bool gameReloaded;
+    public GameManager? gameManagerScript;
+    public List<string>? powersList;
+
+    protected override void OnStart()
+    {
+        positionSwitcher = FindOfType<PositionSwitcher>();
+        gameManagerScript = Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        RunAsync(async () => powersList = await PowerOwnership.LoadList(this));
+    }
+
+    protected override void OnFrame()
+    {
+        if (powersList is null) return;
+        var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
+        if (f == 0)
+        {
+            gameReloaded = false;
+        }
+        else if (f == 1 && !gameReloaded)
+        {
+            Log.Info("playerIsInstantiated " + f.ToString(CultureInfo.InvariantCulture));
+            Log.Info("gameReloaded " + gameReloaded);
+            if (PowerOwnership.Owns(powersList, Prefs, PowerIds.PositionSwitch) == true) ShowCount(PowerIds.Unlimited);
+            else
+            {
+                availableRewinds = UsesPerCube;
+                ShowCount(availableRewinds.ToString(CultureInfo.InvariantCulture));
+            }
+            gameReloaded = true;
+        }
+    }
+
+    /// <summary>Bound to the icon's press: blocks the drag, and charges the switch when a use is left or the power is owned.</summary>
+    public void Press()
+    {
+        if (gameManagerScript.Exists()) gameManagerScript.canDrag = false;
+        var owned = PowerOwnership.Owns(powersList, Prefs, PowerIds.PositionSwitch);
+        if (owned is null || (availableRewinds <= 0 && !owned.Value)) return;
+        positionSwitcher = FindOfType<PositionSwitcher>();
+        positionSwitcher?.ActivatePower();
+        if (owned.Value) return;
+        availableRewinds--;
+        ShowCount(availableRewinds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Bound to the icon's release.</summary>
+    public void Release()
+    {
+        if (gameManagerScript.Exists()) gameManagerScript.canDrag = true;
+    }
+
+    void ShowCount(string text)
+    {
+        if (switchText.Exists()) switchText.Text = text;
+    }
 }

@@ -236,7 +236,7 @@ public class RevivalTests
     {
         using var w = Playing();
         var cube = Cube(w);
-        cube.AddComponent(new PositionSwitcher { powerIsActive = true });
+        cube.GetComponent<PositionSwitcher>()!.ActivatePower();
 
         Teleport(w, TrapAt);
         w.RunSeconds(1.1f);
