@@ -5,13 +5,10 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class HeadlessHostTests : IDisposable
 {
-    readonly string _dataDir = Directory.CreateTempSubdirectory("cubeascent-host-").FullName;
+    readonly TempDir _temp = new("cubeascent-host-");
+    string _dataDir => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     (int Code, string Out, string Err) Run(params string[] args)
     {

@@ -4,23 +4,10 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class HeadlessReportTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-report-").FullName;
+    readonly TempDir _temp = new("cubeascent-report-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    static string RoutePath(int level)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "routes", $"level-{level}.json");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"tests/routes/level-{level}.json");
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_level_run_reports_frames_scenes_in_load_order_prefs_player_and_log()
@@ -28,7 +15,7 @@ public class HeadlessReportTests : IDisposable
         var report = Path.Combine(_dir, "out", "report.json");
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", "200", "--scene", "Level 1", "--input", RoutePath(1), "--data-dir", _dir, "--report", report], output, errors);
+        var code = Program.Run(["--headless", "--frames", "200", "--scene", "Level 1", "--input", Routes.OfLevel(1), "--data-dir", _dir, "--report", report], output, errors);
         Assert.Equal(0, code);
         Assert.Equal("", errors.ToString());
 

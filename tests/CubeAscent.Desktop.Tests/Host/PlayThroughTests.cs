@@ -6,31 +6,17 @@ namespace CubeAscent.Desktop.Tests.Host;
 /// <summary>Whole runs of the game, headless, from the menu: the scripted player presses Play and climbs.</summary>
 public class PlayThroughTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-play-").FullName;
+    readonly TempDir _temp = new("cubeascent-play-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    internal static string Route(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "routes", name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"tests/routes/{name}");
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Play_from_the_menu_climbs_level_1_into_the_black_hole_and_unlocks_level_2_in_the_cloud_and_locally()
     {
         var report = Path.Combine(_dir, "report.json");
         var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", "1200", "--input", Route("play-level-1.json"), "--data-dir", _dir, "--report", report],
+        var code = Program.Run(["--headless", "--frames", "1200", "--input", Routes.Path("play-level-1.json"), "--data-dir", _dir, "--report", report],
             new StringWriter(), errors);
         Assert.Equal(0, code);
         Assert.Equal("", errors.ToString());

@@ -7,7 +7,6 @@ using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
 using CubeAscent.Platform.Ads;
-using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Desktop.Tests.Host;
 
@@ -22,18 +21,14 @@ public class ReviveRunTests : IDisposable
     const int Frames = 1460;
     const string WatchAdPress = "WatchAdButton";
 
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-revive-").FullName;
+    readonly TempDir _temp = new("cubeascent-revive-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     string[] Args(string dataDir, params string[] more) =>
         ["--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--scene", "Level 2",
-         "--input", PlayThroughTests.Route(RouteName), "--data-dir", dataDir, .. more];
+         "--input", Routes.Path(RouteName), "--data-dir", dataDir, .. more];
 
     [Fact]
     public void Revive_route_on_level_2_ends_with_level_3_loaded_after_a_revival_at_the_burst_position()

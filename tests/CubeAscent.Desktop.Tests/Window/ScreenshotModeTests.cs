@@ -10,36 +10,29 @@ public class ScreenshotModeTests
     [DisplayFact]
     public unsafe void Screenshot_of_the_sample_scene_is_saved_as_png_with_red_right_and_blue_left()
     {
-        var dir = Directory.CreateTempSubdirectory("cubeascent-shot-");
+        using var dir = new TempDir("cubeascent-shot-");
+        var file = Path.Combine(dir.Path, "out", "sample.png");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = Program.Run(["--screenshot", file, "--frames", "5", "--scene", "Sample Scene", "--data-dir", Path.Combine(dir.Path, "data")], output, errors);
+
+        Assert.True(code == 0, errors.ToString());
+        Assert.StartsWith($"screenshot: {file} (540x960, 5 frames)", output.ToString());
+        var image = Raylib.LoadImage(file);
         try
         {
-            var file = Path.Combine(dir.FullName, "out", "sample.png");
-            var output = new StringWriter();
-            var errors = new StringWriter();
-
-            var code = Program.Run(["--screenshot", file, "--frames", "5", "--scene", "Sample Scene", "--data-dir", Path.Combine(dir.FullName, "data")], output, errors);
-
-            Assert.True(code == 0, errors.ToString());
-            Assert.StartsWith($"screenshot: {file} (540x960, 5 frames)", output.ToString());
-            var image = Raylib.LoadImage(file);
-            try
-            {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                var shot = new Snapshot(image.Width, image.Height, bytes);
-                var half = shot.Width / 2;
-                Assert.True(Count(shot, half, shot.Width, IsRed) > 500);
-                Assert.True(Count(shot, 0, half, IsBlue) > 500);
-                Assert.Equal(0, Count(shot, half, shot.Width, IsBlue));
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            var shot = new Snapshot(image.Width, image.Height, bytes);
+            var half = shot.Width / 2;
+            Assert.True(Count(shot, half, shot.Width, IsRed) > 500);
+            Assert.True(Count(shot, 0, half, IsBlue) > 500);
+            Assert.Equal(0, Count(shot, half, shot.Width, IsBlue));
         }
         finally
         {
-            dir.Delete(recursive: true);
+            Raylib.UnloadImage(image);
         }
     }
 

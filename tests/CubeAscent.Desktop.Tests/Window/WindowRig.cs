@@ -7,16 +7,7 @@ namespace CubeAscent.Desktop.Tests.Window;
 /// <summary>A runtime with a scene built by the test, drawn in a real window, with a scripted pointer.</summary>
 sealed class WindowRig : IDisposable
 {
-    sealed class Pointer : IInputSource
-    {
-        public readonly Queue<Action<InputState>> Next = new();
-        public void Poll(InputState input, long frame)
-        {
-            if (Next.Count > 0) Next.Dequeue()(input);
-        }
-    }
-
-    readonly Pointer _pointer = new();
+    readonly InputQueue _pointer = new();
     public readonly Runtime Rt;
     public readonly GameWindow Window;
 
@@ -47,8 +38,7 @@ sealed class WindowRig : IDisposable
     /// <summary>Presses in one frame and releases in the next at a screen point (pixels, origin bottom left).</summary>
     public void Click(Vector2 at)
     {
-        _pointer.Next.Enqueue(i => i.PressPointer(at));
-        _pointer.Next.Enqueue(i => i.ReleasePointer(at));
+        _pointer.Tap(at);
         Frames(2);
     }
 

@@ -199,30 +199,23 @@ public class SceneManagerTests
     [Fact]
     public void Program_end_destroys_every_object_and_saves_the_preferences()
     {
-        var dir = Directory.CreateTempSubdirectory("cubeascent-end-");
-        try
+        using var dir = new TempDir("cubeascent-end-");
+        var events = new List<string>();
+        using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path }))
         {
-            var events = new List<string>();
-            using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName }))
-            {
-                rt.Catalog.Add("Main Scene", _ => new GameObject(rt, "Menu").AddComponent(new Probe(events)));
-                rt.Catalog.Add("Level 1", _ => new GameObject(rt, "Cube").AddComponent(new Probe(events)));
-                rt.Scenes.Load("Main Scene");
-                rt.Scenes.Load("Level 1", LoadMode.Additive);
-                var keeper = new GameObject(rt, "Keeper");
-                keeper.AddComponent(new Probe(events));
-                rt.Scenes.KeepAlive(keeper);
-                rt.Frame(Frame);
-                rt.Prefs.SetInt("currentLastLevel", 4);
-            }
+            rt.Catalog.Add("Main Scene", _ => new GameObject(rt, "Menu").AddComponent(new Probe(events)));
+            rt.Catalog.Add("Level 1", _ => new GameObject(rt, "Cube").AddComponent(new Probe(events)));
+            rt.Scenes.Load("Main Scene");
+            rt.Scenes.Load("Level 1", LoadMode.Additive);
+            var keeper = new GameObject(rt, "Keeper");
+            keeper.AddComponent(new Probe(events));
+            rt.Scenes.KeepAlive(keeper);
+            rt.Frame(Frame);
+            rt.Prefs.SetInt("currentLastLevel", 4);
+        }
 
-            Assert.Equal(["Menu:destroy", "Cube:destroy", "Keeper:destroy"], events.Where(e => e.EndsWith(":destroy")));
-            using var again = new Runtime(new RuntimeOptions { DataDir = dir.FullName });
-            Assert.Equal(4, again.Prefs.GetInt("currentLastLevel"));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        Assert.Equal(["Menu:destroy", "Cube:destroy", "Keeper:destroy"], events.Where(e => e.EndsWith(":destroy")));
+        using var again = new Runtime(new RuntimeOptions { DataDir = dir.Path });
+        Assert.Equal(4, again.Prefs.GetInt("currentLastLevel"));
     }
 }

@@ -6,7 +6,7 @@ namespace CubeAscent.Engine.Tests.UI;
 sealed class UiFixture : IDisposable
 {
     public readonly Runtime Rt;
-    public readonly ScriptedPointer Pointer = new();
+    public readonly InputQueue Pointer = new();
     public Canvas Canvas = null!;
 
     public UiFixture(int width = 1080, int height = 1920, Action<UiFixture>? build = null)

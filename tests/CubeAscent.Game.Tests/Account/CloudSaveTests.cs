@@ -35,12 +35,7 @@ public class CloudSaveTests
         public CloudSave QuietStore() =>
             new GameObject(Rt, "CloudSave").AddComponent(new CloudSave { LoadingPanel = Panel, Enabled = false });
 
-        public T Await<T>(Task<T> task)
-        {
-            for (var i = 0; i < 100 && !task.IsCompleted; i++) Rt.Frame(Dt);
-            Assert.True(task.IsCompleted, "the cloud call never completed");
-            return task.Result;
-        }
+        public T Await<T>(Task<T> task) => Rt.Await(task);
 
         public void Dispose() => Rt.Dispose();
     }
@@ -62,7 +57,7 @@ public class CloudSaveTests
     [InlineData("72", 72)]
     public void A_start_copies_the_stored_level_into_the_preferences_and_writes_no_defaults(string stored, int local)
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         using var w = new World(s =>
         {
             foreach (var key in new[] { "totalGris", "cubeOwnings", "powerOwnings" }) s.Cloud.Store(key, "x");
@@ -78,7 +73,7 @@ public class CloudSaveTests
     [Fact]
     public void A_stored_level_that_is_not_a_number_logs_the_failure_skips_the_local_copy_and_hides_the_indicator()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         using var w = new World(s => s.Cloud.Store("currentLastLevel", "7a"), dataDir: dir.Path);
         w.Rt.RunFrames(60, Dt);
 
@@ -203,23 +198,12 @@ public class CloudSaveTests
         var store = w.Store;
         var read = store.LoadData("currentLastLevel");
         Assert.True(w.Panel.ActiveSelf);
-        w.Rt.InputSource = new BackOnce();
+        InputQueue.On(w.Rt).Back();
         w.Rt.Frame(Dt);
         w.Rt.InputSource = null;
         Assert.False(read.IsCompleted);
         Assert.False(w.Panel.ActiveSelf);
         Assert.Equal("3", w.Await(read)!.Value);
-    }
-
-    sealed class BackOnce : IInputSource
-    {
-        bool _done;
-        public void Poll(InputState input, long frame)
-        {
-            if (_done) return;
-            _done = true;
-            input.PressBack();
-        }
     }
 
     [Fact]
@@ -246,16 +230,5 @@ public class CloudSaveTests
     {
         await t;
         return true;
-    }
-}
-
-sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cubeascent-game-" + Guid.NewGuid().ToString("N")));
-    public string Path { get; }
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
     }
 }

@@ -49,13 +49,7 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>Runs <paramref name="action"/> inside the next frame (in its per-frame step), as a button press does.</summary>
-    public void InFrame(Action action)
-    {
-        var host = new GameObject(Rt, "TestInvoker");
-        Rt.Scenes.MoveToScene(host, Rt.Scenes.GetAt(0)!);
-        host.AddComponent(new Invoker(action));
-        Rt.Frame(Dt);
-    }
+    public void InFrame(Action action) => Rt.InFrame(action);
 
     public void Click(GameObject buttonObject) => InFrame(() => buttonObject.GetComponent<Button>()!.OnClick.Invoke());
 
@@ -98,14 +92,4 @@ public sealed class GameWorld : IDisposable
         });
 
     public void Dispose() => Rt.Dispose();
-
-    /// <summary>Runs one action in its first frame, then goes.</summary>
-    sealed class Invoker(Action action) : Behaviour
-    {
-        protected override void OnFrame()
-        {
-            Destroy(GameObject);
-            action();
-        }
-    }
 }

@@ -14,7 +14,7 @@ public class DragControllerTests
         public required GameObject Cube;
         public required PlayerMovement Movement;
         public required RigidBody Body;
-        public required ScriptedInput Input;
+        public required InputQueue Input;
 
         public void Press(float x, float y) => Input.Then(i => i.PressPointer(Worlds.Screen(Rt, x, y)));
         public void Move(float x, float y) => Input.Then(i => i.MovePointer(Worlds.Screen(Rt, x, y)));
@@ -51,7 +51,7 @@ public class DragControllerTests
         movement.trajectoryRenderer = new GameObject(rt, "Trajectory", cube.Transform).AddComponent(new LineRenderer());
         if (!grounded) body.UseGravity = false;
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
-        var rig = new Rig { Rt = rt, Drag = drag!, Manager = gm!, Cube = cube, Movement = movement, Body = body, Input = ScriptedInput.On(rt) };
+        var rig = new Rig { Rt = rt, Drag = drag!, Manager = gm!, Cube = cube, Movement = movement, Body = body, Input = InputQueue.On(rt) };
         for (var i = 0; i < 20; i++) rig.Frame();
         Assert.Equal(grounded, movement.isGrounded);
         return rig;

@@ -88,7 +88,7 @@ public class PlayerMovementTests
     public void On_a_jump_pad_a_touch_on_each_half_fires_one_high_jump_of_forty()
     {
         using var rt = World();
-        var input = ScriptedInput.On(rt);
+        var input = InputQueue.On(rt);
         Block(rt, Tags.Jumper, new Vector3(0, -0.5f, 0), new Vector3(4, 0.5f, 1));
         var (_, m, body) = Worlds.Cube(rt, 4, new Vector3(0, -0.01f, 0));
         rt.RunFrames(20);
@@ -115,7 +115,7 @@ public class PlayerMovementTests
     public void A_cancelled_touch_leaves_its_half_set_and_an_ended_one_clears_it()
     {
         using var rt = World();
-        var input = ScriptedInput.On(rt);
+        var input = InputQueue.On(rt);
         var (_, m, body) = Worlds.Cube(rt, 4, new Vector3(0, 0, 0));
         body.UseGravity = false;
         input.Then(i => { i.BeginTouch(1, new Vector2(539, 100)); i.BeginTouch(2, new Vector2(540, 100)); });
@@ -149,7 +149,7 @@ public class PlayerMovementTests
     public void Above_the_height_mark_the_cube_falls_upward_and_steers_at_ten_times_the_tilt()
     {
         using var rt = World();
-        var input = ScriptedInput.On(rt);
+        var input = InputQueue.On(rt);
         var mark = new GameObject(rt, "GravityHeightTrigger") { Tag = Tags.GravityHeightTrigger };
         mark.Transform.Position = new Vector3(0, 1, 0);
         var (_, m, body) = Worlds.Cube(rt, 4, new Vector3(0, 2, 0));

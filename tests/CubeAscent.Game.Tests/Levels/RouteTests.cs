@@ -5,24 +5,19 @@ namespace CubeAscent.Game.Tests.Levels;
 
 public class RouteTests
 {
-    /// <summary>tests/routes, found by walking up from the test's output folder.</summary>
-    internal static string RoutePath(int level)
+    /// <summary>Every level the game ships: each must have its route in tests/routes, or its case fails by number.</summary>
+    public static TheoryData<int> ShippedLevels()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "routes", $"level-{level}.json");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"tests/routes/level-{level}.json not found above {AppContext.BaseDirectory}");
+        var levels = new TheoryData<int>();
+        foreach (var file in LevelFile.Shipped()) levels.Add(LevelFile.NumberInFileName(file) ?? throw new InvalidOperationException($"shipped level file \"{file}\" has no number"));
+        return levels;
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(ShippedLevels))]
     public void Scripted_route_reaches_the_black_hole_and_completes_the_level_without_touching_a_trap(int level)
     {
-        var events = InputScript.Load(RoutePath(level));
+        var events = InputScript.Load(Routes.OfLevel(level));
         var hole = LevelFile.LoadShipped($"level-{level}.json").BlackHole;
         var run = RouteRun.Play(level, new ScriptedInput(events), events[^1].Frame + 600, (r, f) => r.Completed);
         Assert.True(run.Completed, $"level {level}: the cube got no higher than y {run.MaxY:F2} and ended at ({run.X:F2}, {run.Y:F2}); the black hole is at ({hole.X}, {hole.Y})");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Tests.Flow;
-using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;
 
 namespace CubeAscent.Game.Tests.Menu;
 
@@ -14,7 +13,7 @@ public class MenuPanelTests
 
     static void PressEscape(GameWorld w)
     {
-        ScriptedInput.On(w.Rt).Then(i => i.PressBack());
+        InputQueue.On(w.Rt).Then(i => i.PressBack());
         w.Rt.Frame(GameWorld.Dt);
     }
 

@@ -42,7 +42,7 @@ public class InterstitialPacingTests
     [Fact]
     public void The_step_saves_the_counter_and_never_touches_the_replay_counter()
     {
-        using var dir = new Account.TempFolder();
+        using var dir = new TempDir();
         using var w = new AdWorld(dataDir: dir.Path);
         w.Rt.Prefs.SetInt("AdCount", 3);
         Run(w, 2, 2);

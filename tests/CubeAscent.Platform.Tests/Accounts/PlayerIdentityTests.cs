@@ -1,5 +1,4 @@
 using CubeAscent.Platform.Accounts;
-using CubeAscent.Platform.Tests.Support;
 
 namespace CubeAscent.Platform.Tests.Accounts;
 

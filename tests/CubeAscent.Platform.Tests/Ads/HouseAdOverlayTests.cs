@@ -9,28 +9,6 @@ public class HouseAdOverlayTests
 {
     const float Dt = 1f / 60f;
 
-    /// <summary>Taps the screen at a point: pressed in one frame, released in the next.</summary>
-    sealed class Tap : IInputSource
-    {
-        Vector2? _at;
-        bool _release;
-        public void At(Vector2 point) => _at = point;
-        public void Poll(InputState input, long frame)
-        {
-            if (_release)
-            {
-                input.ReleasePointer(input.PointerPosition);
-                _release = false;
-            }
-            else if (_at is { } p)
-            {
-                input.PressPointer(p);
-                _at = null;
-                _release = true;
-            }
-        }
-    }
-
     sealed class Listener : IAdsShowListener
     {
         public List<string> Calls { get; } = new();
@@ -60,8 +38,7 @@ public class HouseAdOverlayTests
             play.AddComponent(new Button()).OnClick.AddListener(() => gameClicks++);
         });
         rt.Scenes.Load("Main Scene");
-        var tap = new Tap();
-        rt.InputSource = tap;
+        var tap = InputQueue.On(rt);
         var ads = new HouseAds(rt) { LoadDelay = 0.1, RewardedSeconds = 10 };
         ads.Load("Rewarded_Android", new LoadListener());
         rt.RunFrames(10, Dt);
@@ -75,17 +52,17 @@ public class HouseAdOverlayTests
         Assert.Equal("Reward in 10", overlay.Countdown!.Text);
         Assert.NotNull(overlay.Picture!.Sprite);
 
-        tap.At(new Vector2(540, 300));
+        tap.Tap(new Vector2(540, 300));
         rt.RunFrames(3, Dt);
         Assert.Equal(0, gameClicks);
 
-        tap.At(overlay.CloseButton!.ScreenRect.Center);
+        tap.Tap(overlay.CloseButton!.ScreenRect.Center);
         rt.RunFrames(3, Dt);
         Assert.Equal(["start", "complete Skipped"], listener.Calls);
         Assert.False(overlay.IsShown);
         Assert.False(rt.Input.PointerCaptured);
 
-        tap.At(new Vector2(540, 300));
+        tap.Tap(new Vector2(540, 300));
         rt.RunFrames(3, Dt);
         Assert.Equal(1, gameClicks);
 

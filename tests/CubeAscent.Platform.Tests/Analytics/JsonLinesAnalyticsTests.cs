@@ -2,7 +2,6 @@ using System.Text.Json;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Analytics;
-using CubeAscent.Platform.Tests.Support;
 
 namespace CubeAscent.Platform.Tests.Analytics;
 

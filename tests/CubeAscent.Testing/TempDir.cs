@@ -1,9 +1,11 @@
-namespace CubeAscent.Engine.Tests;
+using Microsoft.Data.Sqlite;
+
+namespace CubeAscent.Testing;
 
 /// <summary>A fresh folder for one test, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {
-    public TempDir() => Path = Directory.CreateTempSubdirectory("cubeascent-test-").FullName;
+    public TempDir(string prefix = "cubeascent-test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 
@@ -11,6 +13,8 @@ public sealed class TempDir : IDisposable
 
     public void Dispose()
     {
+        // the embedded cloud save pools its connections, which keep the database file open
+        SqliteConnection.ClearAllPools();
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }

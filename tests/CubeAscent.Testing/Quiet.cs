@@ -1,4 +1,6 @@
-namespace CubeAscent.Engine.Tests;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Testing;
 
 /// <summary>A behaviour with no per-step calls, for objects a test only needs to find.</summary>
 public sealed class Quiet : Behaviour

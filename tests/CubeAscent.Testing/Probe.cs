@@ -1,4 +1,6 @@
-namespace CubeAscent.Engine.Tests;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Testing;
 
 /// <summary>
 /// Writes each lifecycle call it gets into a shared list as "label:call" (create, enable, start, physics,
