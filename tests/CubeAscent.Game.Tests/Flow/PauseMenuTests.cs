@@ -2,21 +2,20 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
-using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;
 
 namespace CubeAscent.Game.Tests.Flow;
 
 public class PauseMenuTests
 {
-    static (GameWorld World, ScriptedInput Input) Playing(string scene)
+    static (GameWorld World, InputQueue Input) Playing(string scene)
     {
         var w = new GameWorld(unlocked: 20);
-        var input = ScriptedInput.On(w.Rt);
+        var input = InputQueue.On(w.Rt);
         w.Play(scene, frames: 30);
         return (w, input);
     }
 
-    static void Escape(GameWorld w, ScriptedInput input)
+    static void Escape(GameWorld w, InputQueue input)
     {
         input.Then(i => i.PressBack());
         w.Rt.Frame(GameWorld.Dt);
