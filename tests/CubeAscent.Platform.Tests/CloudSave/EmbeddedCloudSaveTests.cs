@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Platform.Tests.Support;
 using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.Tests.CloudSave;
