@@ -19,6 +19,9 @@ public sealed class HostOptions
     public bool Offline { get; private set; }
     public string? Bench { get; private set; }
     public List<string> BenchArgs { get; } = new();
+    /// <summary>The tooling command (levels, render-level) and its own arguments.</summary>
+    public string? Tool { get; private set; }
+    public List<string> ToolArgs { get; } = new();
 
     public const string Usage = """
         usage: cubeascent [options]
@@ -33,6 +36,8 @@ public sealed class HostOptions
           --report FILE           write a JSON report at exit
           --offline               no network: every cloud call fails
           bench runtime|physics|draw|level|shatter   print performance figures
+          levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
+          render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> with a clear message.</summary>
@@ -52,6 +57,10 @@ public sealed class HostOptions
                 case "bench":
                     o.Bench = Next();
                     while (i + 1 < args.Count) o.BenchArgs.Add(args[++i]);
+                    break;
+                case "levels" or "render-level" when i == 0:
+                    o.Tool = a;
+                    while (i + 1 < args.Count) o.ToolArgs.Add(args[++i]);
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
