@@ -103,6 +103,8 @@ public static class PhysicsBench
     {
         using var rt = new Runtime();
         rt.Time.PhysicsStep = Step;
+        // the solver of live play, the same as the bare world's
+        rt.Physics.Repeatable = false;
         ContactCount? counter = null;
         rt.Catalog.Add("Bench", _ =>
         {

@@ -37,6 +37,8 @@ public static class ShatterBench
         {
             var options = HostOptions.Parse(["--data-dir", dataDir, "--offline"]);
             using var runtime = GameSetup.Create(options, logToConsole: false);
+            // timed as live play runs it
+            runtime.Physics.Repeatable = false;
             using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
             if (window is null) return 3;
             runtime.InputSource = new ScriptedInput([]);

@@ -37,6 +37,8 @@ public static class WindowHost
             return 3;
         }
         window.SyncScreen(runtime);
+        // live play takes the faster solver; a scripted or screenshot run stays repeatable
+        if (script is null && screenshot is null) runtime.Physics.Repeatable = false;
         runtime.InputSource = script is not null ? new ScriptedInput(script) : new DesktopInput();
         using var audio = screenshot is null ? RaylibAudioOutput.TryOpen(runtime.Log) : null;
         AudioSystem.Of(runtime).Output = audio;

@@ -26,6 +26,9 @@ internal readonly struct ColliderPair : IEquatable<ColliderPair>
         Key = ((long)A.id << 32) | (uint)B.id;
     }
 
+    /// <summary>By the colliders' creation order.</summary>
+    public static readonly Comparison<ColliderPair> ByKey = (x, y) => x.Key.CompareTo(y.Key);
+
     public bool Equals(ColliderPair other) => Key == other.Key && ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
     public override bool Equals(object? obj) => obj is ColliderPair p && Equals(p);
     // a multiplicative mix: the two halves of the key are small neighbouring numbers

@@ -34,7 +34,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
-        _world = new World { Gravity = JitterMath.J(_gravity) };
+        _world = new World { Gravity = JitterMath.J(_gravity), SolveMode = SolveMode.Deterministic };
         _world.NarrowPhaseFilter = new TriggerFilter(_shapes, _triggers, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new SphereTriggerFilter(_shapes, _triggers, _world.BroadPhaseFilter);
         _contacts = new ContactTracker(_world, _shapes);
@@ -63,6 +63,17 @@ public sealed class PhysicsWorld
     }
 
     public int BodyCount => _sync.BodyCount;
+
+    /// <summary>
+    /// Steps come out the same in every process, however they are shared among threads (Jitter2's
+    /// deterministic solver). On by default, so headless runs, tests and the level solver repeat; the
+    /// window turns it off for live play, where Jitter2's regular solver is faster.
+    /// </summary>
+    public bool Repeatable
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
 
     /// <summary>Time spent inside Jitter2's own step so far, for measuring what the runtime adds around it.</summary>
     public TimeSpan JitterStepTime { get; private set; }
@@ -209,6 +220,9 @@ public sealed class PhysicsWorld
 
     void RaisePurged(PhysicsEventKind kind)
     {
+        // in the colliders' creation order, not the order the pairs were found in: the ends come, and the
+        // bodies wake, the same way in every run
+        if (_purged.Count > 1) _purged.Sort(ColliderPair.ByKey);
         foreach (var p in _purged)
         {
             var sideA = !p.A.purge && p.A.inWorld;
