@@ -4,6 +4,7 @@ using CubeAscent.Platform.Accounts;
 using CubeAscent.Platform.Ads;
 using CubeAscent.Platform.Analytics;
 using CubeAscent.Platform.CloudSave;
+using CubeAscent.Platform.Credentials;
 using CubeAscent.Platform.Device;
 using CubeAscent.Server.Storage;
 
@@ -21,6 +22,8 @@ public sealed class EmbeddedServices
         Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName));
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         CloudSave = new EmbeddedCloudSave(runtime, Store, SignIn, Device, ServiceRuntime);
+        Accounts = new HeadlessPlayerAccounts(runtime);
+        Credentials = new KeyFileProtector(dataDir);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
         Ads = new HouseAds(runtime);
     }
@@ -30,6 +33,8 @@ public sealed class EmbeddedServices
     public PlayerIdentity Identity { get; }
     public EmbeddedSignIn SignIn { get; }
     public CloudStore Store { get; }
+    public HeadlessPlayerAccounts Accounts { get; }
+    public KeyFileProtector Credentials { get; }
     public EmbeddedCloudSave CloudSave { get; }
     public JsonLinesAnalytics Analytics { get; }
     public HouseAds Ads { get; }
@@ -50,6 +55,9 @@ public sealed class EmbeddedServices
         r.Register(s.SignIn);
         r.Register<ICloudSave>(s.CloudSave);
         r.Register(s.CloudSave);
+        r.Register<IPlayerAccounts>(s.Accounts);
+        r.Register<ICredentialProtector>(s.Credentials);
+        r.Register(s.Credentials);
         r.Register<IAnalytics>(s.Analytics);
         r.Register(s.Analytics);
         r.Register<IAdvertising>(s.Ads);

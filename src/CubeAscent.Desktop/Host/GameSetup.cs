@@ -1,5 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
+using CubeAscent.Game.Flow;
 using CubeAscent.Platform;
 
 namespace CubeAscent.Desktop.Host;
@@ -18,8 +19,8 @@ public static class GameSetup
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
         var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: !options.Headless && options.ScreenshotFile is null);
-        // stands in for the login screen until it exists: the player of this device is signed back in
-        services.SignIn.RestoreSession();
+        // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
+        if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
         GameContent.Register(runtime);
         return runtime;
     }
@@ -50,5 +51,5 @@ public static class GameSetup
     }
 
     /// <summary>The scene to open: the one asked for, else the game's first scene.</summary>
-    public static string StartScene(HostOptions options) => options.Scene ?? GameContent.MainScene;
+    public static string StartScene(HostOptions options) => options.Scene ?? SceneRules.LoginScene;
 }

@@ -1,23 +1,26 @@
 namespace CubeAscent.Engine.Platform;
 
-/// <summary>The account sign-in service.</summary>
+/// <summary>The account sign-in service: who is signed in, anonymously or with an account's access token.</summary>
 public interface ISignIn
 {
     /// <summary>True while a player is signed in.</summary>
     bool IsSignedIn { get; }
 
+    /// <summary>The signed-in player's id, or null.</summary>
+    string? PlayerId { get; }
+
     /// <summary>Signs in without an account; completes when signed in, fails with a <see cref="SignInException"/>.</summary>
     Task SignInAnonymouslyAsync();
-}
 
-/// <summary>A failure of the sign-in service, with its numeric error code.</summary>
-public class SignInException : Exception
-{
-    public SignInException(int errorCode, string message, Exception? inner = null)
-        : base(message, inner) => ErrorCode = errorCode;
+    /// <summary>Signs in as the account an access token of the player-account service belongs to; fails with a <see cref="SignInException"/>.</summary>
+    Task SignInWithAccessTokenAsync(string accessToken);
 
-    public int ErrorCode { get; }
+    /// <summary>Signs the player out; with <paramref name="clearCredentials"/> the service forgets how it signed them in.</summary>
+    void SignOut(bool clearCredentials);
 
-    public const int NetworkError = 10001;
-    public const int StorageError = 10002;
+    /// <summary>Forgets the stored sign-in token of the session.</summary>
+    void ClearSessionToken();
+
+    /// <summary>Deletes the signed-in player's account and every cloud key of theirs; fails with a <see cref="SignInException"/>.</summary>
+    Task DeleteAccountAsync();
 }

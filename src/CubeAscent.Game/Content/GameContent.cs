@@ -11,6 +11,7 @@ public static class GameContent
 
     public static void Register(Runtime runtime)
     {
+        runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
         runtime.Catalog.Add(MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
         runtime.Catalog.Add(SceneRules.CreditsScene, _ => CreditsSceneBuilder.Build(runtime));

@@ -37,6 +37,7 @@ public static class MenuCanvasBuilder
         Ui.Button(runtime, "Keep", prompt.Transform, "Keep", Middle, new Vector2(220, 0), new Vector2(380, 140), () => buttons.DeleteAccountPrompt(false));
         Ui.Button(runtime, "DeleteAccount", settings.Transform, "Delete account", Middle, new Vector2(0, -300), new Vector2(600, 140),
             () => buttons.DeleteAccountPrompt(true));
+        Ui.Button(runtime, "SignOut", settings.Transform, "Sign out", Middle, new Vector2(0, -480), new Vector2(600, 140), functions.SignOut);
         var levels = BuildLevelsPanel(runtime, canvas.Transform, functions);
         var back = Ui.Button(runtime, "BackButton", canvas.Transform, "Back", new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 120),
             buttons.BackToMainMenu).GameObject;

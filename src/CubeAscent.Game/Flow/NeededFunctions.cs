@@ -1,5 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Account;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Powers;
 using CubeAscent.Game.Services;
@@ -77,12 +78,21 @@ public sealed class NeededFunctions : Behaviour
         }
     }
 
-    public void CheckAccountSignIn() => NoLoginManager(nameof(CheckAccountSignIn));
-    public void SignInAnonymous() => NoLoginManager(nameof(SignInAnonymous));
-    public void SignOut() => NoLoginManager(nameof(SignOut));
-    public void DeleteAccount() => NoLoginManager(nameof(DeleteAccount));
+    public void CheckAccountSignIn() => Forward(nameof(CheckAccountSignIn), m => m.CheckAccountSignIn());
+    public void SignInAnonymous() => Forward(nameof(SignInAnonymous), m => m.SignInAnonymous());
+    public void SignOut() => Forward(nameof(SignOut), m => m.SignOut());
+    public void DeleteAccount() => Forward(nameof(DeleteAccount), m => m.DeleteAccount());
 
-    void NoLoginManager(string operation) => Log.Error($"NeededFunctions.{operation}: no login manager");
+    void Forward(string operation, Action<LoginManager> call)
+    {
+        var manager = LoginManager.Instance;
+        if (!manager.Exists())
+        {
+            Log.Error($"NeededFunctions.{operation}: no login manager");
+            return;
+        }
+        call(manager);
+    }
 
     public void SetObjectActiveState(string objectName, bool isActive) => Find(objectName)?.SetActive(isActive);
 

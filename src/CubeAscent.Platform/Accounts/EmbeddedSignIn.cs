@@ -24,7 +24,6 @@ public sealed class EmbeddedSignIn : ISignIn
         _device = device;
     }
 
-    /// <summary>The signed-in player's id, or null.</summary>
     public string? PlayerId { get; private set; }
 
     public bool IsSignedIn => PlayerId is not null;
@@ -73,7 +72,50 @@ public sealed class EmbeddedSignIn : ISignIn
         }
     }
 
+    /// <summary>Account tokens are checked by the account service; answered straight from the store there is none to ask.</summary>
+    public Task SignInWithAccessTokenAsync(string accessToken)
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        MainThread.Fail(_runtime, tcs, !_device.IsOnline()
+            ? new SignInException(SignInException.NetworkError, "Sign-in needs a network connection")
+            : new SignInException(SignInException.ServiceError, "Account sign-in needs the account service, which this run does not start"));
+        return tcs.Task;
+    }
+
     public void SignOut() => PlayerId = null;
+
+    public void SignOut(bool clearCredentials) => PlayerId = null;
+
+    public void ClearSessionToken()
+    {
+    }
+
+    /// <summary>Deletes the anonymous player and their keys from the store, and forgets the device's key, so the next sign-in is a new player.</summary>
+    public Task DeleteAccountAsync()
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        if (!_device.IsOnline())
+        {
+            MainThread.Fail(_runtime, tcs, new SignInException(SignInException.NetworkError, "Account deletion needs a network connection"));
+            return tcs.Task;
+        }
+        if (PlayerId is not { } player)
+        {
+            MainThread.Fail(_runtime, tcs, new SignInException(SignInException.NotSignedIn, "No player is signed in"));
+            return tcs.Task;
+        }
+        try
+        {
+            _store.DeletePlayer(player);
+            _identity.Forget();
+            MainThread.Complete(_runtime, tcs, true);
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            MainThread.Fail(_runtime, tcs, new SignInException(SignInException.StorageError, $"The player could not be deleted: {e.Message}", e));
+        }
+        return tcs.Task;
+    }
 
     /// <summary>
     /// The store's player for this device key. A store that cannot be reached still gives the same id

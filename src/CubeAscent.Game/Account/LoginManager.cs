@@ -1,0 +1,285 @@
+using System.Runtime.CompilerServices;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Flow;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Game.Account;
+
+/// <summary>
+/// The player's sign-in: starts the outside services, signs in anonymously or with an account through
+/// the browser, remembers the account's access token (in protected form) so the next start needs no
+/// browser, and moves on to "Main Scene"; signs out or deletes the account and goes back to "Login Scene".
+/// One manager lives across scene loads; a later one removes itself.
+/// </summary>
+public sealed class LoginManager : Behaviour
+{
+    const string InstanceKey = "LoginManager.Instance";
+    const string AnalyticsFlagKey = "LoginManager.isAnalyticsInitialized";
+
+    public const string NoNetworkMessage = "No Internet Connection, Please check your internet connection.";
+    public const string SessionExpiredMessage = "Session has expired. Please log in again.";
+    /// <summary>The sign-in error code for which the status line says nothing.</summary>
+    public const int SilentErrorCode = SignInException.AccountGone;
+
+    /// <summary>The live manager (per runtime): set once the first manager's service start-up is over, cleared by sign-out.</summary>
+    public static LoginManager? Instance => Runtime.CurrentOrNull?.GetShared<LoginManager>(InstanceKey);
+
+    /// <summary>Set once the analytics service has been started in this run.</summary>
+    public static bool isAnalyticsInitialized
+    {
+        get => Runtime.CurrentOrNull?.GetShared<StrongBox<bool>>(AnalyticsFlagKey)?.Value ?? false;
+        set => Runtime.CurrentOrNull?.SetShared(AnalyticsFlagKey, new StrongBox<bool>(value));
+    }
+
+    public Label? text;
+    public GameObject? LoadingPanel;
+
+    IPlayerAccounts? _subscribed;
+
+    protected override void OnCreate() => RunAsync(Create);
+
+    async Task Create()
+    {
+        Prefs.DeleteKey(Keys.CurrentLastLevel);
+        Prefs.DeleteKey(Keys.PowerOwnings);
+        try
+        {
+            await Runtime.Services.Get<IServiceRuntime>().InitializeAsync();
+            InitializeAnalytics();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Initialization failed: " + e.Message);
+        }
+        var live = Runtime.GetShared<LoginManager>(InstanceKey);
+        if (live.Exists() && live != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Runtime.SetShared(InstanceKey, this);
+        Scenes.KeepAlive(GameObject);
+    }
+
+    protected override void OnStart()
+    {
+        if (LoadingPanel.Exists()) LoadingPanel.SetActive(false);
+        _subscribed = Runtime.Services.TryGet<IPlayerAccounts>();
+        if (_subscribed is not null) _subscribed.SignedIn += SignedIn;
+        if (text.Exists()) text.Text = "";
+    }
+
+    // the handler goes with its manager: a removed manager never answers a later sign-in
+    protected override void OnDestroy()
+    {
+        if (_subscribed is not null) _subscribed.SignedIn -= SignedIn;
+        _subscribed = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Online())
+        {
+            if (LoadingPanel.Exists()) LoadingPanel.SetActive(false);
+            if (text.Exists()) text.Text = NoNetworkMessage;
+            return;
+        }
+        if (Input.BackPressed && LoadingPanel.Exists() && LoadingPanel.ActiveSelf) LoadingPanel.SetActive(false);
+    }
+
+    public void InitializeAnalytics()
+    {
+        if (isAnalyticsInitialized)
+        {
+            Log.Info("Analytics is already initialized");
+            return;
+        }
+        Runtime.Services.Get<IAnalytics>().Initialize();
+        isAnalyticsInitialized = true;
+        Log.Info("Analytics initialized");
+    }
+
+    /// <summary>The anonymous sign-in button.</summary>
+    public void SignInAnonymous() => RunAsync(SignInAnonymousAsync);
+
+    async Task SignInAnonymousAsync()
+    {
+        if (!Online()) return;
+        ShowLoading();
+        var signIn = SignInService();
+        try
+        {
+            await signIn.SignInAnonymouslyAsync();
+        }
+        catch (SignInException e)
+        {
+            Log.Error("Sign in failed!!");
+            Log.Error(e.ToString());
+            return;
+        }
+        Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
+        Log.Info("Sign in Success");
+        Log.Info("Player Id:" + signIn.PlayerId);
+    }
+
+    /// <summary>The account sign-in button: the remembered token if there is one, else the browser flow.</summary>
+    public void CheckAccountSignIn() => RunAsync(CheckAccountSignInAsync);
+
+    async Task CheckAccountSignInAsync()
+    {
+        if (!Online()) return;
+        if (text.Exists()) text.Text = "";
+        if (SignInService().IsSignedIn) return;
+        ShowLoading();
+        if (RememberedToken().Length == 0) await InitSignIn();
+        else SignedIn();
+    }
+
+    public async Task InitSignIn()
+    {
+        try
+        {
+            await Runtime.Services.Get<IPlayerAccounts>().StartSignInAsync(isSigningUp: true);
+        }
+        catch (Exception)
+        {
+            // the game goes on without a signed-in player; its cloud reads then give nothing
+            Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
+        }
+    }
+
+    /// <summary>The browser flow completed (or a remembered token is there): signs in with the token.</summary>
+    public void SignedIn() => RunAsync(SignedInAsync);
+
+    async Task SignedInAsync()
+    {
+        var remembered = RememberedToken();
+        var token = remembered.Length > 0 ? remembered : Runtime.Services.TryGet<IPlayerAccounts>()?.AccessToken ?? "";
+        try
+        {
+            await SignInWithPlayerAccountAsync(token);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Sign-in failed: " + e.Message);
+        }
+    }
+
+    public async Task SignInWithPlayerAccountAsync(string accessToken)
+    {
+        var signIn = SignInService();
+        try
+        {
+            await signIn.SignInWithAccessTokenAsync(accessToken);
+        }
+        catch (SignInException e)
+        {
+            if (e.ErrorCode != SilentErrorCode && text.Exists()) text.Text = SessionExpiredMessage;
+            signIn.SignOut(clearCredentials: true);
+            ForgetToken();
+            if (LoadingPanel.Exists()) LoadingPanel.SetActive(false);
+            return;
+        }
+        ShowLoading();
+        RememberToken(accessToken);
+        Log.Info("SignIn is successful.");
+        Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
+    }
+
+    /// <summary>The sign-out button: forgets the token, signs both services out and starts over on the login screen.</summary>
+    public void SignOut()
+    {
+        ForgetToken();
+        Prefs.Save();
+        var signIn = SignInService();
+        signIn.SignOut(clearCredentials: true);
+        signIn.ClearSessionToken();
+        Runtime.Services.TryGet<IPlayerAccounts>()?.SignOut();
+        var live = Runtime.GetShared<LoginManager>(InstanceKey);
+        if (live.Exists())
+        {
+            Destroy(live.GameObject);
+            Runtime.SetShared<LoginManager>(InstanceKey, null);
+        }
+        Scenes.Load(SceneRules.LoginScene, LoadMode.Replace);
+    }
+
+    /// <summary>The delete-account prompt's confirmation.</summary>
+    public void DeleteAccount() => RunAsync(DeleteAccountAsync);
+
+    async Task DeleteAccountAsync()
+    {
+        if (!Online())
+        {
+            if (text.Exists()) text.Text = NoNetworkMessage;
+            return;
+        }
+        var signIn = SignInService();
+        try
+        {
+            await signIn.DeleteAccountAsync();
+            ForgetToken();
+            Prefs.Save();
+            signIn.SignOut(clearCredentials: true);
+            Runtime.Services.TryGet<IPlayerAccounts>()?.SignOut();
+            Log.Info("Account deletion successful.");
+            Runtime.Services.TryGet<IAnalytics>()?.ResourceEvent(ResourceFlowType.Source, "Account Deleted Successfully", 2048, "User Deleted Account", "Account Deleted!");
+            Scenes.Load(SceneRules.LoginScene, LoadMode.Replace);
+        }
+        catch (SignInException e)
+        {
+            Log.Error("Account deletion failed!");
+            Log.Error(e.ToString());
+        }
+    }
+
+    /// <summary>The remembered token in plain form, or empty. A plain value kept by an earlier version is read and kept protected from then on.</summary>
+    string RememberedToken()
+    {
+        var stored = Prefs.GetString(Keys.AccessToken);
+        if (stored.Length == 0) return "";
+        var protector = Runtime.Services.TryGet<ICredentialProtector>();
+        if (protector is null) return "";
+        var token = protector.Unprotect(Keys.AccessToken, stored);
+        if (string.IsNullOrEmpty(token))
+        {
+            Log.Warning("The remembered account sign-in could not be read back; the account button opens the browser again");
+            ForgetToken();
+            return "";
+        }
+        if (!protector.IsProtected(stored)) RememberToken(token);
+        return token;
+    }
+
+    void RememberToken(string token)
+    {
+        var protector = Runtime.Services.TryGet<ICredentialProtector>();
+        if (protector is null)
+        {
+            // never kept in the clear: without protection the next start signs in through the browser again
+            Log.Warning("No credential protection: the account sign-in is not remembered");
+            return;
+        }
+        var old = Prefs.GetString(Keys.AccessToken);
+        var kept = protector.Protect(Keys.AccessToken, token);
+        if (old.Length > 0 && old != kept) protector.Forget(Keys.AccessToken, old);
+        Prefs.SetString(Keys.AccessToken, kept);
+    }
+
+    void ForgetToken()
+    {
+        var stored = Prefs.GetString(Keys.AccessToken);
+        if (stored.Length > 0) Runtime.Services.TryGet<ICredentialProtector>()?.Forget(Keys.AccessToken, stored);
+        Prefs.DeleteKey(Keys.AccessToken);
+    }
+
+    ISignIn SignInService() => Runtime.Services.Get<ISignIn>();
+
+    bool Online() => Runtime.Services.TryGet<IDevice>()?.IsOnline() ?? true;
+
+    void ShowLoading()
+    {
+        if (LoadingPanel.Exists()) LoadingPanel.SetActive(true);
+    }
+}
