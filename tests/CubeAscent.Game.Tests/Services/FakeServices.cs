@@ -16,6 +16,9 @@ public sealed class FakeServices
         Ads = new FakeAdvertising();
         Device = new FakeDevice();
         Analytics = new FakeAnalytics();
+        SignIn = new FakeSignIn(rt);
+        Accounts = new FakePlayerAccounts(rt);
+        Protector = new FakeProtector();
     }
 
     public FakeCloudSave Cloud { get; }
@@ -23,6 +26,9 @@ public sealed class FakeServices
     public FakeAdvertising Ads { get; }
     public FakeDevice Device { get; }
     public FakeAnalytics Analytics { get; }
+    public FakeSignIn SignIn { get; }
+    public FakePlayerAccounts Accounts { get; }
+    public FakeProtector Protector { get; }
 
     public static FakeServices Register(Runtime rt)
     {
@@ -32,6 +38,9 @@ public sealed class FakeServices
         rt.Services.Register<IAdvertising>(f.Ads);
         rt.Services.Register<IDevice>(f.Device);
         rt.Services.Register<IAnalytics>(f.Analytics);
+        rt.Services.Register<ISignIn>(f.SignIn);
+        rt.Services.Register<IPlayerAccounts>(f.Accounts);
+        rt.Services.Register<ICredentialProtector>(f.Protector);
         return f;
     }
 }
