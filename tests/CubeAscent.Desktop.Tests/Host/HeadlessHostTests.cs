@@ -25,7 +25,7 @@ public class HeadlessHostTests : IDisposable
 
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(new Regex(@"^headless: 30 frames, scenes loaded: Main Scene(, [^;]+)?; log: \d+ info, \d+ warnings, \d+ errors$"), line);
+        Assert.Matches(new Regex(@"^headless: 30 frames, scenes loaded: Login Scene(, [^;]+)?; log: \d+ info, \d+ warnings, \d+ errors$"), line);
         Assert.DoesNotContain("cubeascent:", errors);
         Assert.True(File.Exists(Path.Combine(_dataDir, "prefs.json")));
         Assert.True(File.Exists(Path.Combine(_dataDir, "logs", "cubeascent.log")));

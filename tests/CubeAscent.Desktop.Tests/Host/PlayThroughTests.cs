@@ -16,7 +16,7 @@ public class PlayThroughTests : IDisposable
     {
         var report = Path.Combine(_dir, "report.json");
         var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", "1200", "--input", Routes.Path("play-level-1.json"), "--data-dir", _dir, "--report", report],
+        var code = Program.Run(["--headless", "--frames", "1200", "--scene", "Main Scene", "--input", Routes.Path("play-level-1.json"), "--data-dir", _dir, "--report", report],
             new StringWriter(), errors);
         Assert.Equal(0, code);
         Assert.Equal("", errors.ToString());
@@ -26,6 +26,22 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(new[] { "Main Scene", "Level 1" }, root.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("currentLastLevel").GetInt32());
         Assert.Equal("2", CloudValue("currentLastLevel"));
+    }
+
+    [Fact]
+    public void The_first_scene_is_the_login_screen_and_its_guest_button_opens_the_menu_signed_in()
+    {
+        var report = Path.Combine(_dir, "report.json");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "120", "--input", Routes.Path("login-guest.json"), "--data-dir", _dir, "--report", report],
+            new StringWriter(), errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(new[] { "Login Scene", "Main Scene" }, doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        // the menu's cloud start-up ran for the signed-in guest
+        Assert.Equal("1", CloudValue("currentLastLevel"));
     }
 
     string? CloudValue(string key)
