@@ -27,7 +27,7 @@ public class RepeatableRunTests : IDisposable
     public void The_revival_route_gives_the_same_report_in_twenty_separate_processes()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "cubeascent.dll");
-        var route = PlayThroughTests.Route("revive-level-2.json");
+        var route = Routes.Path("revive-level-2.json");
         var reports = new string[Runs];
         var problems = new string?[Runs];
         // several processes at once, as a loaded machine runs them: threads then interleave differently
