@@ -90,7 +90,7 @@ public sealed class BlackHole : Behaviour
             LoadBotMode();
         }
 
-        if (IsDestroyed) return;
+        // a completion whose level was left while the cloud answered still paces the ads
         ShowInterstitialAdsLogic(Prefs.GetInt(Keys.AdCountPacing, 0));
     }
 
@@ -108,25 +108,25 @@ public sealed class BlackHole : Behaviour
 
         if (SceneRules.PlayedSceneNumber(Runtime, "BlackHole") is not { } level) return;
         var cloud = CloudSave.Instance;
+        // from here the completion finishes even if the level is left while the cloud answers: the unlock,
+        // the local copy and the event must not be lost with the level's objects; only the panel needs them
         var item = cloud.Exists() ? await cloud.LoadData(Keys.Cloud.CurrentLastLevel) : null;
-        if (IsDestroyed) return;
         if (item is null || !int.TryParse(item.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored))
         {
             // the key exists from the first start, so this is a failed read: never guess, keep what is stored
             Log.Error($"BlackHole: level {level} completed but the unlocked level could not be read from the cloud; nothing saved");
-            completePanel.SetActive(true);
+            if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
             return;
         }
         if (level >= stored && level != SceneRules.LevelCount)
         {
             var next = (level + 1).ToString(CultureInfo.InvariantCulture);
             await cloud!.SaveData(Keys.Cloud.CurrentLastLevel, next);
-            if (IsDestroyed) return;
             Prefs.SetInt(Keys.CurrentLastLevel, level + 1);
             Prefs.Save();
         }
         Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, stored.ToString(CultureInfo.InvariantCulture));
-        if (completePanel.Exists()) completePanel.SetActive(true);
+        if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
     }
 
     /// <summary>Replaces the scene being played by the next bot scene of the cycle.</summary>

@@ -119,6 +119,26 @@ public class BlackHoleTests
     }
 
     [Fact]
+    public void A_completion_whose_level_is_left_while_the_cloud_answers_still_unlocks_sends_the_event_and_paces()
+    {
+        using var g = new Goal("Level 5", "5");
+        g.Cube(Tags.Player, new Vector3(0, 10, 0));
+        for (var i = 0; i < 30 && !g.Hole.levelCompleted; i++) g.Rt.Frame(0.01f);
+        Assert.True(g.Hole.levelCompleted);
+        // the player leaves the level in the frame the completion began its cloud read
+        g.Rt.Scenes.Unload(g.Rt.Scenes.GetAt(1)!);
+        g.Rt.RunFrames(30, 0.01f);
+
+        Assert.Equal(new[] { "Main Scene" }, g.Rt.Scenes.Loaded.Select(s => s.Name));
+        Assert.Equal("6", g.Services.Cloud.Stored("currentLastLevel"));
+        Assert.Equal(6, g.Rt.Prefs.GetInt("currentLastLevel", -1));
+        Assert.Contains("progression Complete 5", g.Services.Analytics.Events);
+        Assert.Equal(1, g.Rt.Prefs.GetInt("adCount"));
+        // the panel belongs to the level that was left
+        Assert.False(g.CompletePanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_failed_cloud_read_saves_nothing_logs_one_error_and_still_shows_the_panel()
     {
         using var g = new Goal("Level 5", "5");
