@@ -42,22 +42,23 @@ public static class InputScript
     public static IReadOnlyList<InputEvent> Parse(byte[] utf8, string name)
     {
         var events = new List<InputEvent>();
+        var lines = new LineCounter(utf8);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
-                throw Fail(name, LineOf(utf8, reader.TokenStartIndex), "the script must be a JSON list of events: [ {...}, ... ]");
+                throw Fail(name, lines.At(reader.TokenStartIndex), "the script must be a JSON list of events: [ {...}, ... ]");
             while (true)
             {
-                if (!reader.Read()) throw Fail(name, LineOf(utf8, utf8.Length), "the list is not closed with ]");
+                if (!reader.Read()) throw Fail(name, lines.At(utf8.Length), "the list is not closed with ]");
                 if (reader.TokenType == JsonTokenType.EndArray) break;
-                var line = LineOf(utf8, reader.TokenStartIndex);
+                var line = lines.At(reader.TokenStartIndex);
                 if (reader.TokenType != JsonTokenType.StartObject)
                     throw Fail(name, line, "each event must be an object like {\"frame\": 30, \"pointer\": \"down\", \"x\": 540, \"y\": 400}");
                 using var doc = JsonDocument.ParseValue(ref reader);
                 events.Add(ReadEvent(doc.RootElement, name, line));
             }
-            if (reader.Read()) throw Fail(name, LineOf(utf8, reader.TokenStartIndex), "nothing may follow the list");
+            if (reader.Read()) throw Fail(name, lines.At(reader.TokenStartIndex), "nothing may follow the list");
         }
         catch (JsonException e)
         {
@@ -79,7 +80,7 @@ public static class InputScript
             {
                 case "frame":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out var f) || f < 0)
-                        throw Fail(name, line, $"\"frame\" must be a whole number 0 or more, not {p.Value.GetRawText()}");
+                        throw Fail(name, line, $"\"frame\" must be a whole number 0 or more, not {Excerpt(p.Value)}");
                     frame = f;
                     break;
                 case "pointer": pointer = Text(p, name, line); break;
@@ -90,11 +91,11 @@ public static class InputScript
                 case "y": y = Number(p, name, line); break;
                 case "id":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
-                        throw Fail(name, line, $"\"id\" must be a whole number, not {p.Value.GetRawText()}");
+                        throw Fail(name, line, $"\"id\" must be a whole number, not {Excerpt(p.Value)}");
                     id = i;
                     break;
                 default:
-                    throw Fail(name, line, $"unknown field \"{p.Name}\" (known: frame, pointer, touch, id, x, y, tilt, key)");
+                    throw Fail(name, line, $"unknown field \"{Excerpt(p.Name)}\" (known: frame, pointer, touch, id, x, y, tilt, key)");
             }
         }
         if (frame is null) throw Fail(name, line, "the event has no \"frame\"");
@@ -110,9 +111,9 @@ public static class InputScript
                 "down" => InputEventKind.PointerDown,
                 "move" => InputEventKind.PointerMove,
                 "up" => InputEventKind.PointerUp,
-                _ => throw Fail(name, line, $"unknown pointer event \"{pointer}\" (known: down, move, up)"),
+                _ => throw Fail(name, line, $"unknown pointer event \"{Excerpt(pointer)}\" (known: down, move, up)"),
             };
-            if (kind != InputEventKind.PointerUp && position is null) throw Fail(name, line, $"pointer \"{pointer}\" needs \"x\" and \"y\"");
+            if (kind != InputEventKind.PointerUp && position is null) throw Fail(name, line, $"pointer \"{Excerpt(pointer)}\" needs \"x\" and \"y\"");
             if (id is not null) throw Fail(name, line, "\"id\" belongs to touch events");
             return new InputEvent(frame.Value, kind, position, Line: line);
         }
@@ -125,11 +126,11 @@ public static class InputScript
                 "stationary" => InputEventKind.TouchStationary,
                 "ended" => InputEventKind.TouchEnded,
                 "canceled" or "cancelled" => InputEventKind.TouchCanceled,
-                _ => throw Fail(name, line, $"unknown touch phase \"{touch}\" (known: began, moved, stationary, ended, canceled)"),
+                _ => throw Fail(name, line, $"unknown touch phase \"{Excerpt(touch)}\" (known: began, moved, stationary, ended, canceled)"),
             };
-            if (id is null) throw Fail(name, line, $"touch \"{touch}\" needs an \"id\"");
+            if (id is null) throw Fail(name, line, $"touch \"{Excerpt(touch)}\" needs an \"id\"");
             if (kind is InputEventKind.TouchBegan or InputEventKind.TouchMoved && position is null)
-                throw Fail(name, line, $"touch \"{touch}\" needs \"x\" and \"y\"");
+                throw Fail(name, line, $"touch \"{Excerpt(touch)}\" needs \"x\" and \"y\"");
             return new InputEvent(frame.Value, kind, position, id.Value, Line: line);
         }
         if (position is not null || id is not null) throw Fail(name, line, "\"x\", \"y\" and \"id\" belong to pointer and touch events");
@@ -138,27 +139,48 @@ public static class InputScript
             if (tilt < -1 || tilt > 1) throw Fail(name, line, $"\"tilt\" must lie between -1 and 1, not {tilt.Value.ToString(CultureInfo.InvariantCulture)}");
             return new InputEvent(frame.Value, InputEventKind.Tilt, Tilt: tilt.Value, Line: line);
         }
-        if (key != "back") throw Fail(name, line, $"unknown key \"{key}\" (known: back)");
+        if (key != "back") throw Fail(name, line, $"unknown key \"{Excerpt(key!)}\" (known: back)");
         return new InputEvent(frame.Value, InputEventKind.Back, Line: line);
     }
 
     static string Text(JsonProperty p, string name, int line) =>
-        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail(name, line, $"\"{p.Name}\" must be a text, not {p.Value.GetRawText()}");
+        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail(name, line, $"\"{Excerpt(p.Name)}\" must be a text, not {Excerpt(p.Value)}");
 
     static float Number(JsonProperty p, string name, int line)
     {
         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e7)
-            throw Fail(name, line, $"\"{p.Name}\" must be a number, not {p.Value.GetRawText()}");
+            throw Fail(name, line, $"\"{Excerpt(p.Name)}\" must be a number, not {Excerpt(p.Value)}");
         return (float)d;
     }
 
-    static int LineOf(byte[] utf8, long offset)
+    /// <summary>Line numbers of offsets that only grow, each counted on from the last (the whole file is read once).</summary>
+    sealed class LineCounter(byte[] utf8)
     {
-        var line = 1;
-        var end = Math.Min(offset, utf8.Length);
-        for (var i = 0; i < end; i++)
-            if (utf8[i] == (byte)'\n') line++;
-        return line;
+        long _offset;
+        int _line = 1;
+
+        public int At(long offset)
+        {
+            var end = Math.Min(offset, utf8.Length);
+            if (end < _offset)
+            {
+                _offset = 0;
+                _line = 1;
+            }
+            _line += utf8.AsSpan((int)_offset, (int)(end - _offset)).Count((byte)'\n');
+            _offset = end;
+            return _line;
+        }
+    }
+
+    const int ExcerptLength = 40;
+
+    /// <summary>A bad value as the message quotes it: its start only, however long it is.</summary>
+    static string Excerpt(JsonElement value) => Excerpt(value.GetRawText());
+
+    static string Excerpt(string raw)
+    {
+        return raw.Length <= ExcerptLength ? raw : string.Concat(raw.AsSpan(0, ExcerptLength), $"... ({raw.Length} characters)");
     }
 
     static string FirstSentence(string message)

@@ -73,6 +73,23 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_long_script_names_the_line_of_a_late_error_and_quotes_only_the_start_of_a_huge_value()
+    {
+        var events = string.Join(",\n", Enumerable.Range(1, 20000).Select(i => $"  {{\"frame\": {i}, \"tilt\": 0.25}}"));
+        var huge = new string('z', 100_000);
+        var json = $"[\n{events},\n  {{\"frame\": 20001, \"pointer\": \"{huge}\", \"x\": 1, \"y\": 2}}\n]";
+
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json, "long.json"));
+
+        Assert.StartsWith("input script long.json, line 20002: unknown pointer event \"zzzz", e.Message);
+        Assert.True(e.Message.Length < 200, $"the message is {e.Message.Length} characters long");
+        Assert.Contains("(100000 characters)", e.Message);
+
+        var bad = Assert.Throws<InputScriptException>(() => InputScript.Parse($"[{{\"frame\": 1, \"tilt\": [{string.Join(",", Enumerable.Repeat(1, 50_000))}]}}]"));
+        Assert.True(bad.Message.Length < 200, $"the message is {bad.Message.Length} characters long");
+    }
+
+    [Fact]
     public void Missing_script_file_is_a_clear_error()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");
