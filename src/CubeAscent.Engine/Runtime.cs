@@ -6,7 +6,8 @@ namespace CubeAscent.Engine;
 /// <summary>
 /// One running game: objects, scenes, time, routines, physics, input, preferences, log and services.
 /// The frame order is fixed (see the engine README): input, physics steps, frame calls, routines and
-/// async continuations, late calls and scene changes, end-of-frame waits, destructions.
+/// async continuations, late calls and scene changes, end-of-frame waits, destructions, then particles,
+/// view shake and sound. Hosts add only drawing.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -208,6 +209,11 @@ public sealed class Runtime : IDisposable
         _frame.Compact(static (b, s) => b.frameSlot = s);
         _physics.Compact(static (b, s) => b.physicsSlot = s);
         _late.Compact(static (b, s) => b.lateSlot = s);
+
+        // 6. what the frame left to show and hear: particles and the view shake move, finished sounds
+        // end; the same in every host, so a window differs from a headless run only in drawing
+        Services.TryGet<RenderWorld>()?.Advance(t.deltaTime, t.realDeltaTime);
+        Services.TryGet<AudioSystem>()?.Advance();
     }
 
     void RunTimers()

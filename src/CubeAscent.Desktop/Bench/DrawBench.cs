@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CubeAscent.Desktop.Host;
 using CubeAscent.Engine;
 using Raylib_cs;
 using Color = CubeAscent.Engine.Color;
@@ -36,7 +35,7 @@ public static class DrawBench
 
         var (ours, bare) = MeasureBoth(frames, () =>
         {
-            WindowHost.Step(runtime, 1f / 60f);
+            runtime.Frame(1f / 60f);
             window.Draw(runtime);
         }, () => BareFrame(cubes));
 

@@ -167,7 +167,7 @@ public static class ShatterBench
     {
         var watch = Stopwatch.StartNew();
         beforeFrame?.Invoke();
-        WindowHost.Step(runtime, FrameTime);
+        runtime.Frame(FrameTime);
         var u = watch.Elapsed.TotalMilliseconds;
         window.Draw(runtime);
         return (u, watch.Elapsed.TotalMilliseconds - u);

@@ -26,7 +26,9 @@ public static class WindowHost
         }
         if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
         var scene = GameSetup.StartScene(options);
-        using var runtime = GameSetup.Create(options, logToConsole: true);
+        using var folder = GameSetup.TakeDataFolder(options, errors);
+        if (folder is null) return 2;
+        using var runtime = GameSetup.Create(options, logToConsole: true, folder);
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
@@ -65,7 +67,7 @@ public static class WindowHost
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullScreen();
             window.SyncScreen(runtime);
-            Step(runtime, Raylib.GetFrameTime());
+            runtime.Frame(Raylib.GetFrameTime());
             var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
             if (shot is not null) SaveF12(runtime, shot);
         }
@@ -79,7 +81,7 @@ public static class WindowHost
         for (var n = 0; n < frames; n++)
         {
             window.SyncScreen(runtime);
-            Step(runtime, options.FrameTime);
+            runtime.Frame(options.FrameTime);
             shot = window.Draw(runtime, capture: n == frames - 1);
         }
         if (!GameWindow.SavePng(shot!, file, out var error))
@@ -89,14 +91,6 @@ public static class WindowHost
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot: {Path.GetFullPath(file)} ({shot!.Width}x{shot.Height}, {frames} frames)"));
         return 0;
-    }
-
-    /// <summary>The update half of a frame: the runtime's frame, then particles, view shake and sound.</summary>
-    public static void Step(Runtime runtime, float realDelta)
-    {
-        runtime.Frame(realDelta);
-        RenderWorld.Of(runtime).Advance(runtime.Time.DeltaTime, runtime.Time.RealDeltaTime);
-        AudioSystem.Of(runtime).Advance();
     }
 
     static void SaveF12(Runtime runtime, Snapshot shot)

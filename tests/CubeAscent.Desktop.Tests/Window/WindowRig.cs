@@ -29,7 +29,7 @@ sealed class WindowRig : IDisposable
         for (var i = 0; i < count; i++)
         {
             Window.SyncScreen(Rt);
-            WindowHost.Step(Rt, 1f / 60f);
+            Rt.Frame(1f / 60f);
             shot = Window.Draw(Rt, capture: i == count - 1);
         }
         return shot!;
