@@ -22,9 +22,14 @@ public static class Program
         }
         catch (UsageException e)
         {
-            if (e.Message.Length > 0) errors.WriteLine($"cubeascent: {e.Message}");
+            errors.WriteLine($"cubeascent: {e.Message}");
             errors.WriteLine(HostOptions.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(HostOptions.Usage);
+            return 0;
         }
         if (options.Tool == "levels") return Levels.LevelsCommand.Run(options.ToolArgs, output, errors);
         if (options.Bench is not null) return Bench.BenchCommand.Run(options, output, errors);

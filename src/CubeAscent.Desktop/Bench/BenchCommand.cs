@@ -23,8 +23,10 @@ public static class BenchCommand
                 return DrawBench.Run(options.BenchArgs, output, errors);
             case "shatter":
                 return ShatterBench.Run(options.BenchArgs, output, errors);
+            case "script":
+                return ScriptBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak)");
                 return 2;
         }
     }

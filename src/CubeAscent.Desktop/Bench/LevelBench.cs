@@ -83,6 +83,8 @@ public static class LevelBench
 
     static string? FindRoute()
     {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Bench", RouteName);
+        if (File.Exists(shipped)) return shipped;
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {

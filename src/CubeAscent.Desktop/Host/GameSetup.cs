@@ -8,11 +8,12 @@ namespace CubeAscent.Desktop.Host;
 /// <summary>Builds a runtime with the game's content and the embedded services, for the window and headless runs alike.</summary>
 public static class GameSetup
 {
-    public static Runtime Create(HostOptions options, bool logToConsole = true)
+    /// <summary>The game on the taken data folder (benchmarks and tests that made their own folder pass none).</summary>
+    public static Runtime Create(HostOptions options, bool logToConsole = true, DataFolder? folder = null)
     {
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.ResolveDataDir(),
+            DataDir = folder?.Path ?? options.ResolveDataDir(),
             LogToConsole = logToConsole,
             LogToFile = true,
         });
@@ -23,6 +24,14 @@ public static class GameSetup
         if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
         GameContent.Register(runtime);
         return runtime;
+    }
+
+    /// <summary>Takes the data folder for this process, or writes one line saying why it cannot (the caller exits with 2).</summary>
+    public static DataFolder? TakeDataFolder(HostOptions options, TextWriter errors)
+    {
+        var folder = DataFolder.TryTake(options.ResolveDataDir(), out var error);
+        if (folder is null) errors.WriteLine($"cubeascent: {error}");
+        return folder;
     }
 
     /// <summary>Reads the --input script, if any; a bad one is one clear error line (the caller exits with 2).</summary>

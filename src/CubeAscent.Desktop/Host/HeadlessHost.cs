@@ -12,7 +12,9 @@ public static class HeadlessHost
     {
         var scene = GameSetup.StartScene(options);
         if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
-        using var runtime = GameSetup.Create(options, logToConsole: false);
+        using var folder = GameSetup.TakeDataFolder(options, errors);
+        if (folder is null) return 2;
+        using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         if (script is not null) runtime.InputSource = new ScriptedInput(script);
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var loadedNames = new List<string>();

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool ScreenGiven { get; private set; }
     public bool Offline { get; private set; }
     public string? Bench { get; private set; }
+    /// <summary>--help: the usage goes to standard output and the program ends with 0.</summary>
+    public bool Help { get; private set; }
     public List<string> BenchArgs { get; } = new();
     /// <summary>The tooling command (levels, render-level) and its own arguments.</summary>
     public string? Tool { get; private set; }
@@ -35,7 +37,8 @@ public sealed class HostOptions
           --screen WxH            headless screen size (default 1080x1920)
           --report FILE           write a JSON report at exit
           --offline               no network: every cloud call fails
-          bench runtime|physics|draw|level|shatter   print performance figures
+          --help                  this list
+          bench runtime|physics|draw|level|shatter|script   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
         """;
@@ -49,7 +52,9 @@ public sealed class HostOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                // "--scene --headless" is a forgotten value, not a scene named "--headless"
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value{ValueHint(a)}");
                 return args[++i];
             }
             switch (a)
@@ -73,7 +78,10 @@ public sealed class HostOptions
                         ? ft : throw new UsageException($"--frame-time needs a positive number of seconds, not \"{args[i]}\"");
                     break;
                 case "--scene": o.Scene = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder name, not an empty text");
+                    break;
                 case "--input": o.InputFile = Next(); break;
                 case "--report": o.ReportFile = Next(); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
@@ -86,7 +94,8 @@ public sealed class HostOptions
                     o.ScreenGiven = true;
                     break;
                 case "--help" or "-h":
-                    throw new UsageException(null);
+                    o.Help = true;
+                    return o;
                 default:
                     throw new UsageException($"unknown option \"{a}\"");
             }
@@ -95,6 +104,15 @@ public sealed class HostOptions
         if (o.ScreenshotFile is not null && o.Frames is null) throw new UsageException("--screenshot needs --frames N");
         return o;
     }
+
+    static string ValueHint(string option) => option switch
+    {
+        "--scene" => " (a scene name, such as \"Level 2\")",
+        "--data-dir" => " (a folder)",
+        "--input" or "--report" or "--screenshot" => " (a file)",
+        "--screen" => " (WIDTHxHEIGHT)",
+        _ => "",
+    };
 
     /// <summary>The data folder: the one given, else the platform's user data folder.</summary>
     public string ResolveDataDir()
@@ -107,4 +125,4 @@ public sealed class HostOptions
     }
 }
 
-public sealed class UsageException(string? message) : Exception(message ?? "");
+public sealed class UsageException(string message) : Exception(message);

@@ -59,6 +59,30 @@ public class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Help_prints_the_usage_to_standard_output_and_exits_zero()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], output, errors));
+        Assert.StartsWith("usage: cubeascent", output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "3", "--scene" }, "--scene needs a value (a scene name, such as \"Level 2\")")]
+    [InlineData(new[] { "--scene", "--headless", "--frames", "3" }, "--scene needs a value (a scene name, such as \"Level 2\")")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--data-dir", "" }, "--data-dir needs a folder name, not an empty text")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--data-dir", " " }, "--data-dir needs a folder name, not an empty text")]
+    public void A_missing_or_empty_value_says_which_option_lacks_it(string[] args, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, Program.Run(args, output, errors));
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith($"cubeascent: {message}\n", errors.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void Frame_time_is_read_with_a_point_whatever_the_machine_language()
     {
         var previous = CultureInfo.CurrentCulture;
