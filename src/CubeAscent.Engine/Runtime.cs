@@ -214,6 +214,7 @@ public sealed class Runtime : IDisposable
         // end; the same in every host, so a window differs from a headless run only in drawing
         Services.TryGet<RenderWorld>()?.Advance(t.deltaTime, t.realDeltaTime);
         Services.TryGet<AudioSystem>()?.Advance();
+        Log.EndFrame(t.FrameCount);
     }
 
     void RunTimers()

@@ -32,6 +32,25 @@ public sealed class Log : IDisposable
 
     internal Func<long> frame = () => 0;
 
+    // lines written in the last frame, to fold a line repeated frame after frame into one line and a count
+    readonly Dictionary<(LogLevel, string), Repeat> _repeats = new();
+    readonly List<Repeat> _runs = new();
+
+    sealed class Repeat(LogLevel level, string text, long frame)
+    {
+        public readonly LogLevel Level = level;
+        public readonly string Text = text;
+        public long LastFrame = frame;
+        public int Folded;
+    }
+
+    /// <summary>
+    /// Fold a line that repeats frame after frame (a per-frame step meeting the same missing object): it is
+    /// written once, and when the run ends one more line gives how many times it came again. Counts still
+    /// count every line. On by default.
+    /// </summary>
+    public bool CollapseRepeats { get; set; } = true;
+
     /// <summary>Write lines to standard error as they come.</summary>
     public bool ToConsole { get; set; }
 
@@ -102,11 +121,66 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             _counts[(int)level]++;
-            if (_captured.Count < CaptureLimit) _captured.Add(line);
-            // the stamp is fixed-format whatever the machine's language (its time separator and calendar)
-            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
-            RotateIfFull();
+            if (CollapseRepeats && Fold(line)) return;
+            Emit(line);
         }
+        Announce(line);
+    }
+
+    /// <summary>True when the line repeats one of the last frame's (or, once folding, this frame's) and is only counted.</summary>
+    bool Fold(LogLine line)
+    {
+        if (_repeats.TryGetValue((line.Level, line.Text), out var run))
+        {
+            var repeats = run.LastFrame == line.Frame - 1 || (run.LastFrame == line.Frame && run.Folded > 0);
+            if (!repeats) return false;
+            run.LastFrame = line.Frame;
+            run.Folded++;
+            return true;
+        }
+        run = new Repeat(line.Level, line.Text, line.Frame);
+        _repeats.Add((line.Level, line.Text), run);
+        _runs.Add(run);
+        return false;
+    }
+
+    /// <summary>Called by the runtime after each frame: runs that did not go on in this frame end with their count.</summary>
+    internal void EndFrame(long frameNumber)
+    {
+        List<LogLine>? ended = null;
+        lock (_gate)
+        {
+            for (var i = _runs.Count - 1; i >= 0; i--)
+            {
+                var run = _runs[i];
+                if (run.LastFrame >= frameNumber) continue;
+                _runs.RemoveAt(i);
+                _repeats.Remove((run.Level, run.Text));
+                if (run.Folded == 0) continue;
+                var summary = new LogLine(run.Level, RepeatSummary(run.Text, run.Folded), frameNumber);
+                Emit(summary);
+                (ended ??= new List<LogLine>()).Add(summary);
+            }
+        }
+        if (ended is null) return;
+        foreach (var line in ended) Announce(line);
+    }
+
+    /// <summary>The line that closes a folded run.</summary>
+    public static string RepeatSummary(string text, int times) =>
+        string.Create(CultureInfo.InvariantCulture, $"{text} (repeated {times} more time{(times == 1 ? "" : "s")}, frame after frame)");
+
+    /// <summary>Into the capture and the file; the caller holds the lock.</summary>
+    void Emit(LogLine line)
+    {
+        if (_captured.Count < CaptureLimit) _captured.Add(line);
+        // the stamp is fixed-format whatever the machine's language (its time separator and calendar)
+        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
+        RotateIfFull();
+    }
+
+    void Announce(LogLine line)
+    {
         if (ToConsole) Console.Error.WriteLine(line.ToString());
         try
         {
@@ -121,6 +195,7 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
+        EndFrame(long.MaxValue);
         lock (_gate)
         {
             _file?.Dispose();

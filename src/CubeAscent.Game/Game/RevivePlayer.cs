@@ -79,6 +79,14 @@ public sealed class RevivePlayer : Behaviour
     /// <summary>A rewarded ad was watched to the end: the revival.</summary>
     public void OnAdCompleted()
     {
+        // an ad watched to the end while a cube is in play (one shown after the panel closed) revives nothing:
+        // there is only ever one player cube
+        if (FindWithTag(Tags.Player) is { } alive)
+        {
+            Log.Info($"RevivePlayer: the rewarded ad completed while \"{alive.Name}\" is in play; no cube is revived");
+            isWatchingAds = false;
+            return;
+        }
         var skin = Prefs.GetInt(Keys.SelectedPlayer, 1);
         var path = PlayerTemplatePath(skin);
         var template = Runtime.Templates.Load(path);

@@ -112,4 +112,48 @@ public class LogTests
         var line = Assert.Single(File.ReadAllLines(dir.File("logs/cubeascent.log")));
         Assert.EndsWith("Z [error] Level 5.json: platforms[2].size must be positive", line);
     }
+
+    sealed class EveryFrame(int frames, params string[] lines) : Behaviour
+    {
+        int _left = frames;
+
+        protected override void OnFrame()
+        {
+            if (_left-- <= 0) return;
+            foreach (var line in lines) Log.Info(line);
+        }
+    }
+
+    [Fact]
+    public void A_line_repeated_frame_after_frame_is_written_once_then_its_count_when_the_run_ends()
+    {
+        using var rt = new Runtime();
+        rt.Catalog.Add("Level", _ =>
+        {
+            new GameObject(rt, "Label").AddComponent(new EveryFrame(5, "player instan 1", "Player 1(Clone)"));
+            new GameObject(rt, "Once").AddComponent(new EveryFrame(1, "twice", "twice"));
+        });
+        rt.Scenes.Load("Level");
+        var heard = new List<string>();
+        rt.Log.Written += l => heard.Add(l.Text);
+
+        rt.RunFrames(4, 1f / 60f);
+        Assert.Equal(["player instan 1", "Player 1(Clone)", "twice", "twice"], rt.Log.Texts(LogLevel.Info));
+        rt.RunFrames(3, 1f / 60f);
+
+        string[] expected =
+        [
+            "player instan 1", "Player 1(Clone)", "twice", "twice",
+            "Player 1(Clone) (repeated 4 more times, frame after frame)",
+            "player instan 1 (repeated 4 more times, frame after frame)",
+        ];
+        Assert.Equal(expected, rt.Log.Texts(LogLevel.Info));
+        Assert.Equal(expected, heard);
+        Assert.Equal(12, rt.Log.Count(LogLevel.Info));
+
+        // a line coming back after a gap starts a new run
+        rt.Scenes.Load("Level");
+        rt.Frame(1f / 60f);
+        Assert.Equal(["player instan 1", "Player 1(Clone)", "twice", "twice"], rt.Log.Texts(LogLevel.Info).TakeLast(4));
+    }
 }
