@@ -3,7 +3,6 @@ using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Tests.Flow;
-using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;
 
 namespace CubeAscent.Game.Tests.Powers;
 
@@ -16,7 +15,7 @@ sealed class PowerWorld : IDisposable
         W = new GameWorld(unlocked: 20);
         W.Services.Cloud.Store("powerOwnings", cloudOwned);
         if (localOwned is not null) W.Rt.Prefs.SetString("powerOwnings", localOwned);
-        Input = ScriptedInput.On(W.Rt);
+        Input = InputQueue.On(W.Rt);
         var number = int.Parse(scene.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         W.Furnish(number, traps, energy);
         W.Play(scene, frames: 30);
@@ -24,7 +23,7 @@ sealed class PowerWorld : IDisposable
 
     public GameWorld W { get; }
     public Runtime Rt => W.Rt;
-    public ScriptedInput Input { get; }
+    public InputQueue Input { get; }
 
     public GameObject Cube => Rt.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no player cube");
     public GameManager Manager => W.Object(GameManager.ObjectName).GetComponent<GameManager>()!;
