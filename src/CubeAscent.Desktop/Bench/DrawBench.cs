@@ -92,7 +92,7 @@ public static class DrawBench
     static void Build(Runtime runtime)
     {
         var random = new Random(1029);
-        var cam = new GameObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 4, -10);
         cam.AddComponent<Camera>();
         RenderWorld.Of(runtime).Skybox = SkyMaterial.Day();
@@ -106,7 +106,7 @@ public static class DrawBench
         for (var i = 0; i < Debris; i++)
         {
             var d = Primitives.CreateCube(runtime, "LittleCube", new Vector3(random.NextSingle() * 8 - 4, random.NextSingle() * 10 - 1, random.NextSingle() * 2 - 1));
-            d.Tag = "LittleCube";
+            d.Tag = Tags.LittleCube;
             d.Transform.LocalScale = new Vector3(size);
             d.Transform.Rotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 1));
             d.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(230, 80, 60);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Desktop.Bench;
 

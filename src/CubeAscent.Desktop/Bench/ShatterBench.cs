@@ -139,7 +139,7 @@ public static class ShatterBench
             }
         }
         var piecesAtEnd = runtime.FindAllWithTag(Tags.LittleCube).Count();
-        runtime.Scenes.Load(GameContent.MainScene, LoadMode.Replace);
+        runtime.Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         Frame(runtime, window);
         return new Round(frame, update, draw, jitter, burstWorst, pieces, piecesAtEnd);
     }

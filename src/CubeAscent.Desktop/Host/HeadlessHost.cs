@@ -53,7 +53,7 @@ public static class HeadlessHost
                 }
             }
             json.WriteEndObject();
-            var player = runtime.FindWithTag("Player");
+            var player = runtime.FindWithTag(Tags.Player);
             if (player is null)
             {
                 json.WriteNull("player");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using CubeAscent.Engine;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Account;
 

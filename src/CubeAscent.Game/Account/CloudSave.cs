@@ -1,7 +1,6 @@
 using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Account;
 

@@ -30,7 +30,7 @@ public static class CreditsSceneBuilder
 
     public static void Build(Runtime runtime)
     {
-        var camera = new GameObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         camera.Transform.Position = new Vector3(0, 1, -10);
         camera.AddComponent<Camera>();
 

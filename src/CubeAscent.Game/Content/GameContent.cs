@@ -1,18 +1,15 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
-using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Content;
 
 /// <summary>Registers every scene and template of the game with a runtime.</summary>
 public static class GameContent
 {
-    public const string MainScene = "Main Scene";
-
     public static void Register(Runtime runtime)
     {
         runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
-        runtime.Catalog.Add(MainScene, _ => MainSceneBuilder.Build(runtime));
+        runtime.Catalog.Add(SceneRules.MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
         runtime.Catalog.Add(SceneRules.CreditsScene, _ => CreditsSceneBuilder.Build(runtime));
         PlayerTemplates.Register(runtime);
@@ -31,9 +28,9 @@ public static class GameContent
     public static void Open(Runtime runtime, string scene)
     {
         var played = scene.StartsWith(SceneRules.LevelPrefix, StringComparison.Ordinal) || scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal);
-        if (played && runtime.Catalog.Contains(MainScene) && runtime.Catalog.Contains(scene))
+        if (played && runtime.Catalog.Contains(SceneRules.MainScene) && runtime.Catalog.Contains(scene))
         {
-            runtime.Scenes.Load(MainScene, LoadMode.Replace);
+            runtime.Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
             runtime.Scenes.Load(scene, LoadMode.Additive);
             return;
         }

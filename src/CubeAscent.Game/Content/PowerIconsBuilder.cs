@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
-using CubeAscent.Game.Game;
 using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Content;

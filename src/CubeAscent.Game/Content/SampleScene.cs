@@ -17,7 +17,7 @@ public static class SampleScene
         var world = RenderWorld.Of(runtime);
         world.Skybox = SkyMaterial.Day();
 
-        var camera = new GameObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         camera.Transform.Position = new Vector3(0, 1, -10);
         camera.AddComponent(new Camera { FieldOfView = 60 });
 

@@ -35,7 +35,7 @@ public sealed class NeededFunctions : Behaviour
         {
             var played = Scenes.GetAt(1)!;
             Scenes.Unload(played);
-            Scenes.Load(played.Name.Contains("Bot") ? SceneRules.BotSceneName(number.Value) : SceneRules.LevelSceneName(number.Value), LoadMode.Additive);
+            Scenes.Load(SceneRules.IsBotScene(played.Name) ? SceneRules.BotSceneName(number.Value) : SceneRules.LevelSceneName(number.Value), LoadMode.Additive);
         }
         SetObjectActiveState("CompleteLevelPanel", false);
         if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;

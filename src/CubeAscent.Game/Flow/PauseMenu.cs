@@ -60,7 +60,7 @@ public sealed class PauseMenu : Behaviour
             return;
         }
         if (Child(menu.Transform, ReplayName) is not { } replay || Child(menu.Transform, ShuffleName) is not { } shuffle) return;
-        var isLevel = played.Name.Contains("Level");
+        var isLevel = SceneRules.IsLevelScene(played.Name);
         replay.SetActive(isLevel);
         shuffle.SetActive(!isLevel);
         ShuffleIsSetted = true;
@@ -107,7 +107,7 @@ public sealed class PauseMenu : Behaviour
         if (Scenes.Count > 1)
         {
             Scenes.Unload(played);
-            Scenes.Load(played.Name.Contains("Bot") ? SceneRules.BotSceneName(number) : SceneRules.LevelSceneName(number), LoadMode.Additive);
+            Scenes.Load(SceneRules.IsBotScene(played.Name) ? SceneRules.BotSceneName(number) : SceneRules.LevelSceneName(number), LoadMode.Additive);
         }
         Resume();
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Account;
-using CubeAscent.Game.Game;
 using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Flow;

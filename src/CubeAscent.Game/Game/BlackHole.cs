@@ -78,7 +78,7 @@ public sealed class BlackHole : Behaviour
         }
 
         var played = SceneRules.PlayedScene(Runtime);
-        if (entering.CompareTag(Tags.Player) && !levelCompleted && played is not null && played.Name.Contains("Level"))
+        if (entering.CompareTag(Tags.Player) && !levelCompleted && played is not null && SceneRules.IsLevelScene(played.Name))
         {
             await CompleteLevel();
         }

@@ -33,8 +33,7 @@ public sealed class DragController : Behaviour
     public bool hasJumped;
     public bool hasDraggedInAir;
 
-    string? _skinName;
-    string _skin = "";
+    readonly SkinNumberCache _skin = new();
     // a cancelled aim's pointer must be lifted before the next drag, so a held press never picks up again
     bool _waitForRelease;
 
@@ -232,13 +231,5 @@ public sealed class DragController : Behaviour
         Log.Info("startFixedDeltaTime" + startFixedDeltaTime.ToString(CultureInfo.InvariantCulture));
     }
 
-    string SkinOf(GameObject cube)
-    {
-        if (!ReferenceEquals(_skinName, cube.Name))
-        {
-            _skinName = cube.Name;
-            _skin = SkinNumber.Of(_skinName);
-        }
-        return _skin;
-    }
+    string SkinOf(GameObject cube) => _skin.Of(cube.Name);
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using CubeAscent.Engine;
-using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Game;
 

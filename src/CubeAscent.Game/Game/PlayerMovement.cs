@@ -31,25 +31,12 @@ public sealed class PlayerMovement : Behaviour
     public bool touchedWall;
 
     RigidBody? _body;
-    string? _skinName;
-    string _skin = "";
+    readonly SkinNumberCache _skin = new();
     Vector3[] _points = [];
 
     RigidBody? Body => _body.Exists() ? _body : _body = GetComponent<RigidBody>();
 
-    /// <summary>The skin number from the object's name, read again only when the name changes.</summary>
-    string Skin
-    {
-        get
-        {
-            if (!ReferenceEquals(_skinName, GameObject.Name))
-            {
-                _skinName = GameObject.Name;
-                _skin = SkinNumber.Of(_skinName);
-            }
-            return _skin;
-        }
-    }
+    string Skin => _skin.Of(GameObject.Name);
 
     protected override void OnStart()
     {

@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Powers;
 

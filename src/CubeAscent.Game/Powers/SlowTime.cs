@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using CubeAscent.Engine;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Powers;
 

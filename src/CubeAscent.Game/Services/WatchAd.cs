@@ -1,13 +1,11 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Services;
 
 /// <summary>The watch-ad and replay buttons. The reward of a rewarded ad comes from other subscribers.</summary>
 public sealed class WatchAd : Behaviour
 {
-    public const string StartScreenScene = "Start Screen";
 
     public int adFrequency = 4;
     public string adCount = Keys.AdCountReplay;
@@ -35,8 +33,8 @@ public sealed class WatchAd : Behaviour
         {
             Prefs.SetInt(adCount, n + 1);
             Prefs.Save();
-            if (Online()) Scenes.Load(Scenes.Active?.Name ?? StartScreenScene, LoadMode.Replace);
-            else Scenes.Load(StartScreenScene, LoadMode.Replace);
+            if (Online()) Scenes.Load(Scenes.Active?.Name ?? SceneRules.StartScreenScene, LoadMode.Replace);
+            else Scenes.Load(SceneRules.StartScreenScene, LoadMode.Replace);
             return;
         }
         Prefs.SetInt(adCount, 0);
@@ -48,7 +46,7 @@ public sealed class WatchAd : Behaviour
             return;
         }
         if (Online()) facade.adsInterstitial.ShowInterstitialAd();
-        else Scenes.Load(StartScreenScene, LoadMode.Replace);
+        else Scenes.Load(SceneRules.StartScreenScene, LoadMode.Replace);
     }
 
     public void WatchAds()
@@ -60,7 +58,7 @@ public sealed class WatchAd : Behaviour
             return;
         }
         if (Online()) facade.adRewarded.ShowRewardedAd();
-        else Scenes.Load(StartScreenScene, LoadMode.Replace);
+        else Scenes.Load(SceneRules.StartScreenScene, LoadMode.Replace);
     }
 
     bool Online() => Runtime.Services.TryGet<IDevice>()?.IsOnline() ?? false;

@@ -60,7 +60,7 @@ public class GameContentTests
         using var rt = new Runtime();
         Tests.Services.FakeServices.Register(rt);
         GameContent.Register(rt);
-        rt.Scenes.Load(GameContent.MainScene);
+        rt.Scenes.Load(SceneRules.MainScene);
         var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
         Assert.Equal(4, gm.mainParticles!.Transform.ChildCount);
         Assert.NotNull(Camera.Main(rt)!.GetComponent<CameraController>());

@@ -2,7 +2,6 @@ using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Content.Levels;
-using CubeAscent.Game.Flow;
 using CubeAscent.Game.Tests.Services;
 
 namespace CubeAscent.Game.Tests.Flow;

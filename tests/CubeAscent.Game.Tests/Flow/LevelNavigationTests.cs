@@ -1,7 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Flow;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Tests.Flow;
 

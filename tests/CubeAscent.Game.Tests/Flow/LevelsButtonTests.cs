@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
-using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Tests.Flow;
 

@@ -1,5 +1,4 @@
 using CubeAscent.Engine;
-using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Tests.Flow;
 

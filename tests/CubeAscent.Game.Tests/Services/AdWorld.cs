@@ -21,7 +21,7 @@ public sealed class AdWorld : IDisposable
             if (withFacade) Facade = BuildFacade(Rt);
         });
         Rt.Catalog.Add("Level 1", _ => new GameObject(Rt, "Level"));
-        Rt.Catalog.Add(WatchAd.StartScreenScene, _ => new GameObject(Rt, "Start"));
+        Rt.Catalog.Add(SceneRules.StartScreenScene, _ => new GameObject(Rt, "Start"));
         Rt.Scenes.Load("Main Scene");
     }
 

@@ -26,7 +26,7 @@ public sealed class LevelData
     public required IReadOnlyList<LevelBox> Traps { get; init; }
     public required IReadOnlyList<LevelPoint> Energy { get; init; }
 
-    public string SceneName => "Level " + Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string SceneName => SceneRules.LevelSceneName(Level);
 
     /// <summary>The group (1 to 4) a level number belongs to.</summary>
     public static int GroupOf(int level) => Math.Clamp((level - 1) / 18 + 1, 1, 4);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using CubeAscent.Engine;
 
-namespace CubeAscent.Game.Flow;
+namespace CubeAscent.Game.Names;
 
 /// <summary>
 /// How the game's scenes are named and read: the scene being played is the second loaded scene, its
@@ -14,15 +14,22 @@ public static class SceneRules
     public const string LoginScene = "Login Scene";
     public const string CreditsScene = "Credits Scene";
     public const string StartScreenScene = "Start Screen";
-    public const string LevelPrefix = "Level ";
-    public const string BotPrefix = "Bot ";
+    public const string LevelWord = "Level";
+    public const string BotWord = "Bot";
+    public const string LevelPrefix = LevelWord + " ";
+    public const string BotPrefix = BotWord + " ";
     public const int LevelCount = 72;
     public const int FirstBot = 808;
     public const int LastBot = 811;
-    public const string LastBotIndexKey = "LastBotIndex";
 
     public static string LevelSceneName(int level) => LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
     public static string BotSceneName(int bot) => BotPrefix + bot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a scene name is a level's: it contains "Level".</summary>
+    public static bool IsLevelScene(string name) => name.Contains(LevelWord, StringComparison.Ordinal);
+
+    /// <summary>Whether a scene name is a bot scene's: it contains "Bot".</summary>
+    public static bool IsBotScene(string name) => name.Contains(BotWord, StringComparison.Ordinal);
 
     /// <summary>The number of a scene name: its second blank-separated part (empty parts kept) as a decimal integer.</summary>
     public static bool TryGetNumber(string name, out int number)
@@ -64,9 +71,9 @@ public static class SceneRules
     /// <summary>The next bot scene of the cycle 809, 810, 811, 808 on "LastBotIndex"; stores it, saving only when asked.</summary>
     public static int NextBotNumber(PrefStore prefs, bool save)
     {
-        var last = prefs.GetInt(LastBotIndexKey, FirstBot);
+        var last = prefs.GetInt(Keys.LastBotIndex, FirstBot);
         var next = last == LastBot ? FirstBot : last + 1;
-        prefs.SetInt(LastBotIndexKey, next);
+        prefs.SetInt(Keys.LastBotIndex, next);
         if (save) prefs.Save();
         return next;
     }

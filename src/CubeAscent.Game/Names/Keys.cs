@@ -1,4 +1,6 @@
-namespace CubeAscent.Game.Game;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Names;
 
 /// <summary>
 /// Every preference key the game reads or writes, in one place. Names are case-sensitive and are the
@@ -24,10 +26,10 @@ public static class Keys
     public const string Haptic = "Haptic";
     /// <summary>Integer: 1 shows the on-screen controls on the left.</summary>
     public const string IsInverted = "isInverted";
-    /// <summary>Decimal dB: 0 (on) or -80 (off).</summary>
-    public const string MusicVolume = "musicVolume";
-    /// <summary>Decimal dB: 0 (on) or -80 (off).</summary>
-    public const string SfxVolume = "sfxVolume";
+    /// <summary>Decimal dB: 0 (on) or -80 (off); named after the mixer parameter it sets.</summary>
+    public const string MusicVolume = AudioMixer.MusicVolume;
+    /// <summary>Decimal dB: 0 (on) or -80 (off); named after the mixer parameter it sets.</summary>
+    public const string SfxVolume = AudioMixer.SfxVolume;
     /// <summary>Integer: the shared interstitial pacing counter.</summary>
     public const string AdCountPacing = "adCount";
     /// <summary>Integer: the replay counter of the watch-ad button.</summary>
@@ -37,12 +39,12 @@ public static class Keys
     /// <summary>Text: access token of the last account sign-in.</summary>
     public const string AccessToken = "AccessToken";
 
-    /// <summary>Cloud keys (through the cloud save only).</summary>
+    /// <summary>Cloud keys (through the cloud save only); the two with a local copy share its name.</summary>
     public static class Cloud
     {
-        public const string CurrentLastLevel = "currentLastLevel";
+        public const string CurrentLastLevel = Keys.CurrentLastLevel;
         public const string TotalGris = "totalGris";
         public const string CubeOwnings = "cubeOwnings";
-        public const string PowerOwnings = "powerOwnings";
+        public const string PowerOwnings = Keys.PowerOwnings;
     }
 }

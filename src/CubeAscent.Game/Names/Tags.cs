@@ -1,4 +1,6 @@
-namespace CubeAscent.Game.Game;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Names;
 
 /// <summary>The tags scene objects carry and the game looks them up by.</summary>
 public static class Tags
@@ -20,5 +22,5 @@ public static class Tags
     public const string PDestroy = "PDestroy";
     public const string PRevive = "PRevive";
     public const string PTeleport = "PTeleport";
-    public const string MainCamera = "MainCamera";
+    public const string MainCamera = Camera.MainCameraTag;
 }

@@ -1,4 +1,4 @@
-namespace CubeAscent.Game.Game;
+namespace CubeAscent.Game.Names;
 
 /// <summary>The skin number of a cube: the first run of decimal digits in its object's name ("Player 12(Clone)" gives "12").</summary>
 public static class SkinNumber
