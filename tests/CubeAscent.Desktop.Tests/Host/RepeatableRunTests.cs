@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Desktop.Tests.Host;
 
@@ -14,14 +13,10 @@ public class RepeatableRunTests : IDisposable
     const int Runs = 20;
     const int Frames = 1460;
 
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-repeat-").FullName;
+    readonly TempDir _temp = new("cubeascent-repeat-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_revival_route_gives_the_same_report_in_twenty_separate_processes()

@@ -26,17 +26,10 @@ public class RouteReplayTests
     [Fact]
     public void A_level_without_a_route_fails_by_name()
     {
-        var empty = Directory.CreateTempSubdirectory("routes-");
-        try
-        {
-            var failure = RouteCheck.Check(2, empty.FullName);
-            Assert.NotNull(failure);
-            Assert.StartsWith("level 2: no route level-2.json", failure);
-        }
-        finally
-        {
-            empty.Delete(recursive: true);
-        }
+        using var empty = new TempDir("routes-");
+        var failure = RouteCheck.Check(2, empty.Path);
+        Assert.NotNull(failure);
+        Assert.StartsWith("level 2: no route level-2.json", failure);
     }
 
     [Fact]
