@@ -1,6 +1,5 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
-using CubeAscent.Game.Flow;
 using CubeAscent.Platform;
 
 namespace CubeAscent.Desktop.Host;

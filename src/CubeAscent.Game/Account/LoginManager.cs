@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Game.Flow;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Account;
 

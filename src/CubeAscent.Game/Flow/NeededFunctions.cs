@@ -1,7 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Account;
-using CubeAscent.Game.Game;
 using CubeAscent.Game.Powers;
 using CubeAscent.Game.Services;
 
