@@ -293,4 +293,21 @@ public class RevivalTests
         Assert.Equal(343, w.Rt.FindAllWithTag("LittleCube").Count);
         Assert.False(RevivePanel(w).ActiveSelf);
     }
+
+    [Fact]
+    public void A_rewarded_ad_completed_while_a_cube_is_in_play_revives_no_second_cube()
+    {
+        using var w = Playing();
+        DieAndWaitForPanel(w);
+        w.Click(WatchButton(w));
+        CompleteRewardedAd(w);
+        w.Rt.RunFrames(2, GameWorld.Dt);
+        var revived = Cube(w);
+
+        CompleteRewardedAd(w);
+        w.Rt.RunFrames(2, GameWorld.Dt);
+        Assert.Single(w.Rt.FindAllWithTag("Player"));
+        Assert.Same(revived, Cube(w));
+        Assert.Contains(w.Lines(LogLevel.Info), l => l.StartsWith("RevivePlayer: the rewarded ad completed while", StringComparison.Ordinal));
+    }
 }
