@@ -43,7 +43,7 @@ public sealed class CanvasButtons : Behaviour
         }
         // a stable sort: equal numbers keep their gathered order
         var ordered = numbered.OrderBy(e => e.Number).Select(e => e.Entry).ToList();
-        Log.Info($"all Levels: {ordered.Count} entries, {string.Join(", ", ordered.Select(e => e.Name))}");
+        Log.Info(ordered.Count == 0 ? "all Levels: no entries" : $"all Levels: {ordered.Count} entries, {ordered[0].Name} to {ordered[^1].Name}");
 
         var unlocked = Prefs.GetInt(Keys.CurrentLastLevel, 1);
         for (var i = 0; i < unlocked; i++)

@@ -33,7 +33,8 @@ public sealed class YAxisTracker : Behaviour
             isInicialized = false;
         }
 
-        Log.Info(player.Exists() ? player.Name : "null");
+        // the tracked cube's name, and no line while there is none (the menu and the revive panel wait without one)
+        if (player.Exists()) Log.Info(player.Name);
         Log.Info(f switch { 0 => FlagLine0, 1 => FlagLine1, _ => "player instan " + f.ToString(CultureInfo.InvariantCulture) });
 
         if (!player.Exists()) return;

@@ -6,19 +6,20 @@ namespace CubeAscent.Game.Services;
 public static class AdObjects
 {
     public const string ObjectName = "AdManager";
-    public const string GameId = "5810427";
-    public const string InterstitialAndroid = "Interstitial_Android";
-    public const string InterstitialIos = "Interstitial_iOS";
-    public const string RewardedAndroid = "Rewarded_Android";
-    public const string BannerAndroid = "Banner_Android";
+    // the desktop's own ids with the house ads; the desktop has one unit of each kind, so the interstitial's
+    // iPhone field names the same unit as its default one
+    public const string GameId = "cube-ascent-desktop";
+    public const string Interstitial = "Interstitial_Desktop";
+    public const string Rewarded = "Rewarded_Desktop";
+    public const string Banner = "Banner_Desktop";
 
     public static AdManager Build(Runtime runtime)
     {
         var obj = new GameObject(runtime, ObjectName);
         var init = obj.AddComponent(new AdsInitializer { _androidGameId = GameId, _testMode = true });
-        var interstitial = obj.AddComponent(new AdsInterstitial { _androidAdUnitId = InterstitialAndroid, _iosAdUnitId = InterstitialIos });
-        var rewarded = obj.AddComponent(new AdRewarded { _androidAdUnitId = RewardedAndroid });
-        var banner = obj.AddComponent(new AdBanner { _androidAdUnitId = BannerAndroid });
+        var interstitial = obj.AddComponent(new AdsInterstitial { _androidAdUnitId = Interstitial, _iosAdUnitId = Interstitial });
+        var rewarded = obj.AddComponent(new AdRewarded { _androidAdUnitId = Rewarded });
+        var banner = obj.AddComponent(new AdBanner { _androidAdUnitId = Banner });
         return obj.AddComponent(new AdManager { adsInterstitial = interstitial, adRewarded = rewarded, adBanner = banner, AdsInitializer = init });
     }
 }

@@ -14,7 +14,7 @@ public sealed class AdsInitializer : Behaviour, IAdsInitializationListener
 
     public void InitializeAds()
     {
-        // the Android id serves every platform
+        // one game id serves every platform
         _gameId = _androidGameId;
         var ads = Runtime.Services.Get<IAdvertising>();
         if (!ads.IsInitialized && ads.IsSupported) ads.Initialize(_gameId, _testMode, this);

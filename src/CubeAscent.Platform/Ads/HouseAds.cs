@@ -139,7 +139,7 @@ public sealed class HouseAds : IAdvertising
         _runtime.Post(() => listener.OnAdShowComplete(show.AdUnitId, state));
     }
 
-    /// <summary>Rewarded units are the ones whose id says so ("Rewarded_Android"); every other unit is an interstitial.</summary>
+    /// <summary>Rewarded units are the ones whose id says so ("Rewarded_Desktop"); every other unit is an interstitial.</summary>
     public static HouseAdKind KindOf(string adUnitId) =>
         adUnitId.Contains("reward", StringComparison.OrdinalIgnoreCase) ? HouseAdKind.Rewarded : HouseAdKind.Interstitial;
 

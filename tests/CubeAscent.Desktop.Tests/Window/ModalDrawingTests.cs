@@ -46,9 +46,9 @@ public class ModalDrawingTests
         Assert.True(CountRows(rig.Frames(), 693, 708, Reddish) > 1000, "the bar is drawn before the ad");
 
         var ads = new HouseAds(rig.Rt) { LoadDelay = 0 };
-        ads.Load("Rewarded_Android", new Quiet());
+        ads.Load("Rewarded_Desktop", new Quiet());
         rig.Frames(3);
-        ads.Show("Rewarded_Android", new Quiet());
+        ads.Show("Rewarded_Desktop", new Quiet());
         var shot = rig.Frames(3);
 
         Assert.True(ads.Overlay.IsShown);

@@ -48,7 +48,7 @@ public class RevivalTests
     }
 
     static void CompleteRewardedAd(GameWorld w) =>
-        w.InFrame(() => w.Services.Ads.LastShowListener!.OnAdShowComplete("Rewarded_Android", AdsShowCompletionState.Completed));
+        w.InFrame(() => w.Services.Ads.LastShowListener!.OnAdShowComplete("Rewarded_Desktop", AdsShowCompletionState.Completed));
 
     [Fact]
     public void A_trap_kills_the_cube_and_the_revive_panel_opens_one_second_later()
@@ -145,7 +145,7 @@ public class RevivalTests
         var burst = w.Rt.Prefs.GetString("LastRevivePosition");
 
         w.Click(WatchButton(w));
-        Assert.Equal(1, w.Services.Ads.Shows("Rewarded_Android"));
+        Assert.Equal(1, w.Services.Ads.Shows("Rewarded_Desktop"));
         // the countdown stopped: waiting for the ad never reloads
         w.RunSeconds(3f);
         Assert.Same(level, w.Rt.Scenes.GetAt(1));

@@ -198,7 +198,7 @@ public class LevelNavigationTests
         w.Rt.RunFrames(2, GameWorld.Dt);
         Assert.Equal(["Main Scene"], w.LoadedScenes);
         Assert.Equal(0, w.Rt.Prefs.GetInt("adCount", -1));
-        Assert.Equal(1, w.Services.Ads.Shows("Interstitial_Android"));
+        Assert.Equal(1, w.Services.Ads.Shows("Interstitial_Desktop"));
 
         w.InFrame(() => functions.LoadLevelByIndex(3));
         w.Rt.RunFrames(2, GameWorld.Dt);

@@ -104,12 +104,12 @@ public class HudTests
         rt.Scenes.Load("Main Scene");
         rt.Frame(0.01f);
         Assert.Equal("", label!.Text);
-        Held(rt, 1, y);
+        var cube = Held(rt, 1, y);
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 1);
         rt.Frame(0.01f);
         Assert.Equal(expected, label.Text);
-        Assert.Contains("player instan 1", rt.Log.Texts(LogLevel.Info));
-        Assert.Contains("player instan 0", rt.Log.Texts(LogLevel.Info));
+        // without a cube only the flag is written (no "null" line every frame), with one its name first
+        Assert.Equal(["player instan 0", cube.Name, "player instan 1"], rt.Log.Texts(LogLevel.Info));
     }
 
     [Fact]

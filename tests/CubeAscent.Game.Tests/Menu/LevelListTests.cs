@@ -108,7 +108,7 @@ public class LevelListTests
         Assert.Equal(Lit, ImageOf("Level 2"));
         Assert.Equal(Lit, ImageOf("Level 9"));
         Assert.Equal(Color.Grey, ImageOf("Level 10"));
-        Assert.Single(rt.Log.Texts(LogLevel.Info), l => l.StartsWith("all Levels") && l.IndexOf("Level 9") < l.IndexOf("Level 10"));
+        Assert.Single(rt.Log.Texts(LogLevel.Info), l => l == "all Levels: 4 entries, Level 1 to Level 10");
         Assert.True(panel.ActiveSelf);
     }
 

@@ -11,8 +11,8 @@ public class AdFacadeTests
     {
         using var w = new AdWorld();
         Assert.Same(w.Facade, AdManager.Instance);
-        Assert.Equal(["init 1234567 True", "load Interstitial_Android", "load Rewarded_Android", "banner position BottomCenter",
-            "load Interstitial_Android", "load Rewarded_Android"], w.Services.Ads.Calls);
+        Assert.Equal(["init 1234567 True", "load Interstitial_Desktop", "load Rewarded_Desktop", "banner position BottomCenter",
+            "load Interstitial_Desktop", "load Rewarded_Desktop"], w.Services.Ads.Calls);
 
         w.Rt.Scenes.Load("Level 1");
         w.Rt.Frame(AdWorld.Dt);
@@ -101,8 +101,8 @@ public class AdFacadeTests
         w.Services.Ads.Calls.Clear();
         w.Facade!.adsInterstitial!.OnAdShowFailure(AdWorld.Interstitial, AdsShowError.NotReady, "nothing loaded");
 
-        Assert.Equal(["load Interstitial_Android"], w.Services.Ads.Calls);
-        Assert.Equal(["OnAdShowFailure: Interstitial_Android - NotReady - nothing loaded"], w.Rt.Log.Texts(LogLevel.Error));
+        Assert.Equal(["load Interstitial_Desktop"], w.Services.Ads.Calls);
+        Assert.Equal(["OnAdShowFailure: Interstitial_Desktop - NotReady - nothing loaded"], w.Rt.Log.Texts(LogLevel.Error));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class AdRewardedTests
 
         Assert.Equal(["first", "third"], order);
         Assert.Contains("Ads fully watched", w.Rt.Log.Texts(LogLevel.Info));
-        Assert.Equal(["load Rewarded_Android"], w.Services.Ads.Calls);
+        Assert.Equal(["load Rewarded_Desktop"], w.Services.Ads.Calls);
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public class AdRewardedTests
         w.Services.Ads.Calls.Clear();
         w.Facade!.adRewarded!.OnAdShowComplete(AdWorld.Rewarded, AdsShowCompletionState.Completed);
 
-        Assert.Equal(["load Rewarded_Android"], w.Services.Ads.Calls);
+        Assert.Equal(["load Rewarded_Desktop"], w.Services.Ads.Calls);
         Assert.Empty(w.Rt.Log.Texts(LogLevel.Error));
     }
 
@@ -62,8 +62,8 @@ public class AdRewardedTests
         rewarded.OnAdFailedToLoad(AdWorld.Rewarded, AdsLoadError.NoFill, "no fill");
         rewarded.OnAdShowFailure(AdWorld.Rewarded, AdsShowError.NotReady, "not ready");
 
-        Assert.Equal(["load Rewarded_Android"], w.Services.Ads.Calls);
+        Assert.Equal(["load Rewarded_Desktop"], w.Services.Ads.Calls);
         Assert.Empty(w.Rt.Log.Texts(LogLevel.Error));
-        Assert.Contains("OnAdShowFailure: Rewarded_Android - NotReady - not ready", w.Rt.Log.Texts(LogLevel.Info));
+        Assert.Contains("OnAdShowFailure: Rewarded_Desktop - NotReady - not ready", w.Rt.Log.Texts(LogLevel.Info));
     }
 }

@@ -6,9 +6,10 @@ namespace CubeAscent.Game.Tests.Services;
 /// <summary>A runtime with fake services and a "Main Scene" holding the ad facade and its four behaviours.</summary>
 public sealed class AdWorld : IDisposable
 {
-    public const string Interstitial = "Interstitial_Android";
-    public const string InterstitialIos = "Interstitial_iOS";
-    public const string Rewarded = "Rewarded_Android";
+    public const string Interstitial = AdObjects.Interstitial;
+    /// <summary>A unit of the interstitial's iPhone field, apart from the desktop's, to see which field is read.</summary>
+    public const string InterstitialIos = "Interstitial_iPhone";
+    public const string Rewarded = AdObjects.Rewarded;
     public const float Dt = 1f / 60f;
 
     public AdWorld(bool withFacade = true, Action<FakeServices>? arrange = null, string? dataDir = null)
@@ -36,7 +37,7 @@ public sealed class AdWorld : IDisposable
         var init = obj.AddComponent(new AdsInitializer { _androidGameId = "1234567", _testMode = true });
         var inter = obj.AddComponent(new AdsInterstitial { _androidAdUnitId = Interstitial, _iosAdUnitId = InterstitialIos });
         var rewarded = obj.AddComponent(new AdRewarded { _androidAdUnitId = Rewarded });
-        var banner = obj.AddComponent(new AdBanner { _androidAdUnitId = "Banner_Android" });
+        var banner = obj.AddComponent(new AdBanner { _androidAdUnitId = AdObjects.Banner });
         return obj.AddComponent(new AdManager { adsInterstitial = inter, adRewarded = rewarded, adBanner = banner, AdsInitializer = init });
     }
 

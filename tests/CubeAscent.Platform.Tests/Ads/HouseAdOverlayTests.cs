@@ -40,10 +40,10 @@ public class HouseAdOverlayTests
         rt.Scenes.Load("Main Scene");
         var tap = InputQueue.On(rt);
         var ads = new HouseAds(rt) { LoadDelay = 0.1, RewardedSeconds = 10 };
-        ads.Load("Rewarded_Android", new LoadListener());
+        ads.Load("Rewarded_Desktop", new LoadListener());
         rt.RunFrames(10, Dt);
         var listener = new Listener();
-        ads.Show("Rewarded_Android", listener);
+        ads.Show("Rewarded_Desktop", listener);
         rt.RunFrames(2, Dt);
 
         var overlay = ads.Overlay;
@@ -68,9 +68,9 @@ public class HouseAdOverlayTests
 
         // the panel is kept alive across a replacing scene load and comes back for the next ad
         rt.Scenes.Load("Main Scene");
-        ads.Load("Rewarded_Android", new LoadListener());
+        ads.Load("Rewarded_Desktop", new LoadListener());
         rt.RunFrames(10, Dt);
-        ads.Show("Rewarded_Android", listener);
+        ads.Show("Rewarded_Desktop", listener);
         rt.RunFrames(2, Dt);
         Assert.True(overlay.IsShown);
         Assert.Single(rt.Scenes.KeepAliveHolder.RootObjects, r => r.Name == HouseAdOverlay.ObjectName);

@@ -35,22 +35,22 @@ public class HouseAdsTests
         using var rt = new Runtime();
         var ads = new HouseAds(rt) { LoadDelay = 0.5 };
         var listener = new Listener(rt);
-        ads.Load("Interstitial_Android", listener);
+        ads.Load("Interstitial_Desktop", listener);
 
         rt.RunFrames(20, 1f / 60f);
         Assert.Empty(listener.Calls);
         rt.RunFrames(20, 1f / 60f);
-        Assert.Equal(["loaded Interstitial_Android"], listener.Names);
-        Assert.True(ads.IsLoaded("Interstitial_Android"));
+        Assert.Equal(["loaded Interstitial_Desktop"], listener.Names);
+        Assert.True(ads.IsLoaded("Interstitial_Desktop"));
     }
 
     [Fact]
     public void A_rewarded_ad_watched_to_its_end_completes_as_completed_and_holds_the_pointer_meanwhile()
     {
-        var (rt, ads, listener) = Loaded("Rewarded_Android");
+        var (rt, ads, listener) = Loaded("Rewarded_Desktop");
         using var _ = rt;
         listener.Calls.Clear();
-        ads.Show("Rewarded_Android", listener);
+        ads.Show("Rewarded_Desktop", listener);
 
         Assert.Empty(listener.Calls);
         Assert.True(rt.Input.PointerCaptured);
@@ -64,16 +64,16 @@ public class HouseAdsTests
         Assert.Equal(["start", "complete Completed"], listener.Names);
         Assert.Null(ads.Current);
         Assert.False(rt.Input.PointerCaptured);
-        Assert.False(ads.IsLoaded("Rewarded_Android"));
+        Assert.False(ads.IsLoaded("Rewarded_Desktop"));
     }
 
     [Fact]
     public void Closing_before_the_end_completes_as_skipped_and_the_timer_then_does_nothing()
     {
-        var (rt, ads, listener) = Loaded("Rewarded_Android");
+        var (rt, ads, listener) = Loaded("Rewarded_Desktop");
         using var _ = rt;
         listener.Calls.Clear();
-        ads.Show("Rewarded_Android", listener);
+        ads.Show("Rewarded_Desktop", listener);
         rt.RunFrames(30, 1f / 60f);
         ads.Click();
         ads.Close();
@@ -86,12 +86,12 @@ public class HouseAdsTests
     [Fact]
     public void Showing_with_nothing_loaded_or_over_another_ad_fails_in_a_later_frame()
     {
-        var (rt, ads, listener) = Loaded("Interstitial_Android");
+        var (rt, ads, listener) = Loaded("Interstitial_Desktop");
         using var _ = rt;
         listener.Calls.Clear();
-        ads.Show("Rewarded_Android", listener);
-        ads.Show("Interstitial_Android", listener);
-        ads.Show("Interstitial_Android", listener);
+        ads.Show("Rewarded_Desktop", listener);
+        ads.Show("Interstitial_Desktop", listener);
+        ads.Show("Interstitial_Desktop", listener);
         Assert.Empty(listener.Calls);
         rt.Frame(1f / 60f);
 
