@@ -31,7 +31,7 @@ public static class HeadlessHost
 
     const int ReportedLines = 50;
 
-    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, log counts and the first warnings and errors.</summary>
+    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, the traps left, log counts and the first warnings and errors.</summary>
     static bool WriteReport(Runtime runtime, string path, int frames, List<string> scenes, TextWriter errors)
     {
         using var buffer = new MemoryStream();
@@ -68,6 +68,8 @@ public static class HeadlessHost
                 json.WriteNumber("z", p.Z);
                 json.WriteEndObject();
             }
+            // what is left of the level's traps (the destruction powers take them out of the scene)
+            json.WriteNumber("traps", runtime.FindAllWithTag("Trap").Count);
             var log = runtime.Log;
             json.WriteStartObject("log");
             json.WriteNumber("info", log.Count(LogLevel.Info));
