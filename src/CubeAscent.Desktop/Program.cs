@@ -32,6 +32,7 @@ public static class Program
             return 0;
         }
         if (options.Tool == "levels") return Levels.LevelsCommand.Run(options.ToolArgs, output, errors);
+        if (options.Tool == "render-level") return Levels.LevelPicture.Run(options.ToolArgs, output, errors);
         if (options.Bench is not null) return Bench.BenchCommand.Run(options, output, errors);
         if (options.Headless) return HeadlessHost.Run(options, output, errors);
         return WindowHost.Run(options, output, errors);

@@ -63,6 +63,8 @@ public sealed class LevelRun : IDisposable
         _runtime = new Runtime();
         _runtime.Log.CaptureLimit = 0;
         GameContent.Register(_runtime);
+        // the level as given, which may be one not shipped yet
+        _runtime.Catalog.Add(level.SceneName, _ => LevelSceneBuilder.Build(_runtime, level));
         _runtime.InputSource = new ScriptedInput(_events);
         GameContent.Open(_runtime, level.SceneName);
     }

@@ -15,14 +15,17 @@ public sealed class LevelSolver(LevelData level, int workers)
 {
     const int MaxFlightFrames = 480;
     const int MaxStages = 40;
-    const int EvaluationBudget = 30000;
+    const int EvaluationBudget = 12000;
     const int BranchesPerRest = 3;
     const int FloatBeam = 6;
     const int MaxFloatSegments = 36;
     static readonly float[] TiltValues = [-1f, -0.5f, 0f, 0.5f, 1f];
 
+    // with traps that move, when to launch matters as much as where
+    readonly bool _timed = level.Traps.Any(t => t.Motion.Moves);
     readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = Math.Max(1, workers) };
     int _evaluations;
+    static readonly bool Trace = Environment.GetEnvironmentVariable("CUBEASCENT_SOLVER_TRACE") == "1";
 
     public int Evaluations => _evaluations;
 
@@ -57,16 +60,17 @@ public sealed class LevelSolver(LevelData level, int workers)
     {
         if (depth >= MaxStages || _evaluations > EvaluationBudget) return null;
         var onPad = rest.Surface >= PadBase;
-        var coarse = onPad ? HighJumps() : CoarseLaunches();
+        var coarse = onPad ? HighJumps() : CoarseLaunches(_timed).Concat(Aimed(rest.Position)).Distinct().ToList();
         var outcomes = Evaluate(rest, coarse);
 
         var progressing = outcomes.Count(o => Progresses(o, rest));
+        if (Trace) Console.Error.WriteLine($"level {level.Level} depth {depth} rest ({rest.Position.X:F2}, {rest.Position.Y:F2}) surface {rest.Surface}: {string.Join(", ", outcomes.GroupBy(o => o.Result).Select(g => $"{g.Count()} {g.Key}"))}; rests at {string.Join(" ", outcomes.Where(o => o.Result == Result.Rested).GroupBy(o => o.Surface).Select(g => $"s{g.Key}:{g.Count()}"))}; best died maxY {outcomes.Where(o => o.Result == Result.Died).Select(o => o.MaxY).DefaultIfEmpty().Max():F2}");
         var figures = new StageFigures(onPad ? "high jump" : "launch", rest.Position.Y, outcomes.Count, progressing);
 
         // a launch that reaches the hole or the float ends the search here when it can be finished
         foreach (var done in outcomes.Where(o => o.Result == Result.Completed).OrderBy(o => o.EndFrame).Take(1))
             return Finish(rest, done, figures);
-        foreach (var f in outcomes.Where(o => o.Result == Result.Floated).OrderByDescending(o => o.MaxY).Take(4))
+        foreach (var f in outcomes.Where(o => o.Result == Result.Floated).OrderByDescending(o => o.MaxY).Take(2))
         {
             var floated = SteerFloat(rest, f);
             if (floated is not null) return Finish(rest, floated, figures with { Kind = figures.Kind + " + float" });
@@ -82,7 +86,7 @@ public sealed class LevelSolver(LevelData level, int workers)
             var refined = Evaluate(rest, near);
             foreach (var done in refined.Where(o => o.Result == Result.Completed).OrderBy(o => o.EndFrame).Take(1))
                 return Finish(rest, done, figures);
-            foreach (var f in refined.Where(o => o.Result == Result.Floated).OrderByDescending(o => o.MaxY).Take(3))
+            foreach (var f in refined.Where(o => o.Result == Result.Floated).OrderByDescending(o => o.MaxY).Take(2))
             {
                 var floated = SteerFloat(rest, f);
                 if (floated is not null) return Finish(rest, floated, figures with { Kind = figures.Kind + " + float" });
@@ -125,20 +129,66 @@ public sealed class LevelSolver(LevelData level, int workers)
     static int Support(Outcome o, List<Outcome> group)
     {
         if (o.Move is not Launch l) return 0;
-        return group.Count(g => g.Move is Launch m && MathF.Abs(m.Angle - l.Angle) <= AngleStep + 0.01f && MathF.Abs(m.Pull - l.Pull) <= PullStep + 0.01f);
+        return group.Count(g => g.Move is Launch m && m.Wait == l.Wait && MathF.Abs(m.Angle - l.Angle) <= AngleStep + 0.01f && MathF.Abs(m.Pull - l.Pull) <= PullStep + 0.01f);
     }
 
     const float AngleStep = 7.5f;
     const float PullStep = 0.5f;
 
-    static List<RouteMove> CoarseLaunches()
+    static readonly int[] Waits = [0, 40, 80];
+
+    static List<RouteMove> CoarseLaunches(bool timed)
     {
         var list = new List<RouteMove>();
-        for (var a = 15f; a <= 165.01f; a += AngleStep)
-            for (var p = 0.5f; p <= 3.01f; p += PullStep)
-                list.Add(new Launch(a, p));
+        foreach (var wait in timed ? Waits : [0])
+            for (var a = 15f; a <= 165.01f; a += timed ? 2 * AngleStep : AngleStep)
+                for (var p = 0.5f; p <= 3.01f; p += PullStep)
+                    list.Add(new Launch(a, p, wait));
         return list;
     }
+
+    /// <summary>
+    /// Launches that a plain throw (no drag, the full impulse at once) would land on the surfaces just above:
+    /// on each one's middle and its two quarters, by the low and the high arc, at several pull lengths.
+    /// The real physics then tells which of them land.
+    /// </summary>
+    IEnumerable<RouteMove> Aimed(Vector3 from)
+    {
+        var gravity = 9.81f;
+        var targets = level.Platforms.Concat(level.JumpPads)
+            .Where(b => b.Angle == 0 && b.Y + b.Height / 2 > from.Y + 0.3f && b.Y + b.Height / 2 < from.Y + 5.5f)
+            .OrderBy(b => b.Y).Take(4);
+        foreach (var b in targets)
+            foreach (var fx in new[] { 0f, -0.25f, 0.25f })
+            {
+                var dx = b.X + fx * b.Width - from.X;
+                var dy = b.Y + b.Height / 2 + 0.25f - from.Y;
+                var adx = MathF.Abs(dx);
+                if (adx < 0.05f) continue;
+                for (var pull = 0.75f; pull <= 3.01f; pull += _timed ? 0.5f : 0.25f)
+                {
+                    var v = (DragImpulseMin + (DragImpulseMax - DragImpulseMin) * pull / DragMax) / CubeMass;
+                    var a = gravity * adx * adx / (2 * v * v);
+                    var disc = adx * adx - 4 * a * (dy + a);
+                    if (disc < 0) continue;
+                    foreach (var sign in new[] { -1f, 1f })
+                    {
+                        var u = (adx + sign * MathF.Sqrt(disc)) / (2 * a);
+                        var angle = MathF.Atan(u) * 180f / MathF.PI;
+                        if (dx < 0) angle = 180f - angle;
+                        if (angle is < 5 or > 175) continue;
+                        foreach (var wait in _timed ? Waits : [0])
+                            yield return new Launch(MathF.Round(angle, 1), pull, wait);
+                    }
+                }
+            }
+    }
+
+    // the drag's own numbers: the impulse grows from 5 to 28 over a pull of 3 units, on a cube of mass 2.75
+    const float DragImpulseMin = 5f;
+    const float DragImpulseMax = 28f;
+    const float DragMax = 3f;
+    const float CubeMass = 2.75f;
 
     static IEnumerable<RouteMove> Neighbours(Launch l)
     {
@@ -148,7 +198,7 @@ public sealed class LevelSolver(LevelData level, int workers)
                 if (da == 0 && dp == 0) continue;
                 var a = l.Angle + da * AngleStep / 2;
                 var p = Math.Clamp(l.Pull + dp * PullStep / 2, 0.25f, 3f);
-                if (a is >= 5 and <= 175) yield return new Launch(a, p);
+                if (a is >= 5 and <= 175) yield return new Launch(a, p, l.Wait);
             }
     }
 
@@ -195,6 +245,8 @@ public sealed class LevelSolver(LevelData level, int workers)
                 if (steer is null) break;
             }
             if (run.Resting && run.Frame > end && !run.Floating) break;
+            // fallen below the ledge it left: no climb can come of it
+            if (steer is null && run.Frame > end && run.Position.Y < rest.Position.Y - 1f && run.Velocity.Y < 0) break;
         }
         var result = run.Dead ? Result.Died
             : run.Completed ? Result.Completed

@@ -7,11 +7,23 @@ namespace CubeAscent.Desktop.Levels;
 /// <summary>`cubeascent levels solve NAME|--all [--jobs N] [--routes DIR]`: proves levels climbable and writes their routes.</summary>
 public static class LevelsCommand
 {
-    public const string Usage = "usage: cubeascent levels solve NAME|--all [--jobs N] [--routes DIR]   (NAME: \"Level 3\", level-3 or 3)";
+    public const string Usage = """
+        usage: cubeascent levels solve NAME...|--all [--jobs N] [--routes DIR]
+               cubeascent levels build NAME...|--all [--tries N] [--jobs N] [--routes DIR] [--levels DIR]
+          solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
+          build: lays levels out with the seeded generator, keeps the first variant the solver proves,
+                 and writes its level file and route (--all: levels 4 to 72)
+        """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args.Count == 0 || args[0] != "solve")
+        if (args.Count == 2 && args[0] == "print" && ParseLevel(args[1]) is { } shown)
+        {
+            // the generator's first layout of a level, as its file would hold it
+            output.Write(LevelGenerator.Generate(shown, 0).ToJson());
+            return 0;
+        }
+        if (args.Count == 0 || args[0] is not ("solve" or "build"))
         {
             errors.WriteLine(Usage);
             return 2;
@@ -20,6 +32,9 @@ public static class LevelsCommand
         var names = new List<string>();
         var jobs = Environment.ProcessorCount;
         string? routes = null;
+        string? levelsDir = null;
+        var tries = 12;
+        var build = args[0] == "build";
         for (var i = 1; i < args.Count; i++)
         {
             switch (args[i])
@@ -32,16 +47,23 @@ public static class LevelsCommand
                 case "--routes" when i + 1 < args.Count:
                     routes = args[++i];
                     break;
+                case "--levels" when i + 1 < args.Count:
+                    levelsDir = args[++i];
+                    break;
+                case "--tries" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t > 0:
+                    tries = t;
+                    i++;
+                    break;
                 default:
                     names.Add(args[i]);
                     break;
             }
         }
         var levels = new List<int>();
-        if (all) levels.AddRange(ShippedLevels());
+        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : ShippedLevels());
         foreach (var name in names)
         {
-            if (ParseLevel(name) is not { } n || !ShippedLevels().Contains(n))
+            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !ShippedLevels().Contains(n)))
             {
                 errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", ShippedLevels())})");
                 return 2;
@@ -60,6 +82,13 @@ public static class LevelsCommand
             return 2;
         }
 
+        levelsDir ??= RouteFile.FindUp(Path.Combine("src", "CubeAscent.Game", "Content", "Levels"));
+        if (build && levelsDir is null)
+        {
+            errors.WriteLine("cubeascent: no src/CubeAscent.Game/Content/Levels folder above the current one; run from the repository or pass --levels DIR");
+            return 2;
+        }
+
         var watch = Stopwatch.StartNew();
         var results = new SortedDictionary<int, (SolvedRoute? Route, int Evaluations, double Seconds)>();
         var gate = new object();
@@ -67,16 +96,36 @@ public static class LevelsCommand
         Parallel.ForEach(levels.Distinct(), new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
         {
             var w = Stopwatch.StartNew();
-            var data = LevelFile.LoadShipped(RouteFile.FileName(n));
-            var solver = new LevelSolver(data, Math.Max(1, jobs / Math.Min(jobs, levels.Count)));
-            var route = solver.Solve();
+            var inner = Math.Max(1, jobs / Math.Min(jobs, levels.Count));
+            SolvedRoute? route = null;
+            var runs = 0;
+            var variant = 0;
+            if (build)
+            {
+                for (; variant < tries && route is null; variant++)
+                {
+                    var blueprint = LevelGenerator.Generate(n, variant);
+                    var json = blueprint.ToJson();
+                    var solver = new LevelSolver(LevelFile.Parse(RouteFile.FileName(n), json), inner);
+                    route = solver.Solve();
+                    runs += solver.Evaluations;
+                    if (route is not null) File.WriteAllText(Path.Combine(levelsDir!, RouteFile.FileName(n)), json);
+                }
+            }
+            else
+            {
+                var solver = new LevelSolver(LevelFile.LoadShipped(RouteFile.FileName(n)), inner);
+                route = solver.Solve();
+                runs = solver.Evaluations;
+            }
             if (route is not null) File.WriteAllText(Path.Combine(routes, RouteFile.FileName(n)), RouteFile.Format(route.Events));
             lock (gate)
             {
-                results[n] = (route, solver.Evaluations, w.Elapsed.TotalSeconds);
+                results[n] = (route, runs, w.Elapsed.TotalSeconds);
+                var kept = build ? $", variant {variant - 1} kept" : "";
                 output.WriteLine(route is null
-                    ? string.Create(CultureInfo.InvariantCulture, $"level {n}: NO ROUTE found ({solver.Evaluations} runs, {w.Elapsed.TotalSeconds:F1} s)")
-                    : string.Create(CultureInfo.InvariantCulture, $"level {n}: {route.Moves} moves, {route.ProgressShare:P0} of sampled moves climb, completes at frame {route.CompletedFrame} ({solver.Evaluations} runs, {w.Elapsed.TotalSeconds:F1} s)"));
+                    ? string.Create(CultureInfo.InvariantCulture, $"level {n}: NO ROUTE found ({runs} runs, {w.Elapsed.TotalSeconds:F1} s)")
+                    : string.Create(CultureInfo.InvariantCulture, $"level {n}: {route.Moves} moves, {route.ProgressShare:P0} of sampled moves climb, completes at frame {route.CompletedFrame}{kept} ({runs} runs, {w.Elapsed.TotalSeconds:F1} s)"));
             }
         });
         output.WriteLine();

@@ -41,12 +41,15 @@ public static class RouteFile
     static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>tests/routes of the repository the command runs in, found by walking up from the current folder.</summary>
-    public static string? FindRoutesDir()
+    public static string? FindRoutesDir() => FindUp(Path.Combine("tests", "routes"));
+
+    /// <summary>A folder of the repository, found by walking up from the current folder, then from the program's.</summary>
+    public static string? FindUp(string relative)
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                var candidate = Path.Combine(dir.FullName, "tests", "routes");
+                var candidate = Path.Combine(dir.FullName, relative);
                 if (Directory.Exists(candidate)) return candidate;
             }
         return null;

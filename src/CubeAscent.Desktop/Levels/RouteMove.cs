@@ -14,15 +14,17 @@ public abstract record RouteMove
 }
 
 /// <summary>A drag from the press point pulling <see cref="Pull"/> units away from the launch direction <see cref="Angle"/> (degrees, 90 = straight up).</summary>
-public sealed record Launch(float Angle, float Pull) : RouteMove
+/// <remarks>The drag starts <see cref="Wait"/> frames after the cube came to rest: time for a moving trap to pass.</remarks>
+public sealed record Launch(float Angle, float Pull, int Wait = 0) : RouteMove
 {
     public static readonly Vector2[] PressPoints = [new(540, 900), new(540, 1450), new(540, 1200), new(540, 500)];
     const int FramesPerMove = 2;
 
-    public override int Length => 3 * FramesPerMove;
+    public override int Length => Wait + 3 * FramesPerMove;
 
     public override IReadOnlyList<InputEvent> Events(LevelRun run, long start)
     {
+        start += Wait;
         var press = run.PressPoint();
         var from = run.WorldPoint(press);
         var rad = Angle * MathF.PI / 180f;

@@ -3,8 +3,17 @@ namespace CubeAscent.Game.Content.Levels;
 /// <summary>A point on the play plane (z = 0).</summary>
 public readonly record struct LevelPoint(float X, float Y);
 
-/// <summary>An axis box on the play plane: centre, width and height, turned by <see cref="Angle"/> degrees about z.</summary>
-public readonly record struct LevelBox(float X, float Y, float Width, float Height, float Angle);
+/// <summary>An axis box on the play plane: centre, width and height, turned by <see cref="Angle"/> degrees about z; a trap may also move (<see cref="Motion"/>).</summary>
+public readonly record struct LevelBox(float X, float Y, float Width, float Height, float Angle, LevelMotion Motion = default);
+
+/// <summary>
+/// How a trap moves: it swings back and forth by up to (<see cref="MoveX"/>, <see cref="MoveY"/>) from its
+/// place, once there and back every <see cref="Period"/> seconds, and turns at <see cref="Spin"/> degrees a second.
+/// </summary>
+public readonly record struct LevelMotion(float MoveX, float MoveY, float Period, float Spin)
+{
+    public bool Moves => MoveX != 0 || MoveY != 0 || Spin != 0;
+}
 
 /// <summary>One level as its file describes it, already checked.</summary>
 public sealed class LevelData

@@ -19,6 +19,9 @@ public static class LevelFile
 
     static readonly string[] RootFields = ["level", "theme", "spawn", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
     static readonly string[] BoxFields = ["x", "y", "width", "height", "angle"];
+    static readonly string[] TrapFields = ["x", "y", "width", "height", "angle", "moveX", "moveY", "period", "spin"];
+    const float MaxSpin = 720f;
+    const float MaxPeriod = 60f;
     static readonly string[] PointFields = ["x", "y"];
 
     /// <summary>The level files shipped inside the game, by file name ("level-1.json").</summary>
@@ -93,7 +96,7 @@ public static class LevelFile
                 JumpPads = Boxes(fileName, root, "jumpPads", minCount: 0),
                 Walls = Boxes(fileName, root, "walls", minCount: 0),
                 Blocks = Boxes(fileName, root, "blocks", minCount: 0),
-                Traps = Boxes(fileName, root, "traps", minCount: 0),
+                Traps = Boxes(fileName, root, "traps", minCount: 0, moving: true),
                 Energy = Points(fileName, root, "energy"),
             };
             CheckLayout(data);
@@ -128,7 +131,7 @@ public static class LevelFile
         }
     }
 
-    static List<LevelBox> Boxes(string file, JsonElement root, string field, int minCount)
+    static List<LevelBox> Boxes(string file, JsonElement root, string field, int minCount, bool moving = false)
     {
         var list = new List<LevelBox>();
         if (!root.TryGetProperty(field, out var array))
@@ -143,17 +146,31 @@ public static class LevelFile
         {
             var element = $"{field}[{i}]";
             if (item.ValueKind != JsonValueKind.Object) throw Fail(file, $"{element}: must be an object with x, y, width and height, got {Kind(item)}");
-            CheckFields(file, item, element + ".", BoxFields);
+            CheckFields(file, item, element + ".", moving ? TrapFields : BoxFields);
             var x = Number(file, item, "x", element + ".x", required: true)!.Value;
             var y = Number(file, item, "y", element + ".y", required: true)!.Value;
             var w = Size(file, item, "width", element + ".width");
             var h = Size(file, item, "height", element + ".height");
             var angle = Number(file, item, "angle", element + ".angle", required: false) ?? 0;
             if (angle is < -360 or > 360) throw Fail(file, $"{element}.angle: must be between -360 and 360 degrees, got {Fmt(angle)}");
-            list.Add(new LevelBox(x, y, w, h, angle));
+            list.Add(new LevelBox(x, y, w, h, angle, moving ? Motion(file, item, element) : default));
             i++;
         }
         return list;
+    }
+
+    /// <summary>A trap's optional movement: a swing needs a period, a turn is limited to two turns a second.</summary>
+    static LevelMotion Motion(string file, JsonElement item, string element)
+    {
+        var dx = Number(file, item, "moveX", element + ".moveX", required: false) ?? 0;
+        var dy = Number(file, item, "moveY", element + ".moveY", required: false) ?? 0;
+        var spin = Number(file, item, "spin", element + ".spin", required: false) ?? 0;
+        var period = Number(file, item, "period", element + ".period", required: false);
+        if (MathF.Abs(dx) > MaxSize || MathF.Abs(dy) > MaxSize) throw Fail(file, $"{element}.moveX/moveY: must be at most {Fmt(MaxSize)} either way");
+        if (spin is < -MaxSpin or > MaxSpin) throw Fail(file, $"{element}.spin: must be between -{Fmt(MaxSpin)} and {Fmt(MaxSpin)} degrees a second, got {Fmt(spin)}");
+        if (period is { } p && (p <= 0 || p > MaxPeriod)) throw Fail(file, $"{element}.period: must be greater than 0 and at most {Fmt(MaxPeriod)} seconds, got {Fmt(p)}");
+        if ((dx != 0 || dy != 0) && period is null) throw Fail(file, $"{element}.period: missing (a trap that moves needs the seconds of one swing there and back)");
+        return new LevelMotion(dx, dy, period ?? 0, spin);
     }
 
     static List<LevelPoint> Points(string file, JsonElement root, string field)

@@ -94,6 +94,17 @@ public static class LevelSceneBuilder
             obj.AddComponent(new BoxCollider { IsTrigger = trigger });
             obj.AddComponent(new MeshRenderer { Color = color });
             if (trigger) obj.AddComponent<DestroyTrap>();
+            if (b.Motion.Moves)
+            {
+                obj.AddComponent(new TrapMotion
+                {
+                    origin = obj.Transform.Position,
+                    baseAngle = b.Angle,
+                    move = new Vector2(b.Motion.MoveX, b.Motion.MoveY),
+                    period = b.Motion.Period,
+                    spin = b.Motion.Spin,
+                });
+            }
         }
     }
 }
