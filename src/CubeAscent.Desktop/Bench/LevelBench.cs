@@ -6,23 +6,37 @@ using CubeAscent.Game.Content;
 namespace CubeAscent.Desktop.Bench;
 
 /// <summary>
-/// Level 3 played headless with its scripted route for 60 simulated seconds at 60 frames a second:
+/// A level (3 unless another is named) played headless with its scripted route for 60 simulated seconds at 60 frames a second:
 /// the simulation speed as a multiple of real time, and the bytes allocated per frame, over the whole run
 /// and in steady flight (after the route's last input, the cube floating under the ceiling).
 /// </summary>
 public static class LevelBench
 {
-    const string Scene = "Level 3";
-    const string RouteName = "level-3.json";
+    const int DefaultLevel = 3;
     const int Frames = 3600;
     const float FrameTime = 1f / 60f;
 
+    /// <summary>Arguments: optionally the level (3, "Level 3" or level-3; default 3), then the route's path (default: tests/routes/level-N.json).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var routePath = args.Count > 0 ? args[0] : FindRoute();
+        var level = DefaultLevel;
+        var rest = args.ToList();
+        if (rest.Count > 0 && !rest[0].EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            if (Levels.LevelsCommand.ParseLevel(rest[0]) is not { } n)
+            {
+                errors.WriteLine($"cubeascent: bench level takes a level (\"Level 3\", level-3 or 3), not \"{rest[0]}\"");
+                return 2;
+            }
+            level = n;
+            rest.RemoveAt(0);
+        }
+        var scene = $"Level {level}";
+        var routeName = Levels.RouteFile.FileName(level);
+        var routePath = rest.Count > 0 ? rest[0] : FindRoute(routeName);
         if (routePath is null || !File.Exists(routePath))
         {
-            errors.WriteLine($"cubeascent: bench level needs the route tests/routes/{RouteName}; run it from the repository or pass the route's path");
+            errors.WriteLine($"cubeascent: bench level needs the route tests/routes/{routeName}; run it from the repository or pass the route's path");
             return 2;
         }
         IReadOnlyList<InputEvent> route;
@@ -38,14 +52,14 @@ public static class LevelBench
 
         // untimed runs first, for a second and a half, let the JIT settle: the figures are those of a game that has been playing a while
         var warm = Stopwatch.StartNew();
-        do Play(route, captureLog: true, out _);
+        do Play(scene, route, captureLog: true, out _);
         while (warm.Elapsed.TotalSeconds < 1.5);
-        var full = Play(route, captureLog: true, out var runtimeReport);
-        var quiet = Play(route, captureLog: false, out _);
+        var full = Play(scene, route, captureLog: true, out var runtimeReport);
+        var quiet = Play(scene, route, captureLog: false, out _);
 
         var simulated = Frames * FrameTime;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: {Scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / Frames:F1} us per frame"));
+            $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / Frames:F1} us per frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{Frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}"));
         output.WriteLine(runtimeReport);
@@ -54,13 +68,14 @@ public static class LevelBench
 
     readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom);
 
-    static Figures Play(IReadOnlyList<InputEvent> route, bool captureLog, out string report)
+    static Figures Play(string scene, IReadOnlyList<InputEvent> route, bool captureLog, out string report)
     {
         using var runtime = new Runtime();
         if (!captureLog) runtime.Log.CaptureLimit = 0;
         GameContent.Register(runtime);
         runtime.InputSource = new ScriptedInput(route);
-        GameContent.Open(runtime, Scene);
+        if (!runtime.Catalog.Contains(scene)) throw new InvalidOperationException($"no scene \"{scene}\"");
+        GameContent.Open(runtime, scene);
         var steadyFrom = (int)Math.Min(Frames / 2, (route.Count == 0 ? 0 : route[^1].Frame) + 120);
 
         GC.Collect();
@@ -80,16 +95,11 @@ public static class LevelBench
         return new Figures(watch.Elapsed, (double)(after - before) / Frames, (double)(after - steadyBefore) / (Frames - steadyFrom + 1), steadyFrom);
     }
 
-    static string? FindRoute()
+    /// <summary>The route copied beside the program, else the repository's.</summary>
+    static string? FindRoute(string name)
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Bench", RouteName);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Bench", name);
         if (File.Exists(shipped)) return shipped;
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "tests", "routes", RouteName);
-                if (File.Exists(candidate)) return candidate;
-            }
-        return null;
+        return Levels.RouteFile.FindRoutesDir() is { } dir ? Path.Combine(dir, name) : null;
     }
 }
