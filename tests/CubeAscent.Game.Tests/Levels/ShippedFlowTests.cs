@@ -1,4 +1,3 @@
-using CubeAscent.Game.Flow;
 
 namespace CubeAscent.Game.Tests.Levels;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
-using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Tests.Services;
 
