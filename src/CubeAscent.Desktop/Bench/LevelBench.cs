@@ -2,13 +2,17 @@ using System.Diagnostics;
 using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
+using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Desktop.Bench;
 
 /// <summary>
 /// A level (3 unless another is named) played headless with its scripted route for 60 simulated seconds at 60 frames a second:
 /// the simulation speed as a multiple of real time, and the bytes allocated per frame, over the whole run
-/// and in steady flight (after the route's last input, the cube floating under the ceiling).
+/// and in steady flight (after the route's last input). The powers are in play: slow time is pressed
+/// after the route's last input, and the cube's rewind runs twice, once under the slowed time and once
+/// late in the steady window (started on the cube's recorder, as the icon does: the bench's bare runtime
+/// has no cloud to tell the icon what is owned).
 /// </summary>
 public static class LevelBench
 {
@@ -61,12 +65,12 @@ public static class LevelBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / Frames:F1} us per frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{Frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}"));
+            $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{Frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}; frames of the steady flight that allocated at all: {full.AllocatingFrames} of {Frames - full.SteadyFrom + 1}"));
         output.WriteLine(runtimeReport);
         return 0;
     }
 
-    readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom);
+    readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom, int AllocatingFrames);
 
     static Figures Play(string scene, IReadOnlyList<InputEvent> route, bool captureLog, out string report)
     {
@@ -76,23 +80,31 @@ public static class LevelBench
         runtime.InputSource = new ScriptedInput(route);
         if (!runtime.Catalog.Contains(scene)) throw new InvalidOperationException($"no scene \"{scene}\"");
         GameContent.Open(runtime, scene);
-        var steadyFrom = (int)Math.Min(Frames / 2, (route.Count == 0 ? 0 : route[^1].Frame) + 120);
+        var lastInput = route.Count == 0 ? 0 : (int)route[^1].Frame;
+        var steadyFrom = Math.Min(Frames / 2, lastInput + 120);
+        int slowAt = lastInput + 30, firstRewindAt = lastInput + 60, secondRewindAt = Frames - 600;
 
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var steadyBefore = before;
+        var allocatingFrames = 0;
         var watch = Stopwatch.StartNew();
         for (var f = 1; f <= Frames; f++)
         {
             if (f == steadyFrom) steadyBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (f == slowAt) runtime.FindOfType<SlowTime>()?.Press();
+            if (f == firstRewindAt || f == secondRewindAt) runtime.FindOfType<TimeRewind>()?.StartRewind();
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(FrameTime);
+            if (f >= steadyFrom && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
         }
         watch.Stop();
         var after = GC.GetAllocatedBytesForCurrentThread();
         var y = runtime.FindWithTag(Tags.Player)?.Transform.Position.Y;
         report = string.Create(CultureInfo.InvariantCulture,
+            $"bench level: powers: slow time pressed at frame {slowAt}, rewinds started at frames {firstRewindAt} and {secondRewindAt}\n") + string.Create(CultureInfo.InvariantCulture,
             $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
-        return new Figures(watch.Elapsed, (double)(after - before) / Frames, (double)(after - steadyBefore) / (Frames - steadyFrom + 1), steadyFrom);
+        return new Figures(watch.Elapsed, (double)(after - before) / Frames, (double)(after - steadyBefore) / (Frames - steadyFrom + 1), steadyFrom, allocatingFrames);
     }
 
     /// <summary>The route copied beside the program, else the repository's.</summary>

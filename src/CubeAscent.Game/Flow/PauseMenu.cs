@@ -28,6 +28,8 @@ public sealed class PauseMenu : Behaviour
     public TimeRewindIcon? timeRewindIcon;
     public bool ShuffleIsSetted;
 
+    GameObject? _complete, _menu, _replay, _shuffle;
+
     protected override void OnStart()
     {
         var parent = Find("DrugComponentParent");
@@ -44,10 +46,10 @@ public sealed class PauseMenu : Behaviour
         if (Input.BackPressed)
         {
             if (isPaused) Resume();
-            else if (Child(Transform, CompletePanelName) is { } complete && !complete.ActiveSelf) Pause();
+            else if (Child(ref _complete, Transform, CompletePanelName) is { } complete && !complete.ActiveSelf) Pause();
         }
 
-        if (Child(Transform, MenuName) is not { } menu) return;
+        if (Child(ref _menu, Transform, MenuName) is not { } menu) return;
         if (!menu.ActiveSelf || ShuffleIsSetted)
         {
             ShuffleIsSetted = false;
@@ -59,7 +61,7 @@ public sealed class PauseMenu : Behaviour
             Log.Error("PauseMenu: no level or bot scene is loaded beside the main scene");
             return;
         }
-        if (Child(menu.Transform, ReplayName) is not { } replay || Child(menu.Transform, ShuffleName) is not { } shuffle) return;
+        if (Child(ref _replay, menu.Transform, ReplayName) is not { } replay || Child(ref _shuffle, menu.Transform, ShuffleName) is not { } shuffle) return;
         var isLevel = SceneRules.IsLevelScene(played.Name);
         replay.SetActive(isLevel);
         shuffle.SetActive(!isLevel);
@@ -143,10 +145,12 @@ public sealed class PauseMenu : Behaviour
 
     public int GetRandomNumber() => SceneRules.NextBotNumber(Prefs, save: false);
 
-    GameObject? Child(Transform parent, string name)
+    /// <summary>A child by name, kept once found (the lookup splits the name, and this runs every frame).</summary>
+    GameObject? Child(ref GameObject? found, Transform parent, string name)
     {
-        var child = parent.Find(name)?.GameObject;
-        if (child is null) Log.Error($"PauseMenu: \"{parent.GameObject.Name}\" has no child \"{name}\"");
-        return child;
+        if (found.Exists() && ReferenceEquals(found.Transform.Parent, parent)) return found;
+        found = parent.Find(name)?.GameObject;
+        if (found is null) Log.Error($"PauseMenu: \"{parent.GameObject.Name}\" has no child \"{name}\"");
+        return found;
     }
 }

@@ -15,6 +15,7 @@ public sealed class YAxisTracker : Behaviour
     public bool isInicialized;
 
     int? _shown;
+    readonly Dictionary<int, string> _texts = new();
 
     protected override void OnStart() => player = FindWithTag(playerName);
 
@@ -42,7 +43,18 @@ public sealed class YAxisTracker : Behaviour
         // the text only changes when the whole number does, so steady play makes no new strings
         if (_shown == whole || !meters.Exists()) return;
         _shown = whole;
-        meters.Text = whole.ToString(CultureInfo.InvariantCulture) + " M";
+        meters.Text = TextOf(whole);
+    }
+
+    /// <summary>"N M", made once per height: a rewind retraces heights already shown without new strings.</summary>
+    string TextOf(int whole)
+    {
+        if (!_texts.TryGetValue(whole, out var text))
+        {
+            text = whole.ToString(CultureInfo.InvariantCulture) + " M";
+            _texts.Add(whole, text);
+        }
+        return text;
     }
 
     /// <summary>The height shown for a cube at y: y + 4 rounded to the nearest whole number, halves to the even one.</summary>
