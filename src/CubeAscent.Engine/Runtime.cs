@@ -74,6 +74,8 @@ public sealed class Runtime : IDisposable
     public IInputSource? InputSource { get; set; }
     /// <summary>Widget events: delivered in the input step, after <see cref="InputRead"/>.</summary>
     public UiSystem UI { get; }
+    /// <summary>The program's end, once every object is destroyed: services finish their work here (before the preferences are saved).</summary>
+    public event Action? Ending;
     /// <summary>Runs after the engine's own input polling; the desktop's UI and overlays hook in here.</summary>
     public event Action? InputRead;
 
@@ -520,6 +522,7 @@ public sealed class Runtime : IDisposable
         {
             Scenes.DestroyEverything();
             Physics.Dispose();
+            Ending?.Invoke();
             Prefs.Save();
         }
         catch (Exception e)

@@ -13,19 +13,69 @@ namespace CubeAscent.Platform;
 /// <summary>The services that need no server, built for one runtime and registered with it.</summary>
 public sealed class EmbeddedServices
 {
-    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser)
+    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact)
     {
         var dataDir = runtime.DataDir;
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
         ServiceRuntime = new EmbeddedServiceRuntime(runtime);
         Identity = new PlayerIdentity(dataDir);
+        var recovery = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
         Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName));
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
-        CloudSave = new EmbeddedCloudSave(runtime, Store, SignIn, Device, ServiceRuntime);
+        // both are looked at, whatever the first finds
+        var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
+        recovery = recovery is null ? idRecovery : idRecovery is null ? recovery : $"{recovery} {idRecovery}";
+        CloudSave = new EmbeddedCloudSave(runtime, Store, SignIn, Device, ServiceRuntime, new CloudOutbox(dataDir, runtime.Log))
+        {
+            FrameExact = frameExact,
+            RecoveryNotice = recovery,
+        };
+        runtime.Ending += CloudSave.Dispose;
         Accounts = new HeadlessPlayerAccounts(runtime);
         Credentials = new KeyFileProtector(dataDir);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
         Ads = new HouseAds(runtime);
+    }
+
+    /// <summary>A cloud database that cannot be read is set aside before the store opens; the notice for the player, or null.</summary>
+    static string? CheckCloudDatabase(Log log, string path)
+    {
+        (string Aside, string Problem)? damage;
+        try
+        {
+            damage = CloudDatabaseCheck.SetAsideIfDamaged(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The cloud save cannot be read and could not be set aside ({e.Message}); the file is kept as it is");
+            return "Your cloud save could not be read; it is kept as it was.";
+        }
+        if (damage is not { } d) return null;
+        log.Error($"The cloud save cannot be read ({d.Problem}); the file is kept as {d.Aside} and a fresh one is started, with the progress this device still knows");
+        return "Your cloud save could not be read. It was kept aside, and your progress was restored from this device.";
+    }
+
+    /// <summary>A damaged player id file is mended or set aside before anyone signs in; the notice for the player, or null.</summary>
+    static string? CheckPlayerId(Log log, PlayerIdentity identity, CloudStore store)
+    {
+        (bool Recovered, string Done)? check;
+        try
+        {
+            check = identity.CheckAndRecover(key => store.PlayerExists(CloudStore.AnonymousPlayerId(key)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            log.Error($"The player id file is damaged and could not be set aside ({e.Message}); it is kept as it is");
+            return "This device's player could not be read; nothing was changed.";
+        }
+        if (check is not { } c) return null;
+        if (c.Recovered)
+        {
+            log.Warning($"Sign-in: {c.Done}");
+            return null;
+        }
+        log.Error($"Sign-in: {c.Done}");
+        return "This device's player could not be read. It was kept aside, and your progress was restored from this device.";
     }
 
     public EmbeddedDevice Device { get; }
@@ -43,9 +93,11 @@ public sealed class EmbeddedServices
     /// Builds the services on the runtime's data folder (in memory without one) and registers them under
     /// their interfaces and their own types. Offline: every cloud call and sign-in fails as offline.
     /// </summary>
-    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false)
+    /// Frame-exact (headless runs, tests): cloud answers are taken in the next frame, as in every run;
+    /// otherwise (the window) in whichever frame they are ready.
+    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true)
     {
-        var s = new EmbeddedServices(runtime, offline, launchBrowser);
+        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact);
         var r = runtime.Services;
         r.Register<IDevice>(s.Device);
         r.Register(s.Device);
@@ -54,6 +106,7 @@ public sealed class EmbeddedServices
         r.Register<ISignIn>(s.SignIn);
         r.Register(s.SignIn);
         r.Register<ICloudSave>(s.CloudSave);
+        r.Register<ICloudSaveStatus>(s.CloudSave);
         r.Register(s.CloudSave);
         r.Register<IPlayerAccounts>(s.Accounts);
         r.Register<ICredentialProtector>(s.Credentials);

@@ -18,7 +18,8 @@ public static class GameSetup
         });
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
-        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: !options.Headless && options.ScreenshotFile is null);
+        var live = !options.Headless && options.ScreenshotFile is null;
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live);
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
         if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
         GameContent.Register(runtime);

@@ -13,7 +13,10 @@ public interface ICloudSave
     /// <summary>The items of the asked keys that are stored; a key that is not stored is missing from the map.</summary>
     Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(IReadOnlySet<string> keys);
 
-    /// <summary>Stores every pair of the map in one write; completes once stored.</summary>
+    /// <summary>
+    /// Stores every pair of the map; completes once the write is accepted (valid, and kept until it is
+    /// stored: a store that is busy or failing delays the write, never loses it, and later reads see it).
+    /// </summary>
     Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values);
 }
 

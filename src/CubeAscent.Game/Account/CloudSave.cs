@@ -16,7 +16,11 @@ public sealed class CloudSave : Behaviour
     /// <summary>The shared store: the last one created (per runtime).</summary>
     public static CloudSave? Instance => Runtime.CurrentOrNull?.GetShared<CloudSave>(InstanceKey);
 
+    const string LocalCopiesKey = "CloudSave.LocalCopies";
+
     public GameObject? LoadingPanel;
+    /// <summary>Shows the cloud save's notice to the player (a damaged save kept aside, writes waiting); empty while all is well.</summary>
+    public Label? NoticeLabel;
 
     readonly TaskCompletionSource _startedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -29,11 +33,33 @@ public sealed class CloudSave : Behaviour
 
     protected override void OnCreate() => Runtime.SetShared(InstanceKey, this);
 
+    /// <summary>
+    /// When the cloud data was started afresh, keeps the device's own copies of the cloud keys (the
+    /// unlocked level, the owned powers) as they were when the program started, before the login screen
+    /// clears them: the start-up writes them back instead of the first-run defaults.
+    /// </summary>
+    public static void KeepLocalCopies(Runtime runtime)
+    {
+        if (runtime.Services.TryGet<ICloudSaveStatus>() is not { StartedAfresh: true }) return;
+        var copies = new Dictionary<string, string>(StringComparer.Ordinal);
+        var prefs = runtime.Prefs;
+        if (prefs.HasKey(Keys.CurrentLastLevel) && prefs.GetInt(Keys.CurrentLastLevel) > 1)
+            copies[Keys.Cloud.CurrentLastLevel] = prefs.GetInt(Keys.CurrentLastLevel).ToString(CultureInfo.InvariantCulture);
+        if (prefs.HasKey(Keys.PowerOwnings) && prefs.GetString(Keys.PowerOwnings).Length > 0)
+            copies[Keys.Cloud.PowerOwnings] = prefs.GetString(Keys.PowerOwnings);
+        runtime.SetShared(LocalCopiesKey, copies);
+    }
+
     protected override void OnStart() => RunAsync(StartUp);
 
     protected override void OnFrame()
     {
         if (Input.BackPressed) HideLoading();
+        if (NoticeLabel.Exists())
+        {
+            var notice = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? "";
+            if (NoticeLabel.Text != notice) NoticeLabel.Text = notice;
+        }
     }
 
     /// <summary>The item stored under the key, or null when it is not stored or the read failed.</summary>
@@ -96,7 +122,14 @@ public sealed class CloudSave : Behaviour
             await Default(Keys.Cloud.CubeOwnings, "");
             await Default(Keys.Cloud.PowerOwnings, "");
             var level = await ReadForStartUp(Keys.Cloud.CurrentLastLevel);
-            if (level is null)
+            if (level is null && LocalCopy(Keys.Cloud.CurrentLastLevel) is { } kept)
+            {
+                // the cloud data was started afresh: the device's copy is the player's progress
+                await SaveData(Keys.Cloud.CurrentLastLevel, kept);
+                Prefs.SetInt(Keys.CurrentLastLevel, int.Parse(kept, CultureInfo.InvariantCulture));
+                Log.Info($"Cloud start-up: \"{Keys.Cloud.CurrentLastLevel}\" rebuilt from this device's copy: {kept}");
+            }
+            else if (level is null)
             {
                 await SaveData(Keys.Cloud.CurrentLastLevel, "1");
             }
@@ -121,8 +154,13 @@ public sealed class CloudSave : Behaviour
 
     async Task Default(string key, string value)
     {
-        if (await ReadForStartUp(key) is null) await SaveData(key, value);
+        if (await ReadForStartUp(key) is not null) return;
+        var kept = LocalCopy(key);
+        await SaveData(key, kept ?? value);
+        if (kept is not null) Log.Info($"Cloud start-up: \"{key}\" rebuilt from this device's copy");
     }
+
+    string? LocalCopy(string key) => Runtime.GetShared<Dictionary<string, string>>(LocalCopiesKey)?.GetValueOrDefault(key);
 
     /// <summary>
     /// A start-up read. A read that failed (offline, signed out, a service fault) stops the start-up

@@ -65,7 +65,8 @@ public sealed class LoginManager : Behaviour
         if (LoadingPanel.Exists()) LoadingPanel.SetActive(false);
         _subscribed = Runtime.Services.TryGet<IPlayerAccounts>();
         if (_subscribed is not null) _subscribed.SignedIn += SignedIn;
-        if (text.Exists()) text.Text = "";
+        // the status line also tells the player when their save had to be set aside
+        if (text.Exists()) text.Text = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? "";
     }
 
     // the handler goes with its manager: a removed manager never answers a later sign-in

@@ -1,4 +1,5 @@
 using CubeAscent.Engine;
+using CubeAscent.Game.Account;
 using CubeAscent.Game.Content.Levels;
 
 namespace CubeAscent.Game.Content;
@@ -8,6 +9,8 @@ public static class GameContent
 {
     public static void Register(Runtime runtime)
     {
+        // before the login screen clears them: the device's copies may be all that is left of the progress
+        CloudSave.KeepLocalCopies(runtime);
         runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SceneRules.MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));

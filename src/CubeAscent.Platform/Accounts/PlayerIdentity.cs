@@ -26,21 +26,69 @@ public sealed partial class PlayerIdentity
             var stored = File.ReadAllText(_path).Trim();
             if (IsValid(stored)) return stored;
             // never silently replace a damaged id: the player's save hangs on it
-            var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(_path, aside);
+            SetAside();
         }
+        return Create();
+    }
+
+    /// <summary>
+    /// Looks at the id file before anyone signs in. A damaged one still holding the id (stray bytes
+    /// around it, capitals) is mended when <paramref name="knownToStore"/> knows that player; otherwise
+    /// it is renamed aside untouched and a new player is made. Null when the file was fine or missing;
+    /// else whether the player was recovered and one sentence saying what was done.
+    /// </summary>
+    public (bool Recovered, string Done)? CheckAndRecover(Func<string, bool> knownToStore)
+    {
+        if (_path is null || !File.Exists(_path)) return null;
+        var content = File.ReadAllText(_path);
+        if (IsValid(content.Trim())) return null;
+        var candidate = SalvagePattern().Matches(content.ToLowerInvariant()).Select(m => m.Value).FirstOrDefault(knownToStore);
+        var aside = SetAside();
+        if (candidate is not null)
+        {
+            Write(candidate);
+            return (true, $"the player id file was damaged; the player it still named is recovered, and the damaged file is kept as {Path.GetFileName(aside)}");
+        }
+        Create();
+        return (false, $"the player id file was damaged and names no player the cloud save knows; it is kept as {Path.GetFileName(aside)} and a new player is started");
+    }
+
+    string SetAside()
+    {
+        var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        File.Move(_path!, aside);
+        return aside;
+    }
+
+    /// <summary>A new id, written once: if another writer got there first, theirs is the player.</summary>
+    string Create()
+    {
         var id = NewId();
+        return Write(id, replace: false);
+    }
+
+    string Write(string id, bool replace = true)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var temp = _path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         using (var writer = new StreamWriter(stream))
         {
             writer.Write(id);
             writer.Flush();
             stream.Flush(flushToDisk: true);
         }
-        File.Move(temp, _path, overwrite: true);
-        return id;
+        try
+        {
+            File.Move(temp, _path!, overwrite: replace);
+            return id;
+        }
+        catch (IOException) when (!replace && File.Exists(_path))
+        {
+            File.Delete(temp);
+            var theirs = File.ReadAllText(_path!).Trim();
+            return IsValid(theirs) ? theirs : throw new IOException($"{_path} was written by another process and cannot be read");
+        }
     }
 
     /// <summary>Forgets the player of this device (the next sign-in makes a new one).</summary>
@@ -56,4 +104,7 @@ public sealed partial class PlayerIdentity
 
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex IdPattern();
+
+    [GeneratedRegex("(?<![0-9a-f])[0-9a-f]{32}(?![0-9a-f])")]
+    private static partial Regex SalvagePattern();
 }

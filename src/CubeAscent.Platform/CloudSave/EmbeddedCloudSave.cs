@@ -1,84 +1,273 @@
+using System.Data.Common;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Accounts;
 using CubeAscent.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Platform.CloudSave;
 
 /// <summary>
 /// The cloud save answered straight from the store (the same <see cref="IPlayerStore"/> the account
-/// service serves), for headless runs and tests. The database work is done at
-/// the call (a write is one short transaction), and the call completes on the main thread in the next
-/// frame, so a headless run gives the same frames every time. Fails as offline while the device has no
-/// network, as not signed in without a player, as not initialised before the service runtime.
+/// service serves). The store is only ever worked on off the main thread: a save is accepted at once into
+/// the <see cref="CloudOutbox"/> and stored in order by one writer behind the game, retried while the
+/// store is busy, locked or failing (kept on disk meanwhile, so a restart goes on with it); reads run on
+/// the thread pool and see every accepted write laid over the store. Every call completes on the main
+/// thread in a later frame. Frame-exact (headless runs, tests): the answer is taken in the very next frame,
+/// waiting there at most <see cref="AnswerWait"/>, so runs give the same frames every time; otherwise
+/// (the window) the answer is taken in whichever frame it is ready, and a read that takes longer than
+/// <see cref="AnswerWait"/> fails as a service failure. Fails as offline while the device has no network,
+/// as not signed in without a player, as not initialised before the service runtime.
 /// </summary>
-public sealed class EmbeddedCloudSave : ICloudSave
+public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposable
 {
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(5);
+    /// <summary>A write still running after this long (a busy or locked database) is kept on disk and reported while it goes on.</summary>
+    public static readonly TimeSpan SlowWrite = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
+
     readonly Runtime _runtime;
     readonly IPlayerStore _store;
     readonly EmbeddedSignIn _signIn;
     readonly IDevice _device;
     readonly EmbeddedServiceRuntime _services;
+    readonly CloudOutbox _outbox;
+    readonly object _writerGate = new();
+    Task _writer = Task.CompletedTask;
+    TimeSpan _retry = FirstRetry;
+    volatile bool _failing;
+    bool _disposed;
 
-    public EmbeddedCloudSave(Runtime runtime, IPlayerStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services)
+    public EmbeddedCloudSave(Runtime runtime, IPlayerStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services, CloudOutbox? outbox = null)
     {
         _runtime = runtime;
         _store = store;
         _signIn = signIn;
         _device = device;
         _services = services;
+        _outbox = outbox ?? new CloudOutbox(null, runtime.Log);
+        if (_outbox.Count > 0)
+        {
+            runtime.Log.Info($"Cloud save: {_outbox.Count} writes kept from an earlier run are stored first");
+            QueueFlush();
+        }
     }
 
     public IPlayerStore Store => _store;
+    public CloudOutbox Outbox => _outbox;
+
+    /// <summary>Answers in the next frame, waiting for them there (headless runs and tests); false in the window.</summary>
+    public bool FrameExact { get; set; } = true;
+
+    /// <summary>Set when the store was started afresh after its file could not be read (see <see cref="CloudDatabaseCheck"/>).</summary>
+    public string? RecoveryNotice { get; set; }
+
+    public bool StartedAfresh => RecoveryNotice is not null;
+
+    public string? Notice => RecoveryNotice
+        ?? (_failing ? "The cloud save is busy: your progress is kept on this device and saved as soon as it can be." : null);
+
+    /// <summary>Runs once the writer has stored every accepted write it can (tests and the end of the program wait on it).</summary>
+    public Task Idle
+    {
+        get { lock (_writerGate) return _writer; }
+    }
 
     public Task<IReadOnlyList<CloudKey>> ListAllKeysAsync() =>
-        Call<IReadOnlyList<CloudKey>>(player => _store.ListKeys(player).Select(k => new CloudKey(k)).ToArray());
+        Read<IReadOnlyList<CloudKey>>(player =>
+        {
+            var keys = new SortedSet<string>(_store.ListKeys(player), StringComparer.Ordinal);
+            keys.UnionWith(_outbox.Of(player).Keys);
+            return keys.Select(k => new CloudKey(k)).ToArray();
+        });
 
     public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(IReadOnlySet<string> keys)
     {
         var asked = keys.ToArray();
-        return Call<IReadOnlyDictionary<string, CloudItem>>(player =>
-            _store.Load(player, asked).ToDictionary(i => i.Key, i => new CloudItem(i.Value.Key, i.Value.Value, i.Value.Version), StringComparer.Ordinal));
+        return Read<IReadOnlyDictionary<string, CloudItem>>(player =>
+        {
+            var stored = _store.Load(player, asked);
+            var waiting = _outbox.Of(player);
+            var items = new Dictionary<string, CloudItem>(StringComparer.Ordinal);
+            foreach (var key in asked.Distinct(StringComparer.Ordinal))
+            {
+                var version = stored.TryGetValue(key, out var s) ? s.Version : 0;
+                if (waiting.TryGetValue(key, out var newer)) items[key] = new CloudItem(key, newer.Text, version + 1);
+                else if (s is not null) items[key] = new CloudItem(s.Key, s.Value, s.Version);
+            }
+            return items;
+        });
     }
 
+    /// <summary>Accepted in the next frame once the pairs are valid; stored behind the game, in order, retried until it is.</summary>
     public Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values)
     {
-        var copy = values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal);
-        return Call(player => _store.Save(player, copy));
-    }
-
-    internal static StoredValue ToStored(CloudValue value) =>
-        value.Kind == CloudValueKind.Integer ? StoredValue.FromInteger(value.Integer) : StoredValue.FromText(value.AsText());
-
-    Task<T> Call<T>(Func<string, T> work)
-    {
-        var refusal = !_device.IsOnline() ? new ServiceException(ServiceErrorKind.Offline, "The cloud save needs a network connection")
-            : !_services.IsInitialized ? new ServiceException(ServiceErrorKind.NotInitialized, "The services were not initialised")
-            : _signIn.PlayerId is null ? new ServiceException(ServiceErrorKind.NotSignedIn, "No player is signed in")
-            : null;
-        var tcs = new TaskCompletionSource<T>();
+        var tcs = new TaskCompletionSource<bool>();
+        var refusal = Refusal() ?? Invalid(values);
         if (refusal is not null)
         {
             MainThread.Fail(_runtime, tcs, refusal);
             return tcs.Task;
         }
+        _outbox.Add(_signIn.PlayerId!, values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal));
+        QueueFlush();
+        MainThread.Complete(_runtime, tcs, true);
+        return tcs.Task;
+    }
+
+    internal static StoredValue ToStored(CloudValue value) =>
+        value.Kind == CloudValueKind.Integer ? StoredValue.FromInteger(value.Integer) : StoredValue.FromText(value.AsText());
+
+    ServiceException? Refusal() =>
+        !_device.IsOnline() ? new ServiceException(ServiceErrorKind.Offline, "The cloud save needs a network connection")
+        : !_services.IsInitialized ? new ServiceException(ServiceErrorKind.NotInitialized, "The services were not initialised")
+        : _signIn.PlayerId is null ? new ServiceException(ServiceErrorKind.NotSignedIn, "No player is signed in")
+        : null;
+
+    static ServiceException? Invalid(IReadOnlyDictionary<string, CloudValue> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            if (string.IsNullOrEmpty(key)) return new ServiceException(ServiceErrorKind.InvalidArgument, "A cloud key cannot be empty");
+            if (key.Length > CloudStore.MaxKeyLength) return new ServiceException(ServiceErrorKind.InvalidArgument, $"The cloud key is longer than {CloudStore.MaxKeyLength} characters");
+            if (value.AsText().Length > CloudStore.MaxValueLength) return new ServiceException(ServiceErrorKind.InvalidArgument, $"The value of \"{key}\" is longer than {CloudStore.MaxValueLength} characters");
+        }
+        return null;
+    }
+
+    Task<T> Read<T>(Func<string, T> work)
+    {
+        var tcs = new TaskCompletionSource<T>();
+        if (Refusal() is { } refusal)
+        {
+            MainThread.Fail(_runtime, tcs, refusal);
+            return tcs.Task;
+        }
+        var player = _signIn.PlayerId!;
+        var answer = Task.Run(() => work(player));
+        if (FrameExact)
+        {
+            _runtime.Post(() =>
+            {
+                if (answer.Wait(AnswerWait, CancellationToken.None) || answer.IsCompleted) Deliver(tcs, answer);
+                else tcs.TrySetException(TooSlow());
+            });
+        }
+        else
+        {
+            answer.ContinueWith(done => _runtime.Post(() => Deliver(tcs, done)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // wall-clock time: the bound is on waiting, whatever the frames do meanwhile
+            Task.Delay(AnswerWait).ContinueWith(_ => _runtime.Post(() => tcs.TrySetException(TooSlow())), TaskScheduler.Default);
+        }
+        return tcs.Task;
+    }
+
+    static ServiceException TooSlow() =>
+        new(ServiceErrorKind.ServiceFailure, $"The cloud database did not answer within {AnswerWait.TotalSeconds:0} s");
+
+    static void Deliver<T>(TaskCompletionSource<T> tcs, Task<T> answer)
+    {
+        if (answer.IsCompletedSuccessfully) tcs.TrySetResult(answer.Result);
+        else tcs.TrySetException(AsServiceFailure(answer.Exception!.GetBaseException()));
+    }
+
+    static Exception AsServiceFailure(Exception e) => e switch
+    {
+        ServiceException => e,
+        StoreArgumentException => new ServiceException(ServiceErrorKind.InvalidArgument, e.Message, e),
+        DbException => new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database failed: {e.Message}", e),
+        IOException or UnauthorizedAccessException => new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database could not be reached: {e.Message}", e),
+        _ => e,
+    };
+
+    void QueueFlush()
+    {
+        lock (_writerGate)
+        {
+            if (_disposed) return;
+            _writer = _writer.ContinueWith(_ => Flush(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>On the writer: stores the accepted writes oldest first, until one fails; that one and those after it wait for the retry.</summary>
+    void Flush()
+    {
+        while (_outbox.First() is { } next)
+        {
+            using var written = new CancellationTokenSource();
+            Task.Delay(SlowWrite, written.Token).ContinueWith(_ => Report(next, "the database is busy"), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            try
+            {
+                _store.Save(next.Player, new Dictionary<string, StoredValue>(StringComparer.Ordinal) { [next.Key] = next.Value });
+                written.Cancel();
+                _outbox.Remove(next);
+            }
+            catch (StoreArgumentException e)
+            {
+                written.Cancel();
+                // a value the store will never take: retrying cannot help
+                _outbox.Remove(next);
+                _runtime.Log.Error($"Cloud save: \"{next.Key}\" was refused by the store and is dropped: {e.Message}");
+            }
+            catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+            {
+                written.Cancel();
+                KeepForRetry(next, e);
+                return;
+            }
+        }
+        if (_failing)
+        {
+            _failing = false;
+            _retry = FirstRetry;
+            _runtime.Log.Info("Cloud save: the writes kept on this device are stored");
+        }
+        TryKeep();
+    }
+
+    void KeepForRetry(PendingWrite failed, Exception e)
+    {
+        Report(failed, e.Message);
+        var wait = _retry;
+        _retry = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, _retry.Ticks * 2));
+        Task.Delay(wait).ContinueWith(_ => QueueFlush(), TaskScheduler.Default);
+    }
+
+    /// <summary>Keeps the waiting writes on disk and, the first time in a while, says so in one warning line.</summary>
+    void Report(PendingWrite failed, string reason)
+    {
+        TryKeep();
+        lock (_writerGate)
+        {
+            if (_failing) return;
+            _failing = true;
+        }
+        _runtime.Log.Warning($"Cloud save: \"{failed.Key}\" could not be stored now ({reason}); it is kept on this device with {_outbox.Count - 1} other writes and retried until stored");
+    }
+
+    void TryKeep()
+    {
         try
         {
-            MainThread.Complete(_runtime, tcs, work(_signIn.PlayerId!));
-        }
-        catch (StoreArgumentException e)
-        {
-            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.InvalidArgument, e.Message, e));
-        }
-        catch (SqliteException e)
-        {
-            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database failed: {e.Message}", e));
+            _outbox.Keep();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.ServiceFailure, $"The cloud database could not be reached: {e.Message}", e));
+            _runtime.Log.Error($"Cloud save: the writes waiting for the cloud could not be kept on disk: {e.Message}");
         }
-        return tcs.Task;
+    }
+
+    /// <summary>The end of the program: the writer gets a few seconds to store what is waiting; the rest stays on disk for the next run.</summary>
+    public void Dispose()
+    {
+        Task writer;
+        lock (_writerGate)
+        {
+            if (_disposed) return;
+            writer = _writer;
+        }
+        writer.Wait(AnswerWait);
+        lock (_writerGate) _disposed = true;
+        if (_outbox.Count > 0) TryKeep();
     }
 }

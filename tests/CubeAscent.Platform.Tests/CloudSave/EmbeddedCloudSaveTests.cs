@@ -15,6 +15,8 @@ public class EmbeddedCloudSaveTests
         return (rt, s);
     }
 
+    static void Settle(CubeAscent.Platform.CloudSave.EmbeddedCloudSave cloud) => cloud.Idle.Wait(TimeSpan.FromSeconds(30));
+
     static async Task<bool> WithResult(Task t)
     {
         await t;
@@ -114,7 +116,7 @@ public class EmbeddedCloudSaveTests
     }
 
     [Fact]
-    public void A_damaged_database_fails_calls_as_a_service_failure_and_is_left_as_it_was()
+    public void A_damaged_database_is_kept_aside_untouched_with_one_error_line_and_a_fresh_store_takes_saves()
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "cloud.db");
@@ -124,8 +126,15 @@ public class EmbeddedCloudSaveTests
 
         var save = s.CloudSave.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = "0" });
         rt.RunUntil(save.ContinueWith(_ => { }));
+        Settle(s.CloudSave);
 
-        Assert.Equal(ServiceErrorKind.ServiceFailure, Assert.IsType<ServiceException>(save.Exception!.InnerException).Kind);
-        Assert.Equal("this is not a database, but it may be the player's only copy", File.ReadAllText(path));
+        Assert.True(save.IsCompletedSuccessfully);
+        var error = Assert.Single(rt.Log.Texts(LogLevel.Error));
+        Assert.Matches(@"^The cloud save cannot be read \(the file is not a database\); the file is kept as cloud\.db\.damaged-\d{8}-\d{6} and a fresh one is started", error);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "cloud.db.damaged-*"));
+        Assert.Equal("this is not a database, but it may be the player's only copy", File.ReadAllText(aside));
+        Assert.Equal("0", s.Store.Load(s.SignIn.PlayerId!, ["totalGris"])["totalGris"].Value);
+        Assert.True(s.CloudSave.StartedAfresh);
+        Assert.StartsWith("Your cloud save could not be read.", s.CloudSave.Notice);
     }
 }

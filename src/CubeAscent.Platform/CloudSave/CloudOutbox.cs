@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+using CubeAscent.Engine;
+using CubeAscent.Server.Storage;
+
+namespace CubeAscent.Platform.CloudSave;
+
+/// <summary>
+/// Cloud writes accepted but not yet stored, oldest first, one per player and key (a newer value of a key
+/// replaces the older one and moves to the back). Reads lay them over what the store gives, so nothing
+/// the game saved is ever read back older. While a write cannot be stored the list is also kept in
+/// <see cref="FileName"/> in the data folder (written atomically), so a restart retries it.
+/// Safe to use from several threads.
+/// </summary>
+public sealed class CloudOutbox
+{
+    public const string FileName = "cloud-pending.json";
+
+    readonly object _gate = new();
+    readonly object _fileGate = new();
+    readonly List<PendingWrite> _writes = new();
+    readonly string? _path;
+    readonly Log _log;
+    bool _onDisk;
+
+    /// <summary>The outbox of this data folder (in memory only without one), with what an earlier run left in it.</summary>
+    public CloudOutbox(string? dataDir, Log log)
+    {
+        _log = log;
+        _path = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        if (_path is not null && File.Exists(_path)) ReadFile(_path);
+    }
+
+    public int Count
+    {
+        get { lock (_gate) return _writes.Count; }
+    }
+
+    public void Add(string player, IReadOnlyDictionary<string, StoredValue> values)
+    {
+        lock (_gate)
+        {
+            foreach (var (key, value) in values)
+            {
+                _writes.RemoveAll(w => w.Player == player && w.Key == key);
+                _writes.Add(new PendingWrite(player, key, value));
+            }
+        }
+    }
+
+    /// <summary>The oldest write, or null.</summary>
+    public PendingWrite? First()
+    {
+        lock (_gate) return _writes.Count > 0 ? _writes[0] : null;
+    }
+
+    /// <summary>Takes out this very write once stored; a newer value of its key given since stays.</summary>
+    public void Remove(PendingWrite stored)
+    {
+        lock (_gate)
+        {
+            var i = _writes.FindIndex(w => ReferenceEquals(w, stored));
+            if (i >= 0) _writes.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The player's waiting values, key by key.</summary>
+    public Dictionary<string, StoredValue> Of(string player)
+    {
+        lock (_gate) return _writes.Where(w => w.Player == player).ToDictionary(w => w.Key, w => w.Value, StringComparer.Ordinal);
+    }
+
+    /// <summary>Writes the list to the data folder (or removes the file once it is empty). Throws what the file system throws.</summary>
+    public void Keep()
+    {
+        if (_path is null) return;
+        lock (_fileGate) KeepLocked(_path);
+    }
+
+    void KeepLocked(string path)
+    {
+        PendingWrite[] writes;
+        lock (_gate) writes = _writes.ToArray();
+        if (writes.Length == 0)
+        {
+            if (_onDisk && File.Exists(path)) File.Delete(path);
+            _onDisk = false;
+            return;
+        }
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartArray();
+            foreach (var w in writes)
+            {
+                json.WriteStartObject();
+                json.WriteString("player", w.Player);
+                json.WriteString("key", w.Key);
+                json.WriteString("value", w.Value.Text);
+                json.WriteBoolean("integer", w.Value.IsInteger);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
+        var temp = path + ".tmp";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        _onDisk = true;
+    }
+
+    void ReadFile(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var player = e.GetProperty("player").GetString()!;
+                var key = e.GetProperty("key").GetString()!;
+                var text = e.GetProperty("value").GetString()!;
+                var value = e.GetProperty("integer").GetBoolean() ? StoredValue.FromInteger(long.Parse(text, CultureInfo.InvariantCulture)) : StoredValue.FromText(text);
+                _writes.Add(new PendingWrite(player, key, value));
+            }
+            _onDisk = true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or OverflowException or NullReferenceException or IOException or UnauthorizedAccessException)
+        {
+            _writes.Clear();
+            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside);
+                _log.Error($"Cloud save: the kept writes in {FileName} cannot be read ({e.GetType().Name}); the file is kept as {Path.GetFileName(aside)}");
+            }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Cloud save: the kept writes in {FileName} cannot be read ({e.GetType().Name}) and the file could not be set aside: {moveFailure.Message}");
+            }
+        }
+    }
+}

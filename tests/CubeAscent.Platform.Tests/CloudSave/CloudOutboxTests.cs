@@ -1,0 +1,197 @@
+using System.Data.Common;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Platform.Accounts;
+using CubeAscent.Platform.CloudSave;
+using CubeAscent.Platform.Device;
+using CubeAscent.Server.Storage;
+
+namespace CubeAscent.Platform.Tests.CloudSave;
+
+/// <summary>Writes the store cannot take now (busy, locked, failing) are kept, in order, and stored later; the frame never waits.</summary>
+public class CloudOutboxTests
+{
+    /// <summary>The real store, with a switch that makes every write fail as a locked database would, and one that makes every call slow.</summary>
+    sealed class FlakyStore(IPlayerStore inner) : IPlayerStore
+    {
+        public volatile bool Locked;
+        public volatile int DelayMs;
+        public readonly List<string> Written = new();
+
+        sealed class LockedException() : DbException("database is locked");
+
+        void Wait()
+        {
+            if (DelayMs > 0) Thread.Sleep(DelayMs);
+        }
+
+        public IReadOnlyList<string> ListKeys(string playerId)
+        {
+            Wait();
+            return inner.ListKeys(playerId);
+        }
+
+        public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
+        {
+            Wait();
+            return inner.Load(playerId, keys);
+        }
+
+        public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
+        {
+            Wait();
+            if (Locked) throw new LockedException();
+            lock (Written) Written.AddRange(values.Select(v => $"{v.Key}={v.Value.Text}"));
+            return inner.Save(playerId, values);
+        }
+
+        public string SignInAnonymous(string deviceKey) => inner.SignInAnonymous(deviceKey);
+        public AccountRecord? CreateAccount(string username, string passwordHash) => inner.CreateAccount(username, passwordHash);
+        public AccountRecord? FindAccount(string username) => inner.FindAccount(username);
+        public void UpdatePasswordHash(string playerId, string passwordHash) => inner.UpdatePasswordHash(playerId, passwordHash);
+        public bool PlayerExists(string playerId) => inner.PlayerExists(playerId);
+        public bool DeletePlayer(string playerId) => inner.DeletePlayer(playerId);
+    }
+
+    sealed class Game : IDisposable
+    {
+        public readonly Runtime Rt;
+        public readonly FlakyStore Store;
+        public readonly EmbeddedCloudSave Cloud;
+        readonly CloudStore _db;
+
+        public Game(string dir)
+        {
+            Rt = new Runtime(new RuntimeOptions { DataDir = dir });
+            _db = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+            Store = new FlakyStore(_db);
+            var device = new EmbeddedDevice(Rt.Log);
+            var services = new EmbeddedServiceRuntime(Rt);
+            var signIn = new EmbeddedSignIn(Rt, new PlayerIdentity(dir), Store, device);
+            Cloud = new EmbeddedCloudSave(Rt, Store, signIn, device, services, new CloudOutbox(dir, Rt.Log));
+            Rt.Ending += Cloud.Dispose;
+            Rt.RunUntil(services.InitializeAsync());
+            signIn.RestoreSession();
+            Player = signIn.PlayerId!;
+        }
+
+        public string Player { get; }
+
+        public void Save(string key, CloudValue value) => Rt.RunUntil(Cloud.SaveAsync(new Dictionary<string, CloudValue> { [key] = value }));
+
+        public string? Read(string key) => Rt.Await(Cloud.LoadAsync(new HashSet<string> { key })).TryGetValue(key, out var item) ? item.Value : null;
+
+        /// <summary>Waits (off the frame) until the writer has done what it can.</summary>
+        public void Settle() => Cloud.Idle.Wait(TimeSpan.FromSeconds(30));
+
+        public string? Stored(string key) => _db.Load(Player, [key]).TryGetValue(key, out var item) ? item.Value : null;
+
+        public void Dispose() => Rt.Dispose();
+    }
+
+    [Fact]
+    public void Writes_refused_by_a_locked_store_are_read_back_kept_on_disk_with_one_warning_and_stored_in_order_once_it_frees()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Store.Locked = true;
+
+        g.Save("currentLastLevel", "6");
+        g.Save("totalGris", 40);
+        g.Save("currentLastLevel", "7");
+        g.Settle();
+
+        // the game reads what it saved, never the older stored value
+        Assert.Equal("7", g.Read("currentLastLevel"));
+        Assert.Contains(new CloudKey("totalGris"), g.Rt.Await(g.Cloud.ListAllKeysAsync()));
+        Assert.Null(g.Stored("currentLastLevel"));
+        var warning = Assert.Single(g.Rt.Log.Texts(LogLevel.Warning));
+        Assert.Matches(@"^Cloud save: ""(currentLastLevel|totalGris)"" could not be stored now \(database is locked\); it is kept on this device", warning);
+        Assert.True(File.Exists(Path.Combine(dir.Path, CloudOutbox.FileName)));
+        Assert.NotNull(g.Cloud.Notice);
+
+        g.Store.Locked = false;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (g.Stored("currentLastLevel") is null && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        g.Settle();
+
+        // coalesced per key, in the order of the newest writes
+        Assert.Equal(new[] { "totalGris=40", "currentLastLevel=7" }, g.Store.Written);
+        Assert.Equal("7", g.Stored("currentLastLevel"));
+        Assert.False(File.Exists(Path.Combine(dir.Path, CloudOutbox.FileName)));
+        Assert.Contains("Cloud save: the writes kept on this device are stored", g.Rt.Log.Texts(LogLevel.Info));
+        Assert.Null(g.Cloud.Notice);
+    }
+
+    [Fact]
+    public void A_write_still_waiting_at_the_end_is_stored_by_the_next_run_and_its_start_reads_it_not_the_older_stored_value()
+    {
+        using var dir = new TempDir();
+        using (var first = new Game(dir.Path))
+        {
+            first.Save("currentLastLevel", "5");
+            first.Settle();
+            first.Store.Locked = true;
+            first.Save("currentLastLevel", "6");
+            first.Settle();
+        }
+        Assert.True(File.Exists(Path.Combine(dir.Path, CloudOutbox.FileName)));
+
+        using var second = new Game(dir.Path);
+        // the start-up read sees the waiting write at once, whether or not it is stored yet
+        Assert.Equal("6", second.Read("currentLastLevel"));
+        second.Settle();
+        Assert.Equal("6", second.Stored("currentLastLevel"));
+        Assert.False(File.Exists(Path.Combine(dir.Path, CloudOutbox.FileName)));
+    }
+
+    [Fact]
+    public void A_slow_store_never_holds_up_a_save_and_a_read_answers_in_the_next_frame_however_long_the_store_takes()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Store.DelayMs = 300;
+
+        var frame = g.Rt.Time.FrameCount;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var save = g.Cloud.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 12 });
+        var call = watch.Elapsed;
+        g.Rt.Frame(Frames.Dt);
+
+        Assert.True(call < TimeSpan.FromMilliseconds(100), $"the save call took {call.TotalMilliseconds:F0} ms");
+        Assert.True(save.IsCompletedSuccessfully);
+
+        // frame-exact: a read made in one frame answers in the next, the same in every run
+        var read = g.Cloud.LoadAsync(new HashSet<string> { "totalGris" });
+        g.Rt.Frame(Frames.Dt);
+        Assert.True(read.IsCompletedSuccessfully);
+        Assert.Equal("12", g.Rt.Await(read)["totalGris"].Value);
+        Assert.Equal(frame + 3, g.Rt.Time.FrameCount);
+    }
+
+    [Fact]
+    public void In_the_window_a_slow_read_leaves_the_frames_running_and_answers_when_ready()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Cloud.FrameExact = false;
+        g.Save("totalGris", 3);
+        g.Store.DelayMs = 400;
+
+        var read = g.Cloud.LoadAsync(new HashSet<string> { "totalGris" });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        g.Rt.Frame(Frames.Dt);
+        var frame = watch.Elapsed;
+
+        Assert.True(frame < TimeSpan.FromMilliseconds(200), $"the frame took {frame.TotalMilliseconds:F0} ms");
+        Assert.False(read.IsCompleted);
+        var frames = 1;
+        for (; !read.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(4); frames++)
+        {
+            g.Rt.Frame(Frames.Dt);
+            Thread.Sleep(5);
+        }
+        Assert.True(frames > 10, $"only {frames} frames ran while the store worked");
+        Assert.Equal("3", g.Rt.Await(read)["totalGris"].Value);
+    }
+}
