@@ -55,13 +55,13 @@ public static class PlayerTemplates
     /// <summary>The charged switch: quick bright-blue sparks close around the cube.</summary>
     static ParticleSet Electric() => new()
     {
-        Rate = 90f,
-        Lifetime = 0.25f,
-        StartSpeed = 1.5f,
-        StartSize = 0.06f,
-        EndSize = 0.01f,
-        StartColor = new Color(0.6f, 0.95f, 1f, 1f),
-        EndColor = new Color(0.2f, 0.5f, 1f, 0f),
+        Rate = 160f,
+        Lifetime = 0.3f,
+        StartSpeed = 1.8f,
+        StartSize = 0.13f,
+        EndSize = 0.03f,
+        StartColor = new Color(1f, 1f, 0.55f, 1f),
+        EndColor = new Color(0.1f, 0.45f, 1f, 0.2f),
         ShapeSize = new Vector3(0.7f),
     };
 
