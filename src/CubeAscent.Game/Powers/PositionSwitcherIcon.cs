@@ -26,26 +26,16 @@ public sealed class PositionSwitcherIcon : Behaviour
         RunAsync(async () => powersList = await PowerOwnership.LoadList(this));
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() =>
+        PowerArming.Arm(Runtime, powersList, PowerIds.PositionSwitch, ref gameReloaded, ref availableRewinds, UsesPerCube, switchText, _beforeArming ??= LogArming);
+
+    // made once: a new delegate every frame would allocate
+    Action<int, bool>? _beforeArming;
+
+    void LogArming(int playerIsInstantiated, bool reloaded)
     {
-        if (powersList is null) return;
-        var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
-        if (f == 0)
-        {
-            gameReloaded = false;
-        }
-        else if (f == 1 && !gameReloaded)
-        {
-            Log.Info("playerIsInstantiated " + f.ToString(CultureInfo.InvariantCulture));
-            Log.Info("gameReloaded " + gameReloaded);
-            if (PowerOwnership.Owns(powersList, Prefs, PowerIds.PositionSwitch) == true) ShowCount(PowerIds.Unlimited);
-            else
-            {
-                availableRewinds = UsesPerCube;
-                ShowCount(availableRewinds.ToString(CultureInfo.InvariantCulture));
-            }
-            gameReloaded = true;
-        }
+        Log.Info("playerIsInstantiated " + playerIsInstantiated.ToString(CultureInfo.InvariantCulture));
+        Log.Info("gameReloaded " + reloaded);
     }
 
     /// <summary>Bound to the icon's press: blocks the drag, and charges the switch when a use is left or the power is owned.</summary>
@@ -57,18 +47,12 @@ public sealed class PositionSwitcherIcon : Behaviour
         positionSwitcher = FindOfType<PositionSwitcher>();
         positionSwitcher?.ActivatePower();
         if (owned.Value) return;
-        availableRewinds--;
-        ShowCount(availableRewinds.ToString(CultureInfo.InvariantCulture));
+        PowerArming.ShowCount(switchText, --availableRewinds);
     }
 
     /// <summary>Bound to the icon's release.</summary>
     public void Release()
     {
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = true;
-    }
-
-    void ShowCount(string text)
-    {
-        if (switchText.Exists()) switchText.Text = text;
     }
 }

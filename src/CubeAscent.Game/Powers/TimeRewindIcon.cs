@@ -1,4 +1,3 @@
-using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
 
@@ -29,27 +28,8 @@ public sealed class TimeRewindIcon : Behaviour
         RunAsync(async () => powersList = await PowerOwnership.LoadList(this));
     }
 
-    protected override void OnFrame()
-    {
-        if (powersList is null) return;
-        var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
-        if (f == 0)
-        {
-            gameReloaded = false;
-        }
-        else if (f == 1 && !gameReloaded)
-        {
-            if (Owned) ShowCount(PowerIds.Unlimited);
-            else
-            {
-                availableRewinds = UsesPerCube;
-                ShowCount();
-            }
-            gameReloaded = true;
-        }
-    }
-
-    bool Owned => PowerOwnership.Owns(powersList, Prefs, PowerIds.TimeRewind) == true;
+    protected override void OnFrame() =>
+        PowerArming.Arm(Runtime, powersList, PowerIds.TimeRewind, ref gameReloaded, ref availableRewinds, UsesPerCube, rewindTime);
 
     /// <summary>Bound to the icon's press: blocks the drag, and rewinds when a use is left or the power is owned.</summary>
     public void Press()
@@ -64,11 +44,7 @@ public sealed class TimeRewindIcon : Behaviour
             animator?.SetTrigger(Trigger);
             timeRewind?.StartRewind();
             rewindSound?.Play();
-            if (!owned.Value)
-            {
-                availableRewinds--;
-                ShowCount();
-            }
+            if (!owned.Value) PowerArming.ShowCount(rewindTime, --availableRewinds);
         }
         else
         {
@@ -80,12 +56,5 @@ public sealed class TimeRewindIcon : Behaviour
     public void Release()
     {
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = true;
-    }
-
-    void ShowCount() => ShowCount(availableRewinds.ToString(CultureInfo.InvariantCulture));
-
-    void ShowCount(string text)
-    {
-        if (rewindTime.Exists()) rewindTime.Text = text;
     }
 }

@@ -66,6 +66,28 @@ public class PositionSwitchTests
     }
 
     [Fact]
+    public void In_a_bot_scene_a_tap_on_the_bot_swaps_the_two_cubes()
+    {
+        using var p = new PowerWorld(scene: "Bot 809");
+        var bot = new GameObject(p.Rt, "Bot") { Tag = "Bot" };
+        p.Rt.Scenes.MoveToScene(bot, p.Rt.Scenes.GetAt(1)!);
+        var botAt = new Vector3(-1.5f, -1f, 0);
+        bot.Transform.Position = botAt;
+        bot.Transform.LocalScale = new Vector3(0.5f);
+        bot.AddComponent(new RigidBody { UseGravity = false });
+        bot.AddComponent(new BoxCollider());
+        p.Frames(2);
+        p.Icon<PositionSwitcherIcon>().Press();
+        var cubeAt = p.Cube.Transform.Position;
+        var switcher = p.Cube.GetComponent<PositionSwitcher>()!;
+        p.Input.Press(ScreenOf(p, botAt));
+        p.Frames(1);
+        for (var i = 0; i < 30 && switcher.isSwitching; i++) p.Frames(1);
+        Assert.True(Vector3.Distance(botAt, p.Cube.Transform.Position) < 0.05f, $"cube at {p.Cube.Transform.Position}");
+        Assert.True(Vector3.Distance(cubeAt, bot.Transform.Position) < 0.05f, $"bot at {bot.Transform.Position}");
+    }
+
+    [Fact]
     public void After_two_seconds_the_charge_ends_the_sparks_go_and_traps_can_be_tapped_again()
     {
         using var p = Charged(out var switcher);

@@ -1,0 +1,44 @@
+using System.Globalization;
+using CubeAscent.Engine;
+
+namespace CubeAscent.Game.Powers;
+
+/// <summary>
+/// How a counted power icon arms for the cube in play, every frame: unarmed while "PlayerIsInstantiated"
+/// reads 0; when it reads 1 and the icon is unarmed, "∞" for an owned power (the count left as it is),
+/// else the uses per cube; nothing at all until the owned list has loaded.
+/// </summary>
+public static class PowerArming
+{
+    /// <summary>One frame's arming; <paramref name="beforeArming"/> hears the flag's value and the armed flag just before the icon arms.</summary>
+    public static void Arm(Runtime runtime, List<string>? powersList, string id, ref bool gameReloaded, ref int uses, int usesPerCube, Label? label,
+        Action<int, bool>? beforeArming = null)
+    {
+        if (powersList is null) return;
+        var f = runtime.Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
+        if (f == 0)
+        {
+            gameReloaded = false;
+            return;
+        }
+        if (f != 1 || gameReloaded) return;
+        beforeArming?.Invoke(f, gameReloaded);
+        if (PowerOwnership.Owns(powersList, runtime.Prefs, id) == true)
+        {
+            Show(label, PowerIds.Unlimited);
+        }
+        else
+        {
+            uses = usesPerCube;
+            ShowCount(label, uses);
+        }
+        gameReloaded = true;
+    }
+
+    public static void ShowCount(Label? label, int uses) => Show(label, uses.ToString(CultureInfo.InvariantCulture));
+
+    static void Show(Label? label, string text)
+    {
+        if (label.Exists()) label.Text = text;
+    }
+}
