@@ -8,8 +8,12 @@ namespace CubeAscent.Desktop.Tests.Host;
 /// shattered trap, more than a thousand pieces stepped on worker threads) played by 20 separate
 /// processes, several at a time, gives 20 identical reports.
 /// </summary>
+[Collection(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public class RepeatableRunTests : IDisposable
 {
+    // alone: the processes take every core, and the other tests would see a machine that is not theirs
+    const string Name = "Repeatable runs";
     const int Runs = 20;
     const int Frames = 1460;
 
