@@ -38,6 +38,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         error = DisplayProblem();
         if (error is not null) return null;
+        KeepGraphicsLibraryLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
@@ -49,6 +50,20 @@ public sealed unsafe class GameWindow : IDisposable
         // Escape is the game's back key, never "quit"
         Raylib.SetExitKey(KeyboardKey.Null);
         return new GameWindow(log);
+    }
+
+    static bool _graphicsPinned;
+
+    /// <summary>
+    /// Holds the OpenGL library for the whole process. Closing a window unloads it otherwise, and the next
+    /// window of the process (the window tests open many) may find it mapped elsewhere while the drawing
+    /// library still calls its old entry points: a crash in the window's start-up, seen under load.
+    /// </summary>
+    static void KeepGraphicsLibraryLoaded()
+    {
+        if (_graphicsPinned || !OperatingSystem.IsLinux()) return;
+        _graphicsPinned = true;
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CubeAscent.Desktop.Tests.Window;
 
 namespace CubeAscent.Desktop.Tests.Host;
 
@@ -8,12 +9,11 @@ namespace CubeAscent.Desktop.Tests.Host;
 /// shattered trap, more than a thousand pieces stepped on worker threads) played by 20 separate
 /// processes, several at a time, gives 20 identical reports.
 /// </summary>
-[Collection(Name)]
-[CollectionDefinition(Name, DisableParallelization = true)]
+// with the window tests, never beside them: a window opened while every core is busy can crash in the
+// graphics driver's start-up
+[Collection(WindowCollection.Name)]
 public class RepeatableRunTests : IDisposable
 {
-    // alone: the processes take every core, and the other tests would see a machine that is not theirs
-    const string Name = "Repeatable runs";
     const int Runs = 20;
     const int Frames = 1460;
 
@@ -23,46 +23,62 @@ public class RepeatableRunTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void The_revival_route_gives_the_same_report_in_twenty_separate_processes()
+    public async Task The_revival_route_gives_the_same_report_in_twenty_separate_processes()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "cubeascent.dll");
         var route = Routes.Path("revive-level-2.json");
-        var reports = new string[Runs];
-        var problems = new string?[Runs];
-        // several processes at once, as a loaded machine runs them: threads then interleave differently
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 2, 8) };
-        Parallel.For(0, Runs, parallel, i =>
+        // several processes at once, as a loaded machine runs them: threads then interleave differently.
+        // Waited for without holding threads: a thread pool grown by blocked waits moved the window tests'
+        // later calls onto other threads than their window's
+        using var slots = new SemaphoreSlim(3);
+        var runs = Enumerable.Range(0, Runs).Select(async i =>
         {
-            var run = Path.Combine(_dir, i.ToString(CultureInfo.InvariantCulture));
-            var report = Path.Combine(run, "report.json");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                ArgumentList =
-                {
-                    "exec", program, "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture),
-                    "--scene", "Level 2", "--input", route, "--data-dir", Path.Combine(run, "data"), "--report", report,
-                },
-            };
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-            var errors = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                process.Kill(entireProcessTree: true);
-                problems[i] = "did not end within 3 minutes";
-                return;
-            }
-            if (process.ExitCode != 0) problems[i] = $"exit {process.ExitCode}: {errors.Result}";
-            else reports[i] = File.ReadAllText(report);
+            await slots.WaitAsync();
+            try { return await PlayOnce(program, route, i); }
+            finally { slots.Release(); }
         });
+        var results = await Task.WhenAll(runs);
 
-        Assert.All(problems, p => Assert.Null(p));
+        Assert.All(results, r => Assert.Null(r.Problem));
+        var reports = results.Select(r => r.Report).ToList();
         Assert.Contains("\"Level 3\"", reports[0]);
         var differing = Enumerable.Range(1, Runs - 1).Where(i => reports[i] != reports[0]).ToList();
         Assert.True(differing.Count == 0,
             $"{differing.Count} of {Runs} runs differ from the first, e.g. run {differing.FirstOrDefault()}:\n{reports[differing.FirstOrDefault()]}\nfirst:\n{reports[0]}");
+    }
+
+    async Task<(string? Report, string? Problem)> PlayOnce(string program, string route, int index)
+    {
+        var run = Path.Combine(_dir, index.ToString(CultureInfo.InvariantCulture));
+        var report = Path.Combine(run, "report.json");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            ArgumentList =
+            {
+                "exec", program, "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture),
+                "--scene", "Level 2", "--input", route, "--data-dir", Path.Combine(run, "data"), "--report", report,
+            },
+        };
+        // a headless run needs no display, and the window tests of this process share it
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            return (null, "did not end within 3 minutes");
+        }
+        await output;
+        if (process.ExitCode != 0) return (null, $"exit {process.ExitCode}: {await errors}");
+        return (await File.ReadAllTextAsync(report), null);
     }
 }
