@@ -41,7 +41,12 @@ public sealed unsafe class GameWindow : IDisposable
         KeepGraphicsLibraryLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, title);
+        // a busy display server can refuse a window now and then: a few tries before giving up
+        for (var attempt = 0; attempt < OpenAttempts && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(100);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no usable display or OpenGL)";
@@ -51,6 +56,8 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         return new GameWindow(log);
     }
+
+    const int OpenAttempts = 3;
 
     static bool _graphicsPinned;
 
