@@ -9,10 +9,10 @@ namespace CubeAscent.Desktop.Bench;
 /// <summary>
 /// A level (3 unless another is named) played headless with its scripted route for 60 simulated seconds at 60 frames a second:
 /// the simulation speed as a multiple of real time, and the bytes allocated per frame, over the whole run
-/// and in steady flight (after the route's last input). The powers are in play: slow time is pressed
-/// after the route's last input, and the cube's rewind runs twice, once under the slowed time and once
-/// late in the steady window (started on the cube's recorder, as the icon does: the bench's bare runtime
-/// has no cloud to tell the icon what is owned).
+/// and in steady flight (after the route's last input). The powers are in play in the steady window: slow
+/// time is pressed and the cube's rewind runs twice, once under the slowed time and once late in the run
+/// (started on the cube's recorder, as the icon does: the bench's bare runtime has no cloud to tell the
+/// icon what is owned); the history is recorded every physics step throughout.
 /// </summary>
 public static class LevelBench
 {
@@ -82,7 +82,10 @@ public static class LevelBench
         GameContent.Open(runtime, scene);
         var lastInput = route.Count == 0 ? 0 : (int)route[^1].Frame;
         var steadyFrom = Math.Min(Frames / 2, lastInput + 120);
-        int slowAt = lastInput + 30, firstRewindAt = lastInput + 60, secondRewindAt = Frames - 600;
+        // the powers come once the route is over, while the cube is held by the black hole: a rewind there replays
+        // the last five seconds and cannot send the cube into a trap, so every run plays the same level
+        var slowAt = Math.Max(steadyFrom, 1450);
+        int firstRewindAt = slowAt + 50, secondRewindAt = Frames - 600;
 
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
