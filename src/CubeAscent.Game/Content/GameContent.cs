@@ -20,7 +20,8 @@ public static class GameContent
         {
             if (LevelFile.NumberInFileName(file) is not { } n) continue;
             // the file is read when the scene loads, so a bad file fails that load with its one error line
-            runtime.Catalog.Add(SceneRules.LevelSceneName(n), _ => LevelSceneBuilder.Build(runtime, LevelFile.LoadShipped(file)));
+            var name = LevelFile.IsBotFile(file) ? SceneRules.BotSceneName(n) : SceneRules.LevelSceneName(n);
+            runtime.Catalog.Add(name, _ => LevelSceneBuilder.Build(runtime, LevelFile.LoadShipped(file)));
         }
     }
 

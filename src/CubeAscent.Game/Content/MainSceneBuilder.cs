@@ -110,6 +110,7 @@ public static class MainSceneBuilder
         glyph.AddComponent(new Label { Text = "II", FontSize = 72, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch();
 
         PowerIconsBuilder.Build(runtime, panel.Transform);
+        InGamePromptsBuilder.Build(runtime, panel.Transform);
         MenuCanvasBuilder.Build(runtime, canvas, panel);
     }
 }

@@ -28,7 +28,17 @@ public sealed class BlackHole : Behaviour
     public DestroyNearestTraps? destroyNearestTraps;
     public int AdsShowFriquency = 1;
 
+    /// <summary>The in-game panel's banner that names a race's winner.</summary>
+    public const string RaceResultName = "BotRaceResult";
+    public const string PlayerWinsText = "You win!";
+    public const string BotWinsText = "The bot wins!";
+    /// <summary>How long (game time) the winner is shown before the next bot scene loads.</summary>
+    public float raceResultSeconds = 2f;
+    /// <summary>A cube has reached the hole of this bot scene; later arrivals change nothing.</summary>
+    public bool raceDecided;
+
     readonly List<Collider> _inReach = new();
+    GameObject? _raceResult;
 
     protected override void OnStart()
     {
@@ -82,6 +92,14 @@ public sealed class BlackHole : Behaviour
         {
             await CompleteLevel();
         }
+        else if ((entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot)) && played is not null && played.Name.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal))
+        {
+            // a race: the first cube in wins, is named for a moment, and then the next bot scene comes
+            if (raceDecided) return;
+            raceDecided = true;
+            StartRoutine(EndRace(entering.CompareTag(Tags.Player)));
+            return;
+        }
         else if (entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot))
         {
             if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
@@ -128,6 +146,33 @@ public sealed class BlackHole : Behaviour
         Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, stored.ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
     }
+
+    System.Collections.IEnumerator EndRace(bool playerWon)
+    {
+        _raceResult = Find("InGamePanel")?.Transform.Find(RaceResultName)?.GameObject;
+        if (_raceResult is not null)
+        {
+            var label = _raceResult.GetComponentInChildren<Label>(includeInactive: true);
+            if (label is not null) label.Text = playerWon ? PlayerWinsText : BotWinsText;
+            _raceResult.SetActive(true);
+        }
+        yield return new WaitSeconds(raceResultSeconds);
+        HideRaceResult();
+        if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
+        if (destroyNearestTraps.Exists()) destroyNearestTraps.gameReloaded = false;
+        if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
+        LoadBotMode();
+        ShowInterstitialAdsLogic(Prefs.GetInt(Keys.AdCountPacing, 0));
+    }
+
+    void HideRaceResult()
+    {
+        if (_raceResult.Exists()) _raceResult!.SetActive(false);
+        _raceResult = null;
+    }
+
+    // leaving a race while its winner is shown (menu, shuffle) must not leave the banner over the next scene
+    protected override void OnDestroy() => HideRaceResult();
 
     /// <summary>Replaces the scene being played by the next bot scene of the cycle.</summary>
     public void LoadBotMode()

@@ -23,6 +23,8 @@ public sealed class LevelData
     /// <summary>1 to 4: the look of the level's group (levels 1-18, 19-36, 37-54, 55-72).</summary>
     public required int Theme { get; init; }
     public required LevelPoint Spawn { get; init; }
+    /// <summary>Where the bot cube starts; only bot scenes have one.</summary>
+    public LevelPoint? Bot { get; init; }
     public required LevelPoint BlackHole { get; init; }
     /// <summary>Height at which the progress bar is full.</summary>
     public required float FinishLine { get; init; }
@@ -35,7 +37,7 @@ public sealed class LevelData
     public required IReadOnlyList<LevelBox> Traps { get; init; }
     public required IReadOnlyList<LevelPoint> Energy { get; init; }
 
-    public string SceneName => SceneRules.LevelSceneName(Level);
+    public string SceneName => Bot is null ? SceneRules.LevelSceneName(Level) : SceneRules.BotSceneName(Level);
 
     /// <summary>The group (1 to 4) a level number belongs to.</summary>
     public static int GroupOf(int level) => Math.Clamp((level - 1) / 18 + 1, 1, 4);

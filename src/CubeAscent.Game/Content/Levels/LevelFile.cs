@@ -13,11 +13,13 @@ public static class LevelFile
 {
     public const int FirstLevel = 1;
     public const int LastLevel = 72;
+    public const int FirstBot = 808;
+    public const int LastBot = 811;
     const float MaxCoordinate = 1000f;
     const float MaxSize = 100f;
     const string ResourcePrefix = "Levels/";
 
-    static readonly string[] RootFields = ["level", "theme", "spawn", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
+    static readonly string[] RootFields = ["level", "theme", "spawn", "bot", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
     static readonly string[] BoxFields = ["x", "y", "width", "height", "angle"];
     static readonly string[] TrapFields = ["x", "y", "width", "height", "angle", "moveX", "moveY", "period", "spin"];
     const float MaxSpin = 720f;
@@ -35,13 +37,18 @@ public static class LevelFile
         return names;
     }
 
-    /// <summary>The level number a file name promises: "level-12.json" gives 12.</summary>
+    /// <summary>The scene number a file name promises: "level-12.json" gives 12, "bot-809.json" 809.</summary>
     public static int? NumberInFileName(string fileName)
     {
-        if (!fileName.StartsWith("level-", StringComparison.Ordinal) || !fileName.EndsWith(".json", StringComparison.Ordinal)) return null;
-        var digits = fileName["level-".Length..^".json".Length];
+        if (!fileName.EndsWith(".json", StringComparison.Ordinal)) return null;
+        var prefix = fileName.StartsWith("level-", StringComparison.Ordinal) ? "level-" : fileName.StartsWith("bot-", StringComparison.Ordinal) ? "bot-" : null;
+        if (prefix is null) return null;
+        var digits = fileName[prefix.Length..^".json".Length];
         return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
+
+    /// <summary>A bot scene's file: "bot-808.json" to "bot-811.json".</summary>
+    public static bool IsBotFile(string fileName) => fileName.StartsWith("bot-", StringComparison.Ordinal);
 
     /// <summary>Reads a shipped level file.</summary>
     public static LevelData LoadShipped(string fileName)
@@ -70,14 +77,21 @@ public static class LevelFile
             if (root.ValueKind != JsonValueKind.Object) throw Fail(fileName, "the file must hold one JSON object");
             CheckFields(fileName, root, "", RootFields);
 
-            var level = Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
+            // a bot scene's file holds its bot number (808 to 811) and where its bot cube starts
+            var isBot = IsBotFile(fileName);
+            var level = isBot
+                ? Int(fileName, root, "level", required: true, FirstBot, LastBot)!.Value
+                : Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
             if (NumberInFileName(fileName) is { } promised && promised != level)
                 throw Fail(fileName, $"level: the file is named for level {promised} but says {level}");
             var theme = Int(fileName, root, "theme", required: false, 1, 4) ?? LevelData.GroupOf(level);
-            if (theme != LevelData.GroupOf(level))
+            if (!isBot && theme != LevelData.GroupOf(level))
                 throw Fail(fileName, $"theme: level {level} belongs to group {LevelData.GroupOf(level)}, so its theme is {LevelData.GroupOf(level)}, not {theme}");
 
             var spawn = Point(fileName, Required(fileName, root, "spawn"), "spawn");
+            LevelPoint? bot = null;
+            if (isBot) bot = Point(fileName, Required(fileName, root, "bot"), "bot");
+            else if (root.TryGetProperty("bot", out _)) throw Fail(fileName, "bot: only a bot scene's file (bot-N.json) has a bot cube");
             var hole = Point(fileName, Required(fileName, root, "blackHole"), "blackHole");
             var finish = Number(fileName, root, "finishLine", "finishLine", required: true)!.Value;
             var mark = Number(fileName, root, "heightMark", "heightMark", required: false);
@@ -89,6 +103,7 @@ public static class LevelFile
                 Level = level,
                 Theme = theme,
                 Spawn = spawn,
+                Bot = bot,
                 BlackHole = hole,
                 FinishLine = finish,
                 HeightMark = mark,
@@ -113,21 +128,31 @@ public static class LevelFile
         if (d.FinishLine <= 0) throw Fail(f, $"finishLine: must be above 0, got {Fmt(d.FinishLine)}");
         if (d.HeightMark is { } m && (m <= d.Spawn.Y || m >= d.BlackHole.Y))
             throw Fail(f, $"heightMark: must lie between the spawn point (y {Fmt(d.Spawn.Y)}) and the black hole (y {Fmt(d.BlackHole.Y)}), got {Fmt(m)}");
-        CheckSpawnFree(f, d.Spawn, d.Platforms, "platforms");
-        CheckSpawnFree(f, d.Spawn, d.JumpPads, "jumpPads");
-        CheckSpawnFree(f, d.Spawn, d.Walls, "walls");
-        CheckSpawnFree(f, d.Spawn, d.Blocks, "blocks");
-        CheckSpawnFree(f, d.Spawn, d.Traps, "traps");
+        CheckStartFree(f, d.Spawn, "spawn point", d);
+        if (d.Bot is { } bot)
+        {
+            if (d.BlackHole.Y <= bot.Y) throw Fail(f, $"blackHole.y: the black hole must be above the bot (y {Fmt(bot.Y)}), not at {Fmt(d.BlackHole.Y)}");
+            CheckStartFree(f, bot, "bot", d);
+        }
     }
 
-    static void CheckSpawnFree(string file, LevelPoint spawn, IReadOnlyList<LevelBox> boxes, string name)
+    static void CheckStartFree(string file, LevelPoint start, string what, LevelData d)
+    {
+        CheckFree(file, start, what, d.Platforms, "platforms");
+        CheckFree(file, start, what, d.JumpPads, "jumpPads");
+        CheckFree(file, start, what, d.Walls, "walls");
+        CheckFree(file, start, what, d.Blocks, "blocks");
+        CheckFree(file, start, what, d.Traps, "traps");
+    }
+
+    static void CheckFree(string file, LevelPoint spawn, string what, IReadOnlyList<LevelBox> boxes, string name)
     {
         for (var i = 0; i < boxes.Count; i++)
         {
             var b = boxes[i];
             // a cube of edge 0.5 at the spawn point, against the box's own (unturned) extent
             if (b.Angle == 0 && MathF.Abs(spawn.X - b.X) < b.Width / 2 + 0.24f && MathF.Abs(spawn.Y - b.Y) < b.Height / 2 + 0.24f)
-                throw Fail(file, $"{name}[{i}]: overlaps the spawn point ({Fmt(spawn.X)}, {Fmt(spawn.Y)}), so the cube would start inside it");
+                throw Fail(file, $"{name}[{i}]: overlaps the {what} ({Fmt(spawn.X)}, {Fmt(spawn.Y)}), so the cube would start inside it");
         }
     }
 

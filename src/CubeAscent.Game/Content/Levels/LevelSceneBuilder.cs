@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
+using CubeAscent.Game.Flow.Tutorials;
 using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Content.Levels;
@@ -11,6 +12,8 @@ public static class LevelSceneBuilder
     /// <summary>How deep every block is along z; the cube moves on z = 0.</summary>
     public const float Depth = 1f;
     const float EnergySize = 0.4f;
+    /// <summary>The bot's body colour: a dark steel no player skin uses.</summary>
+    static readonly Color BotColor = new(0.3f, 0.32f, 0.38f);
 
     public static void Build(Runtime runtime, LevelData level)
     {
@@ -75,9 +78,45 @@ public static class LevelSceneBuilder
         // a revived cube is made here, so it goes with its level when the level is left
         new GameObject(runtime, RevivePlayer.ParentName, root.Transform);
 
+        if (level.Bot is { } bot) BuildBot(runtime, root.Transform, bot);
+        else BuildTutorials(runtime, root.Transform);
+
         var spawn = new GameObject(runtime, "SpawnPoint", root.Transform);
         spawn.Transform.Position = new Vector3(level.Spawn.X, level.Spawn.Y, 0);
         spawn.AddComponent<ChoosePlayerPref>();
+    }
+
+    /// <summary>
+    /// Every level carries the seven tutorial behaviours; each acts only in the level it teaches and is
+    /// made afresh with every run of a level, so its prompt can show again in the next run.
+    /// </summary>
+    static void BuildTutorials(Runtime runtime, Transform parent)
+    {
+        var tutorials = new GameObject(runtime, "Tutorials", parent);
+        tutorials.AddComponent<TutorialDrag>();
+        tutorials.AddComponent<TutorialDestroyClick>();
+        tutorials.AddComponent<TutorialTrinity>();
+        tutorials.AddComponent<TutorialRevive>();
+        tutorials.AddComponent<TutorialShake>();
+        tutorials.AddComponent<TutorialTouch>();
+        tutorials.AddComponent<TutorialTeleport>();
+    }
+
+    /// <summary>The bot cube: the player's size and weight, so the two race on equal terms.</summary>
+    static void BuildBot(Runtime runtime, Transform parent, LevelPoint at)
+    {
+        var bot = new GameObject(runtime, "BotPlayer", parent) { Tag = Tags.Bot };
+        bot.Transform.Position = new Vector3(at.X, at.Y, 0);
+        bot.Transform.LocalScale = new Vector3(PlayerTemplates.Edge);
+        bot.AddComponent(new RigidBody { Mass = PlayerTemplates.Mass });
+        bot.AddComponent(new BoxCollider());
+        bot.AddComponent(new MeshRenderer { Color = BotColor });
+        var face = new GameObject(runtime, "Visor", bot.Transform);
+        face.Transform.LocalPosition = new Vector3(0, 0.15f, -0.51f);
+        face.Transform.LocalScale = new Vector3(0.7f, 0.2f, 0.02f);
+        face.AddComponent(new MeshRenderer { Color = new Color(0.1f, 0.95f, 1f) });
+        bot.AddComponent<KeepOnPlayPlane>();
+        bot.AddComponent<BotController>();
     }
 
     static void Boxes(Runtime runtime, Transform parent, string groupName, string name, string tag, IReadOnlyList<LevelBox> boxes, Color color, bool trigger)
