@@ -34,6 +34,9 @@ public static class GameContent
         var played = scene.StartsWith(SceneRules.LevelPrefix, StringComparison.Ordinal) || scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal);
         if (played && runtime.Catalog.Contains(SceneRules.MainScene) && runtime.Catalog.Contains(scene))
         {
+            // a bot scene opened by name counts as the one the cycle handed out, so the race after it is the next one
+            if (scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal) && SceneRules.TryGetNumber(scene, out var bot))
+                runtime.Prefs.SetInt(SceneRules.LastBotIndexKey, bot);
             runtime.Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
             runtime.Scenes.Load(scene, LoadMode.Additive);
             return;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
 
@@ -114,7 +115,8 @@ public sealed class BotController : Behaviour
         var v = HighRange + (LowRange - HighRange) * t;
         var force = new Vector3(h * baseHorizontalForce * side, jumpForce * v, 0);
         rb?.AddForce(force, ForceMode.Impulse);
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Jumping with force: {0} | Horizontal Modifier: {1}, Vertical Modifier: {2}", RevivePosition.Format(force), h, v));
+        // seven digits, a float's own precision: 1 + 0.4 x 0.5 reads 1.2, not 1.1999999
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Jumping with force: {0} | Horizontal Modifier: {1}, Vertical Modifier: {2}",
+            RevivePosition.Format(force), h.ToString("G7", CultureInfo.InvariantCulture), v.ToString("G7", CultureInfo.InvariantCulture)));
     }
 }

@@ -16,6 +16,7 @@ public class BlackHoleTests
         public readonly FakeServices Services;
         public BlackHole Hole = null!;
         public GameObject CompletePanel = null!;
+        public GameObject RaceResult = null!;
 
         public Goal(string levelScene, string? cloudLevel)
         {
@@ -29,6 +30,9 @@ public class BlackHoleTests
                 var inGame = new GameObject(Rt, "InGamePanel", canvas.Transform);
                 CompletePanel = new GameObject(Rt, "CompleteLevelPanel", inGame.Transform);
                 CompletePanel.SetActive(false);
+                RaceResult = new GameObject(Rt, "BotRaceResult", inGame.Transform);
+                new GameObject(Rt, "Text", RaceResult.Transform).AddComponent<Label>();
+                RaceResult.SetActive(false);
             });
             foreach (var name in new[] { levelScene, "Bot 809", "Bot 810" })
             {
@@ -151,16 +155,41 @@ public class BlackHoleTests
         Assert.True(g.CompletePanel.ActiveSelf);
     }
 
-    [Fact]
-    public void In_a_bot_scene_the_bot_reaching_the_hole_loads_the_next_bot_scene_and_saves_the_cycle()
+    [Theory]
+    [InlineData("Bot", "The bot wins!")]
+    [InlineData("Player", "You win!")]
+    public void In_a_bot_scene_the_first_cube_in_is_named_the_winner_for_two_seconds_then_the_next_bot_scene_loads(string first, string banner)
     {
         using var g = new Goal("Bot 809", null);
         g.Rt.Prefs.SetInt("LastBotIndex", 809);
-        g.Cube(Tags.Bot, new Vector3(0, 10, 0));
+        g.Cube(first, new Vector3(0, 10, 0));
+        g.Rt.RunFrames(10, 0.01f);
+        // the other cube arriving later changes nothing
+        g.Cube(first == Tags.Bot ? Tags.Player : Tags.Bot, new Vector3(0, 10, 0));
         g.Rt.RunFrames(10, 0.01f);
 
+        Assert.True(g.RaceResult.ActiveSelf);
+        Assert.Equal(banner, g.RaceResult.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(new[] { "Main Scene", "Bot 809" }, g.Rt.Scenes.Loaded.Select(s => s.Name));
+
+        g.Rt.RunFrames(190, 0.01f);
         Assert.Equal(new[] { "Main Scene", "Bot 810" }, g.Rt.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal(810, g.Rt.Prefs.GetInt("LastBotIndex"));
+        Assert.False(g.RaceResult.ActiveSelf);
         Assert.False(g.CompletePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_a_race_while_its_winner_is_shown_hides_the_banner()
+    {
+        using var g = new Goal("Bot 809", null);
+        g.Cube(Tags.Bot, new Vector3(0, 10, 0));
+        g.Rt.RunFrames(10, 0.01f);
+        Assert.True(g.RaceResult.ActiveSelf);
+
+        g.Rt.Scenes.Unload(g.Rt.Scenes.GetAt(1)!);
+        g.Rt.Frame(0.01f);
+        Assert.False(g.RaceResult.ActiveSelf);
+        Assert.Equal(new[] { "Main Scene" }, g.Rt.Scenes.Loaded.Select(s => s.Name));
     }
 }

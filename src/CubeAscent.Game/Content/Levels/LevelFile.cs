@@ -19,7 +19,8 @@ public static class LevelFile
     const float MaxSize = 100f;
     const string ResourcePrefix = "Levels/";
 
-    static readonly string[] RootFields = ["level", "theme", "spawn", "bot", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
+    static readonly string[] RootFields = ["level", "theme", "spawn", "blackHole", "finishLine", "heightMark", "platforms", "jumpPads", "walls", "blocks", "traps", "energy"];
+    static readonly string[] BotRootFields = [.. RootFields, "bot"];
     static readonly string[] BoxFields = ["x", "y", "width", "height", "angle"];
     static readonly string[] TrapFields = ["x", "y", "width", "height", "angle", "moveX", "moveY", "period", "spin"];
     const float MaxSpin = 720f;
@@ -75,10 +76,10 @@ public static class LevelFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Fail(fileName, "the file must hold one JSON object");
-            CheckFields(fileName, root, "", RootFields);
-
             // a bot scene's file holds its bot number (808 to 811) and where its bot cube starts
             var isBot = IsBotFile(fileName);
+            CheckFields(fileName, root, "", isBot ? BotRootFields : RootFields);
+
             var level = isBot
                 ? Int(fileName, root, "level", required: true, FirstBot, LastBot)!.Value
                 : Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
@@ -89,9 +90,7 @@ public static class LevelFile
                 throw Fail(fileName, $"theme: level {level} belongs to group {LevelData.GroupOf(level)}, so its theme is {LevelData.GroupOf(level)}, not {theme}");
 
             var spawn = Point(fileName, Required(fileName, root, "spawn"), "spawn");
-            LevelPoint? bot = null;
-            if (isBot) bot = Point(fileName, Required(fileName, root, "bot"), "bot");
-            else if (root.TryGetProperty("bot", out _)) throw Fail(fileName, "bot: only a bot scene's file (bot-N.json) has a bot cube");
+            LevelPoint? bot = isBot ? Point(fileName, Required(fileName, root, "bot"), "bot") : null;
             var hole = Point(fileName, Required(fileName, root, "blackHole"), "blackHole");
             var finish = Number(fileName, root, "finishLine", "finishLine", required: true)!.Value;
             var mark = Number(fileName, root, "heightMark", "heightMark", required: false);

@@ -1,0 +1,160 @@
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Game;
+using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;
+
+namespace CubeAscent.Game.Tests.Flow;
+
+public class TutorialTests
+{
+    /// <summary>A level of the game world with scripted input; the time the camera found the cube is noted.</summary>
+    sealed class Run : IDisposable
+    {
+        public readonly GameWorld World = new();
+        public readonly ScriptedInput Input;
+        public float FoundAt = -1;
+
+        public Run(int level)
+        {
+            Input = ScriptedInput.On(World.Rt);
+            World.Play($"Level {level}", frames: 1);
+            while (FoundAt < 0 && World.Rt.Time.Now < 5)
+            {
+                World.Rt.Frame(GameWorld.Dt);
+                if (World.Rt.FindOfType<CameraController>()!.doneSearchingPlayer) FoundAt = World.Rt.Time.Now;
+            }
+            Assert.True(FoundAt >= 0, "the camera never found the cube");
+        }
+
+        public GameObject Prompt(string name) => World.Canvas("InGamePanel/" + name);
+
+        /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the cube was found.</summary>
+        public void Until(float seconds)
+        {
+            while (World.Rt.Time.Now < FoundAt + seconds - 0.001f) World.Rt.Frame(GameWorld.Dt);
+        }
+
+        public void Pause(bool paused)
+        {
+            // what the pause menu does: the flag for everyone, and game time stands still
+            World.Rt.Prefs.SetInt(Keys.IsGamePaused, paused ? 1 : 0);
+            World.Rt.Time.TimeScale = paused ? 0 : 1;
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void Level_one_shows_the_drag_prompt_a_second_after_the_cube_is_found_and_the_first_drag_hides_it()
+    {
+        using var run = new Run(1);
+        var prompt = run.Prompt("TutorialDrag");
+        run.Until(0.95f);
+        Assert.False(prompt.ActiveSelf);
+        run.Until(1.05f);
+        Assert.True(prompt.ActiveSelf);
+
+        var rt = run.World.Rt;
+        run.Input.Then(i => i.PressPointer(new Vector2(540, 900)));
+        rt.Frame(GameWorld.Dt);
+        Assert.True(rt.FindOfType<DragController>()!.isDragging);
+        Assert.False(prompt.ActiveSelf);
+
+        run.Input.Then(i => i.ReleasePointer(i.PointerPosition));
+        run.Until(6);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Levels_without_a_lesson_show_no_prompt(int level)
+    {
+        using var run = new Run(level);
+        run.Until(5);
+        foreach (var (name, _) in InGamePromptsBuilder.Prompts) Assert.False(run.Prompt(name).ActiveSelf, name);
+        Assert.DoesNotContain(run.World.Lines(LogLevel.Error), l => l.Contains("Tutorial", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, "TutorialDrag")]
+    [InlineData(2, "TutorialDestroyClick")]
+    [InlineData(3, "TutorialTrinityTutorial")]
+    [InlineData(5, "TutorialRevive")]
+    [InlineData(10, "TutorialTeleport")]
+    public void Pausing_before_the_prompt_delays_it_and_pausing_after_hides_it_for_good(int level, string name)
+    {
+        using var run = new Run(level);
+        var prompt = run.Prompt(name);
+        run.Until(0.5f);
+        run.Pause(true);
+        run.World.Rt.RunFrames(120, GameWorld.Dt);
+        Assert.False(prompt.ActiveSelf);
+        run.Pause(false);
+        // the wait stood still while paused: half a second of it is left
+        run.Until(0.95f);
+        Assert.False(prompt.ActiveSelf);
+        run.Until(1.05f);
+        Assert.True(prompt.ActiveSelf);
+
+        run.Pause(true);
+        run.World.Rt.Frame(GameWorld.Dt);
+        Assert.False(prompt.ActiveSelf);
+        run.Pause(false);
+        run.Until(5);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_seven_shows_the_tilt_prompt_when_the_cube_reaches_its_height_for_three_seconds()
+    {
+        using var run = new Run(7);
+        var prompt = run.Prompt("TutorialShake");
+        // Escape before the height is reached does nothing
+        run.Input.Then(i => i.PressBack());
+        run.Until(2);
+        Assert.False(prompt.ActiveSelf);
+
+        var cube = run.World.Rt.FindWithTag(Tags.Player)!;
+        var body = cube.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.Velocity = Vector3.Zero;
+        body.Position = new Vector3(0, 7.9f, 0);
+        run.World.Rt.Frame(GameWorld.Dt);
+        var shownAt = run.World.Rt.Time.Now;
+        Assert.True(prompt.ActiveSelf);
+        run.Until(shownAt - run.FoundAt + 2.9f);
+        Assert.True(prompt.ActiveSelf);
+        run.Until(shownAt - run.FoundAt + 3.1f);
+        Assert.False(prompt.ActiveSelf);
+        run.Until(shownAt - run.FoundAt + 6);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_nine_shows_the_jump_prompt_after_a_second_and_escape_hides_it()
+    {
+        using var run = new Run(9);
+        var prompt = run.Prompt("TutorialJump");
+        run.Until(1.05f);
+        Assert.True(prompt.ActiveSelf);
+        run.Until(2);
+        run.Input.Then(i => i.PressBack());
+        run.World.Rt.Frame(GameWorld.Dt);
+        Assert.False(prompt.ActiveSelf);
+        run.Until(6);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_nine_hides_the_jump_prompt_three_seconds_after_showing_it()
+    {
+        using var run = new Run(9);
+        var prompt = run.Prompt("TutorialJump");
+        run.Until(3.9f);
+        Assert.True(prompt.ActiveSelf);
+        run.Until(4.1f);
+        Assert.False(prompt.ActiveSelf);
+    }
+}
