@@ -2,7 +2,6 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
-using ScriptedInput = CubeAscent.Game.Tests.Game.ScriptedInput;
 
 namespace CubeAscent.Game.Tests.Flow;
 
@@ -12,12 +11,12 @@ public class TutorialTests
     sealed class Run : IDisposable
     {
         public readonly GameWorld World = new();
-        public readonly ScriptedInput Input;
+        public readonly InputQueue Input;
         public float FoundAt = -1;
 
         public Run(int level)
         {
-            Input = ScriptedInput.On(World.Rt);
+            Input = InputQueue.On(World.Rt);
             World.Play($"Level {level}", frames: 1);
             while (FoundAt < 0 && World.Rt.Time.Now < 5)
             {
