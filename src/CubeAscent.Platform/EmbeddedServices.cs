@@ -6,6 +6,7 @@ using CubeAscent.Platform.Analytics;
 using CubeAscent.Platform.CloudSave;
 using CubeAscent.Platform.Credentials;
 using CubeAscent.Platform.Device;
+using CubeAscent.Platform.Notifications;
 using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform;
@@ -13,7 +14,7 @@ namespace CubeAscent.Platform;
 /// <summary>The services that need no server, built for one runtime and registered with it.</summary>
 public sealed class EmbeddedServices
 {
-    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact)
+    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact, IReadOnlyList<string>? reminderCommand)
     {
         var dataDir = runtime.DataDir;
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
@@ -35,6 +36,11 @@ public sealed class EmbeddedServices
         Credentials = new KeyFileProtector(dataDir);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
         Ads = new HouseAds(runtime);
+        if (reminderCommand is not null)
+        {
+            var timer = dataDir is null || reminderCommand.Count == 0 ? null : new SessionTimer(reminderCommand, dataDir);
+            Notifications = new DesktopNotifications(runtime.Log, new PendingReminders(dataDir), new NotificationBus(), timer);
+        }
     }
 
     /// <summary>A cloud database that cannot be read is set aside before the store opens; the notice for the player, or null.</summary>
@@ -88,16 +94,21 @@ public sealed class EmbeddedServices
     public EmbeddedCloudSave CloudSave { get; }
     public JsonLinesAnalytics Analytics { get; }
     public HouseAds Ads { get; }
+    /// <summary>The desktop's reminders; only a played game has them (headless runs and tests schedule nothing).</summary>
+    public DesktopNotifications? Notifications { get; }
 
     /// <summary>
     /// Builds the services on the runtime's data folder (in memory without one) and registers them under
     /// their interfaces and their own types. Offline: every cloud call and sign-in fails as offline.
+    /// With <paramref name="reminderCommand"/> (the command line that starts this game) reminders go to
+    /// the desktop's notification service, and the session manager's timer runs that command to show
+    /// one with the game closed (an empty command: only while the game runs).
     /// </summary>
     /// Frame-exact (headless runs, tests): cloud answers are taken in the next frame, as in every run;
     /// otherwise (the window) in whichever frame they are ready.
-    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true)
+    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true, IReadOnlyList<string>? reminderCommand = null)
     {
-        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact);
+        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact, reminderCommand);
         var r = runtime.Services;
         r.Register<IDevice>(s.Device);
         r.Register(s.Device);
@@ -115,6 +126,11 @@ public sealed class EmbeddedServices
         r.Register(s.Analytics);
         r.Register<IAdvertising>(s.Ads);
         r.Register(s.Ads);
+        if (s.Notifications is { } notifications)
+        {
+            r.Register<INotificationScheduler>(notifications);
+            r.Register(notifications);
+        }
         r.Register(s);
         return s;
     }

@@ -19,7 +19,7 @@ public static class GameSetup
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
         var live = !options.Headless && options.ScreenshotFile is null;
-        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live);
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null);
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
         if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
         GameContent.Register(runtime);
@@ -32,6 +32,15 @@ public static class GameSetup
         var folder = DataFolder.TryTake(options.ResolveDataDir(), out var error);
         if (folder is null) errors.WriteLine($"cubeascent: {error}");
         return folder;
+    }
+
+    /// <summary>The command line that starts this program again: the executable, or dotnet with this assembly.</summary>
+    static IReadOnlyList<string> ThisProgram()
+    {
+        var process = Environment.ProcessPath;
+        if (process is null) return [];
+        var name = Path.GetFileNameWithoutExtension(process);
+        return name == "dotnet" ? [process, typeof(GameSetup).Assembly.Location] : [process];
     }
 
     /// <summary>Reads the --input script, if any; a bad one is one clear error line (the caller exits with 2).</summary>

@@ -21,7 +21,7 @@ public sealed class HostOptions
     /// <summary>--help: the usage goes to standard output and the program ends with 0.</summary>
     public bool Help { get; private set; }
     public List<string> BenchArgs { get; } = new();
-    /// <summary>The tooling command (levels, render-level) and its own arguments.</summary>
+    /// <summary>The tooling command (levels, render-level, notify) and its own arguments.</summary>
     public string? Tool { get; private set; }
     public List<string> ToolArgs { get; } = new();
 
@@ -41,6 +41,7 @@ public sealed class HostOptions
           bench runtime|physics|draw|level|shatter|script   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
+          notify --data-dir DIR --at YYYY-MM-DDTHH:MM:SSZ   show the pending reminder for that time (the session timer runs it)
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="UsageException"/> with a clear message.</summary>
@@ -63,7 +64,7 @@ public sealed class HostOptions
                     o.Bench = Next();
                     while (i + 1 < args.Count) o.BenchArgs.Add(args[++i]);
                     break;
-                case "levels" or "render-level" when i == 0:
+                case "levels" or "render-level" or "notify" when i == 0:
                     o.Tool = a;
                     while (i + 1 < args.Count) o.ToolArgs.Add(args[++i]);
                     break;

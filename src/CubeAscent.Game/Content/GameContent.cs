@@ -16,7 +16,7 @@ public static class GameContent
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
         runtime.Catalog.Add(SceneRules.CreditsScene, _ => CreditsSceneBuilder.Build(runtime));
         PlayerTemplates.Register(runtime);
-        foreach (var file in LevelFile.Shipped())
+        foreach (var file in LevelFile.Shipped().Concat(LevelFile.ShippedBots()))
         {
             if (LevelFile.NumberInFileName(file) is not { } n) continue;
             // the file is read when the scene loads, so a bad file fails that load with its one error line

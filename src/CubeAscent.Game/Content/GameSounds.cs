@@ -11,6 +11,8 @@ public static class GameSounds
     public static AudioClip Rewind() => AudioClip.Tone("rewind", 1200f, 0.35f, endFrequency: 300f, volume: 0.3f);
     public static AudioClip Teleport() => AudioClip.Tone("teleport", 300f, 0.18f, endFrequency: 1500f, volume: 0.3f);
     public static AudioClip Sparks() => AudioClip.Noise("sparks", 0.2f, volume: 0.2f);
+    public static AudioClip Button() => AudioClip.Tone("button", 1400f, 0.05f, endFrequency: 1000f, volume: 0.25f);
+    public static AudioClip JumpPad() => AudioClip.Tone("jump-pad", 160f, 0.3f, endFrequency: 640f, volume: 0.4f);
     public static AudioClip Charge() => AudioClip.Tone("charge", 880f, 0.12f, endFrequency: 1320f, volume: 0.3f);
 
     /// <summary>A sound source on the object playing the clip through the effects group (so "sfxVolume" rules it).</summary>

@@ -30,6 +30,7 @@ public static class MainSceneBuilder
         // the cloud save and the ads come with the outside services; a bare runtime (a test) has neither
         if (runtime.Services.TryGet<ICloudSave>() is not null) LoadingPanelBuilder.Build(runtime);
         if (runtime.Services.TryGet<IAdvertising>() is not null) AdObjects.Build(runtime);
+        new GameObject(runtime, "NotificationManager").AddComponent<NotificationManager>();
     }
 
     static void BuildGameManager(Runtime runtime)
@@ -58,6 +59,8 @@ public static class MainSceneBuilder
                 // tall enough to fill the view all the way up a level
                 ShapeSize = new Vector3(8f, 40f, 2f),
             });
+        // the music plays from the start for as long as the main scene is loaded
+        GameMusic.Source(new GameObject(runtime, "Music", obj.Transform));
         var sound = GameSounds.Effect(obj, GameSounds.GlassBreak());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
     }

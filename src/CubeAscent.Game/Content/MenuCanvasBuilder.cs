@@ -3,6 +3,7 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Content;
 
@@ -44,6 +45,8 @@ public static class MenuCanvasBuilder
         back.SetActive(false);
 
         BuildInGameExtras(runtime, inGamePanel.Transform, functions);
+        SettingsPanelBuilder.Build(runtime, canvas, settings, start, inGamePanel.Transform);
+        canvas.AddComponent(new ButtonSounds { clickSound = GameSounds.Effect(canvas, GameSounds.Button()) });
 
         canvas.AddComponent(new CanvasManager
         {

@@ -23,6 +23,19 @@ public sealed class Pictogram
     public Pictogram Ring(float cx, float cy, float r, float width) =>
         Paint(p => width / 2 - MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - r));
 
+    /// <summary>Part of a ring, between two angles in degrees (0 to the right, counting towards the bottom, as y runs down).</summary>
+    public Pictogram Arc(float cx, float cy, float r, float width, float fromDegrees, float toDegrees)
+    {
+        var centre = new Vector2(cx, cy);
+        return Paint(p =>
+        {
+            var d = p - centre;
+            var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            if (angle < fromDegrees || angle > toDegrees) return -1f;
+            return width / 2 - MathF.Abs(d.Length() - r);
+        });
+    }
+
     /// <summary>A stroke with round ends from (x0, y0) to (x1, y1).</summary>
     public Pictogram Line(float x0, float y0, float x1, float y1, float width)
     {

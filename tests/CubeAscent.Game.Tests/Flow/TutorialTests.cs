@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
+using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Tests.Flow;
@@ -31,14 +32,26 @@ public class TutorialTests
         /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the cube was found.</summary>
         public void Until(float seconds)
         {
-            while (World.Rt.Time.Now < FoundAt + seconds - 0.001f) World.Rt.Frame(GameWorld.Dt);
+            for (var n = 0; World.Rt.Time.Now < FoundAt + seconds - 0.001f; n++)
+            {
+                // game time stands still while the pause menu is open
+                Assert.True(n < 3000, "game time does not move");
+                World.Rt.Frame(GameWorld.Dt);
+            }
         }
 
         public void Pause(bool paused)
         {
-            // what the pause menu does: the flag for everyone, and game time stands still
-            World.Rt.Prefs.SetInt(Keys.IsGamePaused, paused ? 1 : 0);
-            World.Rt.Time.TimeScale = paused ? 0 : 1;
+            var menu = World.Rt.FindOfType<PauseMenu>()!;
+            if (paused) menu.Pause();
+            else menu.Resume();
+        }
+
+        /// <summary>Escape in the next frame: the pause menu opens (or closes again).</summary>
+        public void Escape()
+        {
+            Input.Back();
+            World.Rt.Frame(GameWorld.Dt);
         }
 
         public void Dispose() => World.Dispose();
@@ -110,8 +123,10 @@ public class TutorialTests
     {
         using var run = new Run(7);
         var prompt = run.Prompt("TutorialShake");
-        // Escape before the height is reached does nothing
-        run.Input.Then(i => i.PressBack());
+        // Escape before the height is reached does nothing (beyond opening and closing the pause menu)
+        run.Escape();
+        Assert.Equal(1, run.World.Rt.Prefs.GetInt(Keys.IsGamePaused));
+        run.Escape();
         run.Until(2);
         Assert.False(prompt.ActiveSelf);
 
@@ -139,9 +154,9 @@ public class TutorialTests
         run.Until(1.05f);
         Assert.True(prompt.ActiveSelf);
         run.Until(2);
-        run.Input.Then(i => i.PressBack());
-        run.World.Rt.Frame(GameWorld.Dt);
+        run.Escape();
         Assert.False(prompt.ActiveSelf);
+        run.Escape();
         run.Until(6);
         Assert.False(prompt.ActiveSelf);
     }

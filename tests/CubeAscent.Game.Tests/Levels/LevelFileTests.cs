@@ -30,7 +30,7 @@ public class LevelFileTests
         {
             var level = LevelFile.LoadShipped(file);
             Assert.Equal(LevelFile.NumberInFileName(file), level.Level);
-            if (!LevelFile.IsBotFile(file)) Assert.Equal(LevelData.GroupOf(level.Level), level.Theme);
+            Assert.Equal(LevelData.GroupOf(level.Level), level.Theme);
             Assert.True(level.BlackHole.Y > level.Spawn.Y);
         }
         Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").Walls);

@@ -27,12 +27,18 @@ public static class LevelFile
     const float MaxPeriod = 60f;
     static readonly string[] PointFields = ["x", "y"];
 
-    /// <summary>The level files shipped inside the game, by file name ("level-1.json").</summary>
-    public static IReadOnlyList<string> Shipped()
+    /// <summary>The level files shipped inside the game, by file name ("level-1.json"), in level order.</summary>
+    public static IReadOnlyList<string> Shipped() => ShippedFiles(bots: false);
+
+    /// <summary>The bot scenes' files shipped inside the game ("bot-808.json" to "bot-811.json").</summary>
+    public static IReadOnlyList<string> ShippedBots() => ShippedFiles(bots: true);
+
+    static List<string> ShippedFiles(bool bots)
     {
         var names = new List<string>();
         foreach (var resource in typeof(LevelFile).Assembly.GetManifestResourceNames())
-            if (resource.StartsWith(ResourcePrefix, StringComparison.Ordinal) && resource.EndsWith(".json", StringComparison.Ordinal))
+            if (resource.StartsWith(ResourcePrefix, StringComparison.Ordinal) && resource.EndsWith(".json", StringComparison.Ordinal)
+                && IsBotFile(resource[ResourcePrefix.Length..]) == bots)
                 names.Add(resource[ResourcePrefix.Length..]);
         names.Sort(CompareByNumber);
         return names;

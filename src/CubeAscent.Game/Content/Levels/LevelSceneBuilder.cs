@@ -144,6 +144,7 @@ public static class LevelSceneBuilder
                     spin = b.Motion.Spin,
                 });
             }
+            if (tag == Tags.Jumper) obj.AddComponent(new JumpPadSound { padSound = GameSounds.Effect(obj, GameSounds.JumpPad()) });
         }
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Services;
+
+namespace CubeAscent.Game.Content;
+
+/// <summary>
+/// The settings and their controls: the four switches on the settings panel (music, effects, vibration,
+/// controls on the left), the single sound button of the start panel, and the two layouts of the power
+/// controls in the in-game panel. The behaviours behind them live on the canvas, which is always active.
+/// </summary>
+public static class SettingsPanelBuilder
+{
+    public const string LeftControllerName = "LeftController";
+    public const string RightControllerName = "RightController";
+
+    static readonly Color Track = new(0.3f, 0.32f, 0.4f, 1f);
+    static readonly Color OnColour = new(0.3f, 0.8f, 0.45f, 1f);
+
+    public static void Build(Runtime runtime, GameObject canvas, GameObject settingsPanel, GameObject startPanel, Transform inGamePanel)
+    {
+        var music = Switch(runtime, settingsPanel.Transform, "MusicToggle", "Music", 420);
+        var sfx = Switch(runtime, settingsPanel.Transform, "SfxToggle", "Sound effects", 240);
+        var haptic = Switch(runtime, settingsPanel.Transform, "HapticToggle", "Vibration", 60);
+        var side = Switch(runtime, settingsPanel.Transform, "InvertToggle", "Controls on the left", -120);
+
+        canvas.AddComponent(new AudioManager { musicToggle = music, sfxToggle = sfx });
+        canvas.AddComponent(new Settings { hapticToggle = haptic });
+
+        var column = inGamePanel.Find(PowerIconsBuilder.GroupName);
+        var left = Layout(runtime, inGamePanel, LeftControllerName, 0, column, active: false);
+        var right = Layout(runtime, inGamePanel, RightControllerName, 1, column, active: true);
+        canvas.AddComponent(new InvertingControllers { LeftController = left, RightController = right, invertToggle = side });
+
+        var on = SoundOn();
+        var off = SoundOff();
+        var button = new GameObject(runtime, "SoundButton", startPanel.Transform);
+        var image = button.AddComponent(new Image { Sprite = on, Color = Color.White, PreserveAspect = true });
+        image.PlaceAt(new Vector2(1, 1), new Vector2(-60, -60), new Vector2(150, 150));
+        var sound = button.AddComponent(new SoundManager { soundOnIcon = on, soundOffIcon = off, soundButtonIcon = image });
+        button.AddComponent<Button>().OnClick.AddListener(sound.ToggleSound);
+    }
+
+    /// <summary>A row of the settings panel: its name on the left, a switch on the right showing ON in green or OFF.</summary>
+    static Toggle Switch(Runtime runtime, Transform panel, string name, string caption, float y)
+    {
+        var row = new GameObject(runtime, name + "Row", panel);
+        row.AddComponent(new Widget()).PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(900, 150));
+        var label = new GameObject(runtime, "Label", row.Transform);
+        label.AddComponent(new Label { Text = caption, FontSize = 60, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
+            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-300, 0));
+
+        var obj = new GameObject(runtime, name, row.Transform);
+        obj.AddComponent(new Image { Color = Track }).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 110));
+        var offText = new GameObject(runtime, "Off", obj.Transform);
+        offText.AddComponent(new Label { Text = "OFF", FontSize = 52, Color = new Color(0.75f, 0.77f, 0.85f) }).Stretch();
+        var check = new GameObject(runtime, "Checkmark", obj.Transform);
+        var fill = check.AddComponent(new Image { Color = OnColour, RaycastTarget = false });
+        fill.Stretch();
+        var onText = new GameObject(runtime, "On", check.Transform);
+        onText.AddComponent(new Label { Text = "ON", FontSize = 52, Color = Color.White }).Stretch();
+        return obj.AddComponent(new Toggle { Checkmark = fill });
+    }
+
+    static GameObject Layout(Runtime runtime, Transform inGamePanel, string name, float edge, Transform? column, bool active)
+    {
+        var layout = new GameObject(runtime, name, inGamePanel);
+        layout.AddComponent(new Widget()).Stretch();
+        layout.AddComponent(new ControlSide { edge = edge, column = column });
+        layout.SetActive(active);
+        return layout;
+    }
+
+    static Sprite SoundOn() => Speaker(new Pictogram()).Arc(0.5f, 0.5f, 0.2f, 0.06f, -50, 50).Arc(0.5f, 0.5f, 0.34f, 0.06f, -50, 50).ToSprite("sound-on");
+
+    static Sprite SoundOff() => Speaker(new Pictogram()).Line(0.62f, 0.36f, 0.86f, 0.64f, 0.06f).Line(0.86f, 0.36f, 0.62f, 0.64f, 0.06f).ToSprite("sound-off");
+
+    /// <summary>A speaker: a small box and its cone, facing right.</summary>
+    static Pictogram Speaker(Pictogram p)
+    {
+        p.Box(0.24f, 0.5f, 0.14f, 0.24f, 0, 0.02f);
+        for (var i = 0; i <= 10; i++)
+        {
+            // the cone widens from the box to the mouth
+            var x = 0.3f + 0.016f * i;
+            var h = 0.12f + 0.02f * i;
+            p.Line(x, 0.5f - h, x, 0.5f + h, 0.03f);
+        }
+        return p;
+    }
+}
