@@ -36,7 +36,7 @@ public static class GameContent
         {
             // a bot scene opened by name counts as the one the cycle handed out, so the race after it is the next one
             if (scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal) && SceneRules.TryGetNumber(scene, out var bot))
-                runtime.Prefs.SetInt(SceneRules.LastBotIndexKey, bot);
+                runtime.Prefs.SetInt(Keys.LastBotIndex, bot);
             runtime.Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
             runtime.Scenes.Load(scene, LoadMode.Additive);
             return;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Services;
 

@@ -1,5 +1,4 @@
 using CubeAscent.Engine;
-using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Services;
 

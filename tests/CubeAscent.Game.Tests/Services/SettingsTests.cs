@@ -1,7 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Flow;
-using CubeAscent.Game.Game;
 using CubeAscent.Game.Services;
 using CubeAscent.Game.Tests.Flow;
 
