@@ -25,6 +25,8 @@ public static class BenchCommand
                 return ShatterBench.Run(options.BenchArgs, output, errors);
             case "script":
                 return ScriptBench.Run(options.BenchArgs, output, errors);
+            case "soak":
+                return SoakBench.Run(options.BenchArgs, output, errors);
             default:
                 errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak)");
                 return 2;

@@ -32,6 +32,9 @@ public sealed class AudioSystem
         if (!_playing.Contains(s)) _playing.Add(s);
     }
 
+    // a destroyed source goes at once: the list must never keep its object, and with it its scene, alive
+    internal void Untrack(SoundSource s) => _playing.Remove(s);
+
     /// <summary>Once a frame (after the frame's game work): ends finished clips and lets the output follow volumes.</summary>
     public void Advance()
     {

@@ -65,5 +65,9 @@ public sealed class SoundSource : Component
     }
 
     internal override void HierarchyDeactivated() => Stop();
-    internal override void Destroying() => Stop();
+    internal override void Destroying()
+    {
+        Stop();
+        Runtime.Services.TryGet<AudioSystem>()?.Untrack(this);
+    }
 }

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using CubeAscent.Desktop.Host;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Desktop.Bench;
+
+/// <summary>
+/// Level 1 completed and replayed from the complete panel N times (default 2,000), headless, as the game
+/// runs (embedded services on a temporary data folder): the live managed memory after a full collection
+/// at replay 100 and at replay N, and what one replay adds on average between them.
+/// </summary>
+public static class SoakBench
+{
+    const string Scene = "Level 1";
+    const int Early = 100;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var replays = 2000;
+        if (args.Count > 0 && (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out replays) || replays <= Early))
+        {
+            errors.WriteLine($"cubeascent: bench soak takes a number of replays above {Early}, not \"{args[0]}\"");
+            return 2;
+        }
+        var dataDir = Directory.CreateTempSubdirectory("cubeascent-bench-soak-").FullName;
+        try
+        {
+            using var runtime = GameSetup.Create(HostOptions.Parse(["--headless", "--frames", "1", "--scene", Scene, "--data-dir", dataDir]), logToConsole: false);
+            var loads = 0;
+            runtime.Scenes.SceneLoaded += (s, _) => { if (s.Name == Scene) loads++; };
+            GameContent.Open(runtime, Scene);
+            var presserObject = new GameObject(runtime, "BenchPresser");
+            runtime.Scenes.KeepAlive(presserObject);
+            var presser = presserObject.AddComponent<ButtonPresser>();
+            runtime.RunFrames(120);
+
+            long early = 0;
+            var watch = Stopwatch.StartNew();
+            var frames = 0L;
+            for (var n = 1; n <= replays; n++)
+            {
+                var complete = runtime.Find("InGamePanel")?.Transform.Find("CompleteLevelPanel")?.GameObject;
+                var replay = complete?.Transform.Find("ReplayButton")?.GameObject.GetComponent<Button>();
+                if (complete is null || replay is null)
+                {
+                    errors.WriteLine("cubeascent: bench soak found no complete panel with its Replay button");
+                    return 1;
+                }
+                // the pacing counter stays at 0, so no interstitial plays between the replays
+                runtime.Prefs.SetInt(Keys.AdCountPacing, 0);
+                frames += Until(runtime, () => runtime.FindWithTag(Tags.Player) is not null, 600);
+                var cube = runtime.FindWithTag(Tags.Player)?.GetComponent<RigidBody>();
+                var hole = runtime.FindOfType<BlackHole>();
+                if (cube is null || hole is null)
+                {
+                    errors.WriteLine($"cubeascent: bench soak: no cube or black hole in replay {n}");
+                    return 1;
+                }
+                cube.Position = hole.Transform.Position;
+                frames += Until(runtime, () => complete.ActiveSelf, 600);
+                var before = loads;
+                presser.Press(replay);
+                frames += Until(runtime, () => loads > before, 600);
+                if (loads == before)
+                {
+                    errors.WriteLine($"cubeascent: bench soak: replay {n} did not reload the level");
+                    return 1;
+                }
+                if (n == Early) early = LiveBytes();
+            }
+            watch.Stop();
+            var late = LiveBytes();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench soak: {Scene} completed and replayed {replays} times ({frames} frames, {watch.Elapsed.TotalSeconds:F1} s): live memory {early / 1048576.0:F1} MiB at replay {Early}, {late / 1048576.0:F1} MiB at replay {replays}: {(late - early) / (double)(replays - Early) / 1024:F2} KiB per replay"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench soak: log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors; {runtime.LiveBehaviourCount} live behaviours"));
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Until(Runtime runtime, Func<bool> done, int maxFrames)
+    {
+        var n = 0;
+        while (!done() && n < maxFrames)
+        {
+            runtime.Frame(1f / 60f);
+            n++;
+        }
+        return n;
+    }
+
+    static long LiveBytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
