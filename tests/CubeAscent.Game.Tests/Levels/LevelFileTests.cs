@@ -82,6 +82,64 @@ public class LevelFileTests
     }
 
     [Theory]
+    [InlineData("\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0.5, \"height\": 14, \"angle\": 5000 } ]",
+        "Level file \"level-9.json\": walls[0].angle: must be between -360 and 360 degrees, got 5000")]
+    [InlineData("\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0.5, \"height\": 5000 } ]",
+        "Level file \"level-9.json\": walls[0].height: must be greater than 0 and at most 100, got 5000")]
+    [InlineData("\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0, \"height\": 14 } ]",
+        "Level file \"level-9.json\": walls[0].width: must be greater than 0 and at most 100, got 0")]
+    [InlineData("\"walls\": [ { \"x\": 3000, \"y\": 3, \"width\": 0.5, \"height\": 14 } ]",
+        "Level file \"level-9.json\": walls[0].x: must lie between -1000 and 1000, got 3000")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"moveX\": 2, \"period\": 5000 } ]",
+        "Level file \"level-9.json\": traps[0].period: must be greater than 0 and at most 60 seconds, got 5000")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"moveY\": 2000, \"period\": 2 } ]",
+        "Level file \"level-9.json\": traps[0].moveY: must be at most 100 either way, got 2000")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"spin\": 900 } ]",
+        "Level file \"level-9.json\": traps[0].spin: must be between -720 and 720 degrees a second, got 900")]
+    [InlineData("\"finishLine\": 123456789012345678901234567890123456789012345678901234567890",
+        "Level file \"level-9.json\": finishLine: must lie between -1000 and 1000, got 1234567890123456789012345678901234567890...")]
+    public void A_number_out_of_its_range_is_refused_with_the_rule_of_its_own_field(string replacement, string expected)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, replacement)));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"finishLine\": 10, \"finishLine\": 12", "Level file \"level-9.json\": finishLine: given twice (each field may appear once)")]
+    [InlineData("\"energy\": [ { \"x\": 0, \"y\": 3, \"y\": 4 } ]", "Level file \"level-9.json\": energy[0].y: given twice (each field may appear once)")]
+    public void A_field_given_twice_is_an_error_naming_it(string replacement, string expected)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, replacement)));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_as_the_same_level()
+    {
+        var plain = LevelFile.Parse("level-9.json", Good);
+        var marked = LevelFile.Parse("level-9.json", "\uFEFF" + Good);
+        Assert.Equal(plain.Platforms, marked.Platforms);
+        Assert.Equal(plain.BlackHole, marked.BlackHole);
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(Good)).ToArray();
+        Assert.Equal(plain.Walls, LevelFile.Parse("level-9.json", System.Text.Encoding.UTF8.GetString(bytes)).Walls);
+    }
+
+    [Fact]
+    public void Solids_piled_on_each_other_by_the_thousand_are_refused_with_the_limit_while_every_shipped_level_reads()
+    {
+        var pile = string.Join(", ", Enumerable.Range(0, 1500).Select(i => $"{{ \"x\": {i % 7}, \"y\": 20, \"width\": 4, \"height\": 4 }}"));
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, $"\"blocks\": [ {pile} ]")));
+        Assert.Equal($"Level file \"level-9.json\": more than {LevelFile.MaxOverlaps} pairs of solids overlap; at most {LevelFile.MaxOverlaps} may (spread them out or merge them)", e.Message);
+
+        var many = string.Join(", ", Enumerable.Range(0, LevelFile.MaxSolids + 1).Select(i => $"{{ \"x\": {i % 100 * 5 - 250}, \"y\": {20 + i / 100 * 5}, \"width\": 1, \"height\": 1 }}"));
+        e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, $"\"blocks\": [ {many} ]")));
+        Assert.StartsWith($"Level file \"level-9.json\": the level has {LevelFile.MaxSolids + 5} solids", e.Message);
+
+        // a wall standing on a platform touches it and does not count; the shipped levels all read
+        foreach (var file in LevelFile.Shipped().Concat(LevelFile.ShippedBots())) LevelFile.LoadShipped(file);
+    }
+
+    [Theory]
     [InlineData("{ \"level\": 9, ", "not valid JSON at line 1")]
     [InlineData("[1, 2]", "the file must hold one JSON object")]
     [InlineData("{ \"level\": 9 }", "spawn: missing")]

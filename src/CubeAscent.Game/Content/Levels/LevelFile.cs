@@ -25,6 +25,23 @@ public static class LevelFile
     static readonly string[] TrapFields = ["x", "y", "width", "height", "angle", "moveX", "moveY", "period", "spin"];
     const float MaxSpin = 720f;
     const float MaxPeriod = 60f;
+    /// <summary>Solids (platforms, jump pads, walls, blocks) in one level: beyond this a level is a mistake, and a slow one.</summary>
+    public const int MaxSolids = 2000;
+    /// <summary>Pairs of solids that overlap: a few are a design choice, a pile of them makes every step slow.</summary>
+    public const int MaxOverlaps = 200;
+
+    /// <summary>The rule a number must keep, as its error message states it.</summary>
+    readonly record struct Rule(float Min, float Max, string Text)
+    {
+        public bool Holds(double v) => v >= Min && v <= Max;
+    }
+
+    static readonly Rule Coordinate = new(-MaxCoordinate, MaxCoordinate, $"lie between -{MaxCoordinate:0} and {MaxCoordinate:0}");
+    static readonly Rule SizeRule = new(float.Epsilon, MaxSize, $"be greater than 0 and at most {MaxSize:0}");
+    static readonly Rule AngleRule = new(-360, 360, "be between -360 and 360 degrees");
+    static readonly Rule MoveRule = new(-MaxSize, MaxSize, $"be at most {MaxSize:0} either way");
+    static readonly Rule SpinRule = new(-MaxSpin, MaxSpin, $"be between -{MaxSpin:0} and {MaxSpin:0} degrees a second");
+    static readonly Rule PeriodRule = new(float.Epsilon, MaxPeriod, $"be greater than 0 and at most {MaxPeriod:0} seconds");
     static readonly string[] PointFields = ["x", "y"];
 
     /// <summary>The level files shipped inside the game, by file name ("level-1.json"), in level order.</summary>
@@ -68,6 +85,8 @@ public static class LevelFile
 
     public static LevelData Parse(string fileName, string json)
     {
+        // a file saved with a byte-order mark is the same JSON
+        if (json.StartsWith('\uFEFF')) json = json[1..];
         JsonDocument doc;
         try
         {
@@ -120,6 +139,7 @@ public static class LevelFile
                 Energy = Points(fileName, root, "energy"),
             };
             CheckLayout(data);
+            CheckSolids(data);
             return data;
         }
     }
@@ -181,8 +201,7 @@ public static class LevelFile
             var y = Number(file, item, "y", element + ".y", required: true)!.Value;
             var w = Size(file, item, "width", element + ".width");
             var h = Size(file, item, "height", element + ".height");
-            var angle = Number(file, item, "angle", element + ".angle", required: false) ?? 0;
-            if (angle is < -360 or > 360) throw Fail(file, $"{element}.angle: must be between -360 and 360 degrees, got {Fmt(angle)}");
+            var angle = Number(file, item, "angle", element + ".angle", required: false, AngleRule) ?? 0;
             list.Add(new LevelBox(x, y, w, h, angle, moving ? Motion(file, item, element) : default));
             i++;
         }
@@ -192,13 +211,10 @@ public static class LevelFile
     /// <summary>A trap's optional movement: a swing needs a period, a turn is limited to two turns a second.</summary>
     static LevelMotion Motion(string file, JsonElement item, string element)
     {
-        var dx = Number(file, item, "moveX", element + ".moveX", required: false) ?? 0;
-        var dy = Number(file, item, "moveY", element + ".moveY", required: false) ?? 0;
-        var spin = Number(file, item, "spin", element + ".spin", required: false) ?? 0;
-        var period = Number(file, item, "period", element + ".period", required: false);
-        if (MathF.Abs(dx) > MaxSize || MathF.Abs(dy) > MaxSize) throw Fail(file, $"{element}.moveX/moveY: must be at most {Fmt(MaxSize)} either way");
-        if (spin is < -MaxSpin or > MaxSpin) throw Fail(file, $"{element}.spin: must be between -{Fmt(MaxSpin)} and {Fmt(MaxSpin)} degrees a second, got {Fmt(spin)}");
-        if (period is { } p && (p <= 0 || p > MaxPeriod)) throw Fail(file, $"{element}.period: must be greater than 0 and at most {Fmt(MaxPeriod)} seconds, got {Fmt(p)}");
+        var dx = Number(file, item, "moveX", element + ".moveX", required: false, MoveRule) ?? 0;
+        var dy = Number(file, item, "moveY", element + ".moveY", required: false, MoveRule) ?? 0;
+        var spin = Number(file, item, "spin", element + ".spin", required: false, SpinRule) ?? 0;
+        var period = Number(file, item, "period", element + ".period", required: false, PeriodRule);
         if ((dx != 0 || dy != 0) && period is null) throw Fail(file, $"{element}.period: missing (a trap that moves needs the seconds of one swing there and back)");
         return new LevelMotion(dx, dy, period ?? 0, spin);
     }
@@ -229,21 +245,18 @@ public static class LevelFile
     static JsonElement Required(string file, JsonElement obj, string field) =>
         obj.TryGetProperty(field, out var value) ? value : throw Fail(file, $"{field}: missing");
 
-    static float Size(string file, JsonElement obj, string field, string where)
-    {
-        var v = Number(file, obj, field, where, required: true)!.Value;
-        if (v <= 0 || v > MaxSize) throw Fail(file, $"{where}: must be greater than 0 and at most {Fmt(MaxSize)}, got {Fmt(v)}");
-        return v;
-    }
+    static float Size(string file, JsonElement obj, string field, string where) => Number(file, obj, field, where, required: true, SizeRule)!.Value;
 
-    static float? Number(string file, JsonElement obj, string field, string where, bool required)
+    /// <summary>A number that keeps its field's rule (a coordinate's unless told); the error states the rule it broke.</summary>
+    static float? Number(string file, JsonElement obj, string field, string where, bool required, Rule? rule = null)
     {
         if (!obj.TryGetProperty(field, out var value))
             return required ? throw Fail(file, $"{where}: missing") : null;
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d))
             throw Fail(file, $"{where}: must be a number, got {Kind(value)}");
-        if (!double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
-            throw Fail(file, $"{where}: must lie between -{Fmt(MaxCoordinate)} and {Fmt(MaxCoordinate)}, got {value.GetRawText()}");
+        var r = rule ?? Coordinate;
+        if (!double.IsFinite(d) || !r.Holds(d) || (r.Min > 0 && d <= 0))
+            throw Fail(file, $"{where}: must {r.Text}, got {Excerpt(value.GetRawText())}");
         return (float)d;
     }
 
@@ -260,19 +273,61 @@ public static class LevelFile
     /// <summary>An unknown field is most likely a typo of a known one, which would otherwise be silently missing.</summary>
     static void CheckFields(string file, JsonElement obj, string prefix, string[] known)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
+        {
             if (Array.IndexOf(known, p.Name) < 0)
-                throw Fail(file, $"{prefix}{p.Name}: unknown field (known: {string.Join(", ", known)})");
+                throw Fail(file, $"{prefix}{Excerpt(p.Name)}: unknown field (known: {string.Join(", ", known)})");
+            // which of two values counts would be a guess: say so instead
+            if (!seen.Add(p.Name)) throw Fail(file, $"{prefix}{p.Name}: given twice (each field may appear once)");
+        }
     }
+
+    /// <summary>
+    /// Solids are few and apart in a designed level; thousands of them piled on each other would make every
+    /// physics step crawl. Counts the overlapping pairs by their bounds (a turned box by the square around it),
+    /// sweeping along x, and stops at the limit.
+    /// </summary>
+    static void CheckSolids(LevelData d)
+    {
+        var solids = d.Platforms.Concat(d.JumpPads).Concat(d.Walls).Concat(d.Blocks).ToList();
+        if (solids.Count > MaxSolids)
+            throw Fail(d.FileName, $"the level has {solids.Count} solids (platforms, jump pads, walls and blocks); at most {MaxSolids} are allowed");
+        var bounds = solids.Select(Bounds).OrderBy(b => b.MinX).ToArray();
+        var overlaps = 0;
+        for (var i = 0; i < bounds.Length; i++)
+        {
+            for (var j = i + 1; j < bounds.Length && bounds[j].MinX < bounds[i].MaxX - OverlapSlack; j++)
+            {
+                if (bounds[j].MinY >= bounds[i].MaxY - OverlapSlack || bounds[i].MinY >= bounds[j].MaxY - OverlapSlack) continue;
+                if (++overlaps > MaxOverlaps)
+                    throw Fail(d.FileName, $"more than {MaxOverlaps} pairs of solids overlap; at most {MaxOverlaps} may (spread them out or merge them)");
+            }
+        }
+    }
+
+    // boxes that only touch (a wall standing on a platform) do not count
+    const float OverlapSlack = 0.01f;
+
+    static (float MinX, float MaxX, float MinY, float MaxY) Bounds(LevelBox b)
+    {
+        var (hw, hh) = (b.Width / 2, b.Height / 2);
+        if (b.Angle != 0) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+        return (b.X - hw, b.X + hw, b.Y - hh, b.Y + hh);
+    }
+
+    const int ExcerptLength = 40;
+
+    static string Excerpt(string text) => text.Length <= ExcerptLength ? text : string.Concat(text.AsSpan(0, ExcerptLength), "...");
 
     static string Kind(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{e.GetString()}\"",
+        JsonValueKind.String => $"the text \"{Excerpt(e.GetString()!)}\"",
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
         JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
         JsonValueKind.Null => "null",
-        _ => e.GetRawText(),
+        _ => Excerpt(e.GetRawText()),
     };
 
     static string Fmt(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
