@@ -6,13 +6,7 @@ namespace CubeAscent.Desktop.Tests.Levels;
 
 public class RouteReplayTests
 {
-    public static TheoryData<int> ShippedLevels()
-    {
-        var data = new TheoryData<int>();
-        foreach (var file in LevelFile.Shipped())
-            if (LevelFile.NumberInFileName(file) is { } n) data.Add(n);
-        return data;
-    }
+    public static TheoryData<int> ShippedLevels() => new(LevelFile.ShippedLevels());
 
     static string RoutesDir() => RouteFile.FindRoutesDir() ?? throw new DirectoryNotFoundException($"tests/routes not found above {AppContext.BaseDirectory}");
 

@@ -6,12 +6,7 @@ namespace CubeAscent.Game.Tests.Levels;
 public class RouteTests
 {
     /// <summary>Every level the game ships: each must have its route in tests/routes, or its case fails by number.</summary>
-    public static TheoryData<int> ShippedLevels()
-    {
-        var levels = new TheoryData<int>();
-        foreach (var file in LevelFile.Shipped()) levels.Add(LevelFile.NumberInFileName(file) ?? throw new InvalidOperationException($"shipped level file \"{file}\" has no number"));
-        return levels;
-    }
+    public static TheoryData<int> ShippedLevels() => new(LevelFile.ShippedLevels());
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
