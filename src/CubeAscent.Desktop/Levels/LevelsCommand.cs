@@ -60,12 +60,12 @@ public static class LevelsCommand
             }
         }
         var levels = new List<int>();
-        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : ShippedLevels());
+        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : LevelFile.ShippedLevels());
         foreach (var name in names)
         {
-            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !ShippedLevels().Contains(n)))
+            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n)))
             {
-                errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", ShippedLevels())})");
+                errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", LevelFile.ShippedLevels())})");
                 return 2;
             }
             levels.Add(n);
@@ -140,7 +140,6 @@ public static class LevelsCommand
         return failed == 0 ? 0 : 1;
     }
 
-    static List<int> ShippedLevels() => LevelFile.Shipped().Select(LevelFile.NumberInFileName).OfType<int>().ToList();
 
     /// <summary>"Level 3", "level-3", "level-3.json" or "3".</summary>
     public static int? ParseLevel(string name)
