@@ -7,7 +7,9 @@ namespace CubeAscent.Desktop.Rendering;
 /// <summary>
 /// Writes shaded cubes, spheres and quads into rlgl's vertex batch, transformed on the CPU, so any
 /// number of meshes of one kind go to the GPU in a few large draws instead of one call each.
-/// Faces are lit by one directional light plus an ambient share.
+/// With <see cref="Shaded"/> the world shader lights them: each vertex carries its albedo, its face's
+/// normal and its place on the face; without it, faces get one CPU shade from the light plus an ambient
+/// share.
 /// </summary>
 public sealed class MeshBatch
 {
@@ -24,8 +26,11 @@ public sealed class MeshBatch
 
     readonly Vector3[] _sphere = SphereTriangles(10, 16);
 
-    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f));
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -0.65f, 0.65f));
     public float Ambient { get; set; } = 0.55f;
+
+    /// <summary>The world shader does the lighting; colours go out unshaded.</summary>
+    public bool Shaded { get; set; }
 
     // where the view is, so a cube's faces turned away from it are not sent at all
     Vector3 _eye;
@@ -41,6 +46,20 @@ public sealed class MeshBatch
     }
 
     float Shade(Vector3 normal) => Ambient + (1 - Ambient) * MathF.Max(0, -Vector3.Dot(normal, LightDirection));
+
+    void Tint(Color color, Vector3 normal, bool unlit, byte alpha)
+    {
+        var s = Shaded || unlit ? 1f : Shade(normal);
+        Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), alpha);
+        Rlgl.Normal3f(normal.X, normal.Y, normal.Z);
+    }
+
+    static void V(Vector3 p, float u, float v, float width, float height)
+    {
+        var t = WorldShader.PackFace(u, v, width, height);
+        Rlgl.TexCoord2f(t.X, t.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
 
     /// <summary>
     /// Call between Rlgl.Begin(Triangles) and Rlgl.End(). Only the faces turned towards the view are sent
@@ -61,10 +80,11 @@ public sealed class MeshBatch
             if (!Faces(n, (p0 + p2) * 0.5f)) continue;
             var p1 = position + ax * f.B.X + ay * f.B.Y + az * f.B.Z;
             var p3 = position + ax * f.D.X + ay * f.D.Y + az * f.D.Z;
-            var s = unlit ? 1f : Shade(n);
-            Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), a);
-            V(p0); V(p1); V(p2);
-            V(p0); V(p2); V(p3);
+            Tint(color, n, unlit, a);
+            var w = (p3 - p0).Length();
+            var h = (p1 - p0).Length();
+            V(p0, 0, 0, w, h); V(p1, 0, 1, w, h); V(p2, 1, 1, w, h);
+            V(p0, 0, 0, w, h); V(p2, 1, 1, w, h); V(p3, 1, 0, w, h);
         }
     }
 
@@ -79,9 +99,9 @@ public sealed class MeshBatch
             {
                 var local = _sphere[i + k];
                 var n = Vector3.Transform(local, rotation);
-                var s = unlit ? 1f : Shade(n);
-                Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), a);
-                V(position + Vector3.Transform(local * 0.5f * scale, rotation));
+                Tint(color, n, unlit, a);
+                // a sphere has no edges: its place sits in the middle of a face far larger than itself
+                V(position + Vector3.Transform(local * 0.5f * scale, rotation), 0.5f, 0.5f, 100, 100);
             }
         }
     }
@@ -93,17 +113,35 @@ public sealed class MeshBatch
         var ax = Vector3.Transform(new Vector3(scale.X * 0.5f, 0, 0), rotation);
         var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
         var n = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var s = unlit ? 1f : Shade(n);
-        Rlgl.Color4ub(Color.ToByte(color.R * s), Color.ToByte(color.G * s), Color.ToByte(color.B * s), Color.ToByte(color.A));
-        var p0 = position - ax - ay;
-        var p1 = position - ax + ay;
-        var p2 = position + ax + ay;
-        var p3 = position + ax - ay;
-        V(p0); V(p1); V(p2);
-        V(p0); V(p2); V(p3);
+        Tint(color, n, unlit, Color.ToByte(color.A));
+        Square(position, ax, ay, scale.X, scale.Y);
     }
 
-    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    /// <summary>A square of this size facing the view (the black hole's glow), both sides drawn.</summary>
+    public void Billboard(Vector3 position, Vector3 right, Vector3 up, float size, Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(6);
+        Tint(color, -Vector3.Cross(right, up), unlit: true, Color.ToByte(color.A));
+        Square(position, right * (size / 2), up * (size / 2), size, size);
+    }
+
+    /// <summary>A patch lying flat (normal up) at this point: a contact shadow on the surface below a cube.</summary>
+    public void FlatPatch(Vector3 position, float width, float depth, Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(6);
+        Tint(color, Vector3.UnitY, unlit: true, Color.ToByte(color.A));
+        Square(position, new Vector3(width / 2, 0, 0), new Vector3(0, 0, -depth / 2), width, depth);
+    }
+
+    static void Square(Vector3 c, Vector3 ax, Vector3 ay, float w, float h)
+    {
+        var p0 = c - ax - ay;
+        var p1 = c - ax + ay;
+        var p2 = c + ax + ay;
+        var p3 = c + ax - ay;
+        V(p0, 0, 0, w, h); V(p1, 0, 1, w, h); V(p2, 1, 1, w, h);
+        V(p0, 0, 0, w, h); V(p2, 1, 1, w, h); V(p3, 1, 0, w, h);
+    }
 
     /// <summary>Whether a face with this outward normal, through this point, is turned towards the view.</summary>
     bool Faces(Vector3 normal, Vector3 point) =>
