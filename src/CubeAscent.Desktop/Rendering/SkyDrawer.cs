@@ -15,6 +15,9 @@ public sealed class SkyDrawer : IDisposable
 {
     const int LayerWidth = 512;
     const int LayerHeight = 256;
+    // the rows of a cloud picture that hold clouds; the rest of it is clear sky
+    const int CloudTop = 16;
+    const int CloudBottom = 150;
 
     readonly Dictionary<SkyLayer, Texture2D> _layers = new();
     Texture2D? _stars;
@@ -27,6 +30,11 @@ public sealed class SkyDrawer : IDisposable
         // clearing also empties the depth buffer, which the sky gradient alone would not
         Raylib.ClearBackground(SceneDrawer.ToRl(world.Background));
         if (world.CurrentSky is not { } sky) return;
+        Paint(sky, width, height, view, time);
+    }
+
+    void Paint(SkyMaterial sky, int width, int height, View view, float time)
+    {
         // the sky covers every pixel: without blending the software renderer draws it at half the cost
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -44,8 +52,8 @@ public sealed class SkyDrawer : IDisposable
         switch (sky.Layer)
         {
             case SkyLayer.Clouds:
-                Tiled(Layer(SkyLayer.Clouds), width, height, scale: 1.1f, drift: time * 6f, lift: rise * 0.06f, sky.LayerColor.WithAlpha(sky.LayerColor.A * 0.55f), 0.05f);
-                Tiled(Layer(SkyLayer.Clouds), width, height, scale: 1.9f, drift: time * 14f + 190, lift: rise * 0.14f, sky.LayerColor, 0.45f);
+                // one layer of clouds: every full-screen blend costs the software renderer about a millisecond
+                Tiled(Layer(SkyLayer.Clouds), width, height, scale: 1.6f, drift: time * 9f, lift: rise * 0.1f, sky.LayerColor, 0.3f);
                 break;
             case SkyLayer.Dunes:
             case SkyLayer.Peaks:
@@ -70,12 +78,26 @@ public sealed class SkyDrawer : IDisposable
         }
     }
 
-    /// <summary>A layer repeated across and down the screen.</summary>
+    /// <summary>
+    /// A layer repeated across and down the screen, drawn only over the rows of each repeat that hold
+    /// clouds: every blended pixel costs the software renderer, the clear rows between are left out.
+    /// </summary>
     static void Tiled(Texture2D texture, int width, int height, float scale, float drift, float lift, Color color, float offset)
     {
+        const float first = CloudTop - 6, last = CloudBottom + 6;
         var k = height / (LayerHeight * 2.2f) * scale;
-        var source = new Rectangle(drift / k, (-lift / k) + offset * LayerHeight, width / k, height / k);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, SceneDrawer.ToRl(color));
+        var tile = LayerHeight * k;
+        // where the first repeat starts on screen, moved by the camera's climb
+        var start = (lift + offset * tile) % tile;
+        if (start > 0) start -= tile;
+        var tint = SceneDrawer.ToRl(color);
+        for (var top = start; top < height; top += tile)
+        {
+            var y0 = top + first * k;
+            var y1 = top + last * k;
+            if (y1 <= 0 || y0 >= height) continue;
+            Raylib.DrawTexturePro(texture, new Rectangle(drift / k, first, width / k, last - first), new Rectangle(0, y0, width, y1 - y0), Vector2.Zero, 0, tint);
+        }
     }
 
     /// <summary>A ridge repeated across the screen with its foot at the baseline, filled down to the bottom.</summary>
@@ -123,7 +145,7 @@ public sealed class SkyDrawer : IDisposable
         for (var i = 0; i < 14; i++)
         {
             var cx = Hash(i, 1) * LayerWidth;
-            var cy = 40 + Hash(i, 2) * (LayerHeight - 80);
+            var cy = CloudTop + 24 + Hash(i, 2) * (CloudBottom - CloudTop - 48);
             for (var j = 0; j < 5; j++)
             {
                 var px = cx + (j - 2) * 16 + Hash(i * 7 + j, 3) * 10;
@@ -134,7 +156,7 @@ public sealed class SkyDrawer : IDisposable
                 a = MathF.Max(a, 1 - SmoothStep(0.55f, 1f, d));
             }
         }
-        return a * (0.75f + 0.25f * (1 - y / (float)LayerHeight));
+        return y < CloudTop || y > CloudBottom ? 0 : a * (0.75f + 0.25f * (1 - y / (float)LayerHeight));
     }
 
     static float DunePixel(int x, int y)
@@ -202,5 +224,6 @@ public sealed class SkyDrawer : IDisposable
         _layers.Clear();
         if (_stars is { } s) Raylib.UnloadTexture(s);
         _stars = null;
+
     }
 }

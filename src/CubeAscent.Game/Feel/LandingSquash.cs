@@ -44,8 +44,8 @@ public sealed class LandingSquash : Behaviour
         if (_body.Exists())
         {
             var v = _body.Velocity;
-            // a launch: the speed upwards jumps in one frame
-            if (v.Y - _lastVelocity.Y > 4f) Start(Math.Clamp((v.Y - _lastVelocity.Y) / 20f, 0.3f, 1f), stretch: true);
+            // a launch: the cube is thrown upwards (a landing also changes the speed at once, but leaves it near 0)
+            if (v.Y > 2f && v.Y - _lastVelocity.Y > 4f && _left <= 0) Start(Math.Clamp((v.Y - _lastVelocity.Y) / 20f, 0.3f, 1f), stretch: true);
             _lastVelocity = v;
         }
         if (_left <= 0) return;
