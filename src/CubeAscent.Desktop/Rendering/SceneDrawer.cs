@@ -108,7 +108,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             Rlgl.EnableDepthMask();
         }
         if (Shading) _shader!.End();
-        End3D();
+        End3D(view);
     }
 
     void BeginShader(RenderWorld world, View view, float time)
@@ -327,11 +327,14 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
-    public static void End3D()
+    public static void End3D(View view)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (view.PixelRect is { Width: > 0, Height: > 0 })
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

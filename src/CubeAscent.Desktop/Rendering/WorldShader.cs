@@ -77,12 +77,13 @@ public sealed class WorldShader : IDisposable
                 float r = length(p);
                 float a = atan(p.y, p.x);
                 float swirl = 0.5 + 0.5 * sin(a * 3.0 - time * 2.4 + r * 14.0);
-                float ring = smoothstep(0.20, 0.30, r) * (1.0 - smoothstep(0.34, 0.62, r));
+                // the ring starts under the core's edge, so no dim gap shows the sky between them
+                float ring = smoothstep(0.15, 0.21, r) * (1.0 - smoothstep(0.34, 0.62, r));
                 float glow = pow(max(0.0, 1.0 - r), 2.2) * 0.55;
                 vec3 hot = mix(vec3(1.0, 0.62, 0.25), vec3(0.85, 0.55, 1.0), swirl);
                 vec3 c = hot * ring * (0.55 + 0.75 * swirl) + mix(albedo, vec3(0.8, 0.5, 1.0), 0.7) * glow;
                 float core = 1.0 - smoothstep(0.18, 0.24, r);
-                float alpha = clamp(max(ring * (0.6 + 0.4 * swirl), glow) + core, 0.0, 1.0) * fragColor.a;
+                float alpha = clamp(max(ring * (0.8 + 0.2 * swirl), glow) + core, 0.0, 1.0) * fragColor.a;
                 finalColor = vec4(mix(c, vec3(0.0), core), alpha * (1.0 - smoothstep(0.9, 1.0, r)));
                 return;
             }

@@ -107,6 +107,7 @@ public class LookTests
         Assert.InRange(box.L, 413, 417);
         Assert.Equal((0, 799), (box.T, box.B));
         var band = wide.Pixel(100, 400);
-        Assert.True(band.B > band.R + 40, $"the side band {band} should show the sky");
+        // the day sky or its clouds: light and blue-white, neither the world's green nor the bare background
+        Assert.True(band.B >= band.R && band.B > 150 && !IsGreen(band), $"the side band {band} should show the sky");
     }
 }
