@@ -5,6 +5,7 @@ using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Server;
 using Duende.IdentityModel.Client;
+using Duende.IdentityModel.Jwk;
 using Duende.IdentityModel.OidcClient;
 
 namespace CubeAscent.Platform.Service;
@@ -63,6 +64,8 @@ public sealed class BrowserPlayerAccounts : IPlayerAccounts
                 IssuerName = service.AbsoluteUri,
                 AuthorizeEndpoint = new Uri(service, "connect/authorize").AbsoluteUri,
                 TokenEndpoint = new Uri(service, "connect/token").AbsoluteUri,
+                // the flow asks for an access token only (no identity token), so there is no signature to check here
+                KeySet = new JsonWebKeySet(),
             },
         });
         var extra = new Parameters();
