@@ -1,10 +1,8 @@
 using System.Numerics;
 using CubeAscent.Engine;
-using CubeAscent.Game.Content;
-using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
 
-namespace CubeAscent.Desktop.Levels;
+namespace CubeAscent.Game.Content.Levels;
 
 /// <summary>
 /// One level played headless with the real runtime and physics, frame by frame, fed from a list of input
@@ -53,15 +51,23 @@ public sealed class LevelRun : IDisposable
     public bool Dead { get; private set; }
     public bool Completed { get; private set; }
     public int TrapTouches => _probe?.touches ?? 0;
+    public int Errors => _runtime.Log.Count(LogLevel.Error);
     public Runtime Runtime => _runtime;
 
-    public LevelRun(LevelData level, IEnumerable<InputEvent>? events = null)
+    /// <summary>Where a drag starts, in order of preference: the middle of the screen a little below the cube's view centre, else higher or lower.</summary>
+    public static readonly Vector2[] PressPoints = [new(540, 900), new(540, 1450), new(540, 1200), new(540, 500)];
+
+    /// <param name="level">The level as given, which may be one not shipped yet.</param>
+    /// <param name="events">Input events to play from the first frame.</param>
+    /// <param name="services">Registers the outside services before the game's content, if any.</param>
+    public LevelRun(LevelData level, IEnumerable<InputEvent>? events = null, Action<Runtime>? services = null)
     {
         Level = level;
         _events = events is null ? new List<InputEvent>() : new List<InputEvent>(events);
         _lowest = level.Spawn.Y - FallLimit;
         _runtime = new Runtime();
         _runtime.Log.CaptureLimit = 0;
+        services?.Invoke(_runtime);
         GameContent.Register(_runtime);
         // the level as given, which may be one not shipped yet
         _runtime.Catalog.Add(level.SceneName, _ => LevelSceneBuilder.Build(_runtime, level));
@@ -137,14 +143,14 @@ public sealed class LevelRun : IDisposable
         return cam.ScreenToWorldPoint(new Vector3(screen, 10f));
     }
 
-    /// <summary>Where a drag starts: the first of <see cref="Launch.PressPoints"/> whose ray from the camera meets no trap (a press on a trap is not a drag).</summary>
+    /// <summary>Where a drag starts: the first of <see cref="PressPoints"/> whose ray from the camera meets no trap (a press on a trap is not a drag).</summary>
     public Vector2 PressPoint()
     {
         var cam = Camera.Main(_runtime);
-        if (cam is null) return Launch.PressPoints[0];
-        foreach (var p in Launch.PressPoints)
+        if (cam is null) return PressPoints[0];
+        foreach (var p in PressPoints)
             if (!_runtime.Physics.Raycast(cam.ScreenPointToRay(p), out var hit) || !hit.Collider.CompareTag(Tags.Trap)) return p;
-        return Launch.PressPoints[0];
+        return PressPoints[0];
     }
 
     public int Width => _runtime.Screen.Width;
