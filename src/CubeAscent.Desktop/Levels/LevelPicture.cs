@@ -46,9 +46,9 @@ public static class LevelPicture
             errors.WriteLine(Usage);
             return 2;
         }
-        var shipped = LevelFile.Shipped().Select(LevelFile.NumberInFileName).OfType<int>().ToList();
+        var shipped = LevelFile.ShippedLevels();
         List<int> levels;
-        if (all) levels = shipped;
+        if (all) levels = [.. shipped];
         else if (LevelsCommand.ParseLevel(name!) is { } n && shipped.Contains(n)) levels = [n];
         else
         {
