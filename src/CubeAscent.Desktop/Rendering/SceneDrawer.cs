@@ -234,10 +234,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     void Dots(LineRenderer line, View view)
     {
         EnsureDot();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(_disc.Id);
+        BeginSpots(_disc);
         var count = line.PositionCount;
         var total = 0f;
         for (var i = 0; i + 1 < count; i++) total += Vector3.Distance(line.GetPosition(i), line.GetPosition(i + 1));
@@ -260,10 +257,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             }
             along += length;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        EndSpots();
     }
 
     static Color LineColor(LineRenderer line, float t) => line.EndColor is { } end ? Color.Lerp(line.Color, end, t) : line.Color;
@@ -271,11 +265,22 @@ public sealed unsafe class SceneDrawer : IDisposable
     void Particles(ParticleSet set, View view)
     {
         EnsureDot();
+        BeginSpots(_dot);
+        foreach (ref readonly var p in set.Particles) Quad(p.Position, view, p.Size, set.ColorOf(p));
+        EndSpots();
+    }
+
+    /// <summary>Starts a run of camera-facing textured squares (see <see cref="Quad"/>), both sides drawn.</summary>
+    static void BeginSpots(Texture2D texture)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(_dot.Id);
-        foreach (ref readonly var p in set.Particles) Quad(p.Position, view, p.Size, set.ColorOf(p));
+        Rlgl.SetTexture(texture.Id);
+    }
+
+    static void EndSpots()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
