@@ -18,7 +18,8 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     readonly MeshBatch _batch = new();
     readonly List<(float Depth, Renderer R)> _transparent = new();
-    readonly List<MeshRenderer> _energy = new();
+    // opaque meshes with a look of their own, drawn after the plain ones, grouped by look
+    readonly List<MeshRenderer> _special = new();
     readonly WorldShader? _shader;
     Texture2D _dot, _disc;
     bool _hasDot;
@@ -51,7 +52,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (Shading) BeginShader(world, view, time);
         DrawnMeshes = 0;
         _transparent.Clear();
-        _energy.Clear();
+        _special.Clear();
 
         Rlgl.Begin(DrawMode.Triangles);
         foreach (var m in world.Meshes)
@@ -62,21 +63,25 @@ public sealed unsafe class SceneDrawer : IDisposable
                 _transparent.Add((view.Depth(m.Transform.Position), m));
                 continue;
             }
-            if (Shading && m.Material.Kind == MaterialKind.Energy)
+            if (Shading && m.Material.Kind is MaterialKind.Energy or MaterialKind.Danger or MaterialKind.Pad)
             {
-                _energy.Add(m);
+                _special.Add(m);
                 continue;
             }
             Mesh(m, time);
         }
         Rlgl.End();
 
-        if (_energy.Count > 0)
+        if (_special.Count > 0)
         {
-            _shader!.Use(WorldShader.Look.Energy);
-            Rlgl.Begin(DrawMode.Triangles);
-            foreach (var m in _energy) Mesh(m, time);
-            Rlgl.End();
+            _special.Sort(static (a, b) => a.Material.Kind.CompareTo(b.Material.Kind));
+            foreach (var m in _special)
+            {
+                _shader!.Use(LookOf(m.Material.Kind));
+                Rlgl.Begin(DrawMode.Triangles);
+                Mesh(m, time);
+                Rlgl.End();
+            }
         }
 
         foreach (var l in world.Lines)
@@ -138,14 +143,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     void SeeThrough(MeshRenderer m, View view, float time)
     {
         var kind = m.Material.Kind;
-        if (Shading) _shader!.Use(kind switch
-        {
-            MaterialKind.Glass => WorldShader.Look.Glass,
-            MaterialKind.Shadow => WorldShader.Look.Shadow,
-            MaterialKind.BlackHole => WorldShader.Look.BlackHole,
-            MaterialKind.Energy => WorldShader.Look.Energy,
-            _ => WorldShader.Look.Lit,
-        });
+        if (Shading) _shader!.Use(LookOf(kind));
         var twoSided = kind is MaterialKind.Shadow or MaterialKind.BlackHole;
         if (twoSided)
         {
@@ -162,6 +160,17 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
         if (Shading) _shader!.Use(WorldShader.Look.Lit);
     }
+
+    static WorldShader.Look LookOf(MaterialKind kind) => kind switch
+    {
+        MaterialKind.Glass => WorldShader.Look.Glass,
+        MaterialKind.Shadow => WorldShader.Look.Shadow,
+        MaterialKind.BlackHole => WorldShader.Look.BlackHole,
+        MaterialKind.Energy => WorldShader.Look.Energy,
+        MaterialKind.Danger => WorldShader.Look.Danger,
+        MaterialKind.Pad => WorldShader.Look.Pad,
+        _ => WorldShader.Look.Lit,
+    };
 
     void Mesh(MeshRenderer m, float time, View? view = null)
     {

@@ -21,6 +21,8 @@ public sealed class WorldShader : IDisposable
         Energy = 2,
         BlackHole = 3,
         Shadow = 4,
+        Danger = 5,
+        Pad = 6,
     }
 
     const string Vertex = """
@@ -126,6 +128,19 @@ public sealed class WorldShader : IDisposable
                 return;
             }
 
+            if (mode == 5)
+            {
+                // danger: dark diagonal stripes across the world, and a slow pulse (well under three a second)
+                float stripe = step(0.5, fract((fragPosition.x + fragPosition.y) * 2.2));
+                albedo *= mix(1.0, 0.45, stripe) * (0.9 + 0.1 * sin(time * 4.0));
+            }
+            else if (mode == 6)
+            {
+                // a pad: light chevrons pointing up the face, in world units so long pads get more of them
+                vec2 q = vec2((uv.x - 0.5) * size.x, uv.y * size.y);
+                float chevron = fract((q.y - abs(q.x) * 0.8) * 3.0);
+                albedo = mix(albedo, vec3(1.0, 1.0, 0.85), step(0.62, chevron) * 0.55);
+            }
             vec3 lit = albedo * (0.24 + ambient * 0.4 + diffuse * lightColor * 0.6) + lightColor * spec * 0.12;
             lit *= mix(0.72, 1.0, edge);
             lit += albedo * rim * 0.18 * diffuse;

@@ -13,4 +13,8 @@ public enum MaterialKind
     BlackHole,
     /// <summary>A soft dark patch lying on a surface (a contact shadow).</summary>
     Shadow,
+    /// <summary>Lit like <see cref="Standard"/>, with dark diagonal stripes and a faint pulse: reads as danger from far away (traps).</summary>
+    Danger,
+    /// <summary>Lit like <see cref="Standard"/>, with bright chevrons pointing up its face (jump pads).</summary>
+    Pad,
 }

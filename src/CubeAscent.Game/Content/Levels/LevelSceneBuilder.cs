@@ -133,7 +133,9 @@ public static class LevelSceneBuilder
             obj.Transform.Rotation = Transform.Euler(new Vector3(0, 0, b.Angle));
             obj.Transform.LocalScale = new Vector3(b.Width, b.Height, Depth);
             obj.AddComponent(new BoxCollider { IsTrigger = trigger });
-            obj.AddComponent(new MeshRenderer { Color = color });
+            // traps read as danger and jump pads show which way they throw
+            var kind = trigger ? MaterialKind.Danger : tag == Tags.Jumper ? MaterialKind.Pad : MaterialKind.Standard;
+            obj.AddComponent(new MeshRenderer { Material = new Material(color, name) { Kind = kind } });
             if (trigger) obj.AddComponent<DestroyTrap>();
             if (b.Motion.Moves)
             {
