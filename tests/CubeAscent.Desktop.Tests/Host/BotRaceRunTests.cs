@@ -4,13 +4,10 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class BotRaceRunTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-bot-").FullName;
+    readonly TempDir _temp = new("cubeascent-bot-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>
     /// Measured with no input at 60 frames a second: the bot reaches the hole after 1,394 (808), 1,656
