@@ -105,7 +105,7 @@ public static class LevelSceneBuilder
     }
 
     /// <summary>The bot cube: the player's size and weight, so the two race on equal terms.</summary>
-    static void BuildBot(Runtime runtime, Transform parent, LevelPoint at)
+    public static GameObject BuildBot(Runtime runtime, Transform parent, LevelPoint at)
     {
         var bot = new GameObject(runtime, "BotPlayer", parent) { Tag = Tags.Bot };
         bot.Transform.Position = new Vector3(at.X, at.Y, 0);
@@ -119,6 +119,7 @@ public static class LevelSceneBuilder
         face.AddComponent(new MeshRenderer { Color = new Color(0.1f, 0.95f, 1f) });
         bot.AddComponent<KeepOnPlayPlane>();
         bot.AddComponent<BotController>();
+        return bot;
     }
 
     static void Boxes(Runtime runtime, Transform parent, string groupName, string name, string tag, IReadOnlyList<LevelBox> boxes, Color color, bool trigger)
