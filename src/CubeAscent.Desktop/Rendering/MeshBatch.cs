@@ -25,6 +25,7 @@ public sealed class MeshBatch
     ];
 
     readonly Vector3[] _sphere = SphereTriangles(10, 16);
+    static readonly Vector2 SphereFace = WorldShader.PackFace(0, 0, 100, 100);
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -0.65f, 0.65f));
     public float Ambient { get; set; } = 0.55f;
@@ -54,20 +55,20 @@ public sealed class MeshBatch
         Rlgl.Normal3f(normal.X, normal.Y, normal.Z);
     }
 
-    static void V(Vector3 p, float u, float v, float width, float height)
+    /// <summary>One corner: with the shader, its place on a face packed as <see cref="WorldShader.PackFace"/> says (origin given once per face).</summary>
+    void V(Vector3 p, Vector2 face, float u, float v)
     {
-        var t = WorldShader.PackFace(u, v, width, height);
-        Rlgl.TexCoord2f(t.X, t.Y);
+        if (Shaded) Rlgl.TexCoord2f(face.X + u, face.Y + v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
-    /// Call between Rlgl.Begin(Triangles) and Rlgl.End(). Only the faces turned towards the view are sent
+    /// Call between Rlgl.Begin(Quads) and Rlgl.End(). Only the faces turned towards the view are sent
     /// (at most three): the others would be culled anyway, and a thousand debris cubes cost half as much.
     /// </summary>
     public void Cube(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
     {
-        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.CheckRenderBatchLimit(24);
         var ax = Vector3.Transform(new Vector3(scale.X * 0.5f, 0, 0), rotation);
         var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
         var az = Vector3.Transform(new Vector3(0, 0, scale.Z * 0.5f), rotation);
@@ -81,10 +82,8 @@ public sealed class MeshBatch
             var p1 = position + ax * f.B.X + ay * f.B.Y + az * f.B.Z;
             var p3 = position + ax * f.D.X + ay * f.D.Y + az * f.D.Z;
             Tint(color, n, unlit, a);
-            var w = (p3 - p0).Length();
-            var h = (p1 - p0).Length();
-            V(p0, 0, 0, w, h); V(p1, 0, 1, w, h); V(p2, 1, 1, w, h);
-            V(p0, 0, 0, w, h); V(p2, 1, 1, w, h); V(p3, 1, 0, w, h);
+            var face = Shaded ? WorldShader.PackFace(0, 0, (p3 - p0).Length(), (p1 - p0).Length()) : default;
+            V(p0, face, 0, 0); V(p1, face, 0, 1); V(p2, face, 1, 1); V(p3, face, 1, 0);
         }
     }
 
@@ -101,15 +100,15 @@ public sealed class MeshBatch
                 var n = Vector3.Transform(local, rotation);
                 Tint(color, n, unlit, a);
                 // a sphere has no edges: its place sits in the middle of a face far larger than itself
-                V(position + Vector3.Transform(local * 0.5f * scale, rotation), 0.5f, 0.5f, 100, 100);
+                V(position + Vector3.Transform(local * 0.5f * scale, rotation), SphereFace, 0.5f, 0.5f);
             }
         }
     }
 
-    /// <summary>A unit quad in the object's x-y plane, facing -z (towards the default camera).</summary>
+    /// <summary>A unit quad in the object's x-y plane, facing -z (towards the default camera); call between Begin(Quads) and End().</summary>
     public void Quad(Vector3 position, Quaternion rotation, Vector3 scale, Color color, bool unlit)
     {
-        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.CheckRenderBatchLimit(4);
         var ax = Vector3.Transform(new Vector3(scale.X * 0.5f, 0, 0), rotation);
         var ay = Vector3.Transform(new Vector3(0, scale.Y * 0.5f, 0), rotation);
         var n = Vector3.Transform(-Vector3.UnitZ, rotation);
@@ -117,10 +116,10 @@ public sealed class MeshBatch
         Square(position, ax, ay, scale.X, scale.Y);
     }
 
-    /// <summary>A square of this size facing the view (the black hole's glow), both sides drawn.</summary>
+    /// <summary>A square of this size facing the view (the black hole's glow); call between Begin(Quads) and End().</summary>
     public void Billboard(Vector3 position, Vector3 right, Vector3 up, float size, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.CheckRenderBatchLimit(4);
         Tint(color, -Vector3.Cross(right, up), unlit: true, Color.ToByte(color.A));
         Square(position, right * (size / 2), up * (size / 2), size, size);
     }
@@ -128,19 +127,15 @@ public sealed class MeshBatch
     /// <summary>A patch lying flat (normal up) at this point: a contact shadow on the surface below a cube.</summary>
     public void FlatPatch(Vector3 position, float width, float depth, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.CheckRenderBatchLimit(4);
         Tint(color, Vector3.UnitY, unlit: true, Color.ToByte(color.A));
         Square(position, new Vector3(width / 2, 0, 0), new Vector3(0, 0, -depth / 2), width, depth);
     }
 
-    static void Square(Vector3 c, Vector3 ax, Vector3 ay, float w, float h)
+    void Square(Vector3 c, Vector3 ax, Vector3 ay, float w, float h)
     {
-        var p0 = c - ax - ay;
-        var p1 = c - ax + ay;
-        var p2 = c + ax + ay;
-        var p3 = c + ax - ay;
-        V(p0, 0, 0, w, h); V(p1, 0, 1, w, h); V(p2, 1, 1, w, h);
-        V(p0, 0, 0, w, h); V(p2, 1, 1, w, h); V(p3, 1, 0, w, h);
+        var face = Shaded ? WorldShader.PackFace(0, 0, w, h) : default;
+        V(c - ax - ay, face, 0, 0); V(c - ax + ay, face, 0, 1); V(c + ax + ay, face, 1, 1); V(c + ax - ay, face, 1, 0);
     }
 
     /// <summary>Whether a face with this outward normal, through this point, is turned towards the view.</summary>

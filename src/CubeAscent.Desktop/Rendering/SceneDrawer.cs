@@ -54,7 +54,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         _transparent.Clear();
         _special.Clear();
 
-        Rlgl.Begin(DrawMode.Triangles);
         foreach (var m in world.Meshes)
         {
             if (!m.Enabled) continue;
@@ -70,18 +69,19 @@ public sealed unsafe class SceneDrawer : IDisposable
             }
             Mesh(m, time);
         }
-        Rlgl.End();
+        Close();
 
         if (_special.Count > 0)
         {
             _special.Sort(static (a, b) => a.Material.Kind.CompareTo(b.Material.Kind));
             foreach (var m in _special)
             {
-                _shader!.Use(LookOf(m.Material.Kind));
-                Rlgl.Begin(DrawMode.Triangles);
+                var look = LookOf(m.Material.Kind);
+                if (look != _shader!.Current) Close();
+                _shader.Use(look);
                 Mesh(m, time);
-                Rlgl.End();
             }
+            Close();
         }
 
         foreach (var l in world.Lines)
@@ -150,9 +150,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
         }
-        Rlgl.Begin(DrawMode.Triangles);
         Mesh(m, time, view);
-        Rlgl.End();
+        Close();
         if (twoSided)
         {
             Rlgl.DrawRenderBatchActive();
@@ -172,6 +171,25 @@ public sealed unsafe class SceneDrawer : IDisposable
         _ => WorldShader.Look.Lit,
     };
 
+    // the draw mode open in rlgl now: cubes and squares go out as quads, spheres as triangles
+    DrawMode _mode;
+    bool _open;
+
+    void Open(DrawMode mode)
+    {
+        if (_open && _mode == mode) return;
+        if (_open) Rlgl.End();
+        Rlgl.Begin(mode);
+        _mode = mode;
+        _open = true;
+    }
+
+    void Close()
+    {
+        if (_open) Rlgl.End();
+        _open = false;
+    }
+
     void Mesh(MeshRenderer m, float time, View? view = null)
     {
         var t = m.Transform;
@@ -187,16 +205,19 @@ public sealed unsafe class SceneDrawer : IDisposable
                 pos.Y += MathF.Sin(time * 2.6f + pos.X * 1.7f) * 0.06f;
                 break;
             case MaterialKind.Shadow:
+                Open(DrawMode.Quads);
                 _batch.FlatPatch(pos, scale.X, scale.Z, material.Color);
                 DrawnMeshes++;
                 return;
             case MaterialKind.BlackHole when Shading && view is { } v:
                 // the glow grows as the view (which follows the cube) comes near
                 var near = Math.Clamp(1 - MathF.Abs(pos.Y - v.Position.Y) / 12f, 0f, 1f);
+                Open(DrawMode.Quads);
                 _batch.Billboard(pos, v.Right, v.Up, scale.X * (3.2f + 1.2f * near), material.Color);
                 DrawnMeshes++;
                 return;
         }
+        Open(m.Mesh == MeshKind.Sphere ? DrawMode.Triangles : DrawMode.Quads);
         switch (m.Mesh)
         {
             case MeshKind.Cube: _batch.Cube(pos, rot, scale, material.Color, unlit); break;

@@ -200,7 +200,10 @@ public sealed class WorldShader : IDisposable
         Use(Look.Lit);
     }
 
-    /// <summary>Switches the look; what was batched so far is drawn first with the old one.</summary>
+    /// <summary>The look in use.</summary>
+    public Look Current => _current;
+
+    /// <summary>Switches the look; what was batched so far is drawn first with the old one (close any open Begin first).</summary>
     public void Use(Look look)
     {
         if (look == _current) return;
