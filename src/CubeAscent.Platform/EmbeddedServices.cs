@@ -71,11 +71,11 @@ public sealed class EmbeddedServices : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The cloud save cannot be read and could not be set aside ({e.Message}); the file is kept as it is");
-            return "Your cloud save could not be read; it is kept as it was.";
+            return "Your cloud save could not be read;\nit is kept as it was.";
         }
         if (damage is not { } d) return null;
         log.Error($"The cloud save cannot be read ({d.Problem}); the file is kept as {d.Aside} and a fresh one is started, with the progress this device still knows");
-        return "Your cloud save could not be read. It was kept aside, and your progress was restored from this device.";
+        return "Your cloud save could not be read.\nIt was kept aside, and your progress was restored from this device.";
     }
 
     /// <summary>A damaged player id file is mended or set aside before anyone signs in; the notice for the player, or null.</summary>
@@ -89,7 +89,7 @@ public sealed class EmbeddedServices : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             log.Error($"The player id file is damaged and could not be set aside ({e.Message}); it is kept as it is");
-            return "This device's player could not be read; nothing was changed.";
+            return "This device's player could not be read;\nnothing was changed.";
         }
         if (check is not { } c) return null;
         if (c.Recovered)
@@ -98,7 +98,7 @@ public sealed class EmbeddedServices : IDisposable
             return null;
         }
         log.Error($"Sign-in: {c.Done}");
-        return "This device's player could not be read. It was kept aside, and your progress was restored from this device.";
+        return "This device's player could not be read.\nIt was kept aside, and your progress was restored from this device.";
     }
 
     public EmbeddedDevice Device { get; }

@@ -32,48 +32,39 @@ public static class ShatterBench
             errors.WriteLine($"cubeascent: bench shatter takes no arguments, not \"{args[0]}\"");
             return 2;
         }
-        var dataDir = Directory.CreateTempSubdirectory("cubeascent-bench-shatter-").FullName;
-        try
-        {
-            var options = HostOptions.Parse(["--data-dir", dataDir, "--offline"]);
-            using var runtime = GameSetup.Create(options, logToConsole: false);
-            // timed as live play runs it
-            runtime.Physics.Repeatable = false;
-            using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
-            if (window is null) return 3;
-            runtime.InputSource = new ScriptedInput([]);
+        using var folder = new BenchFolder("shatter");
+        var dataDir = folder.Path;
+        var options = HostOptions.Parse(["--data-dir", dataDir, "--offline"]);
+        using var runtime = GameSetup.Create(options, logToConsole: false);
+        // timed as live play runs it
+        runtime.Physics.Repeatable = false;
+        using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
+        if (window is null) return 3;
+        runtime.InputSource = new ScriptedInput([]);
 
-            Round? warm = null;
-            var rounds = new List<Round>();
-            for (var r = 0; r <= Rounds; r++)
-            {
-                var round = Play(runtime, window, errors);
-                if (round is null) return 1;
-                if (r == 0) warm = round;
-                else rounds.Add(round);
-            }
-
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench shatter: Level 2, {window.Width}x{window.Height}, 3 bursts at {string.Join(", ", BurstFrames.Select(f => (f * FrameTime).ToString("F2", CultureInfo.InvariantCulture)))} s ({rounds[0].Pieces} pieces), then {Following} frames ({Following * FrameTime:F0} s) at {1 / FrameTime:F0} fps; {Rounds} rounds after 1 untimed"));
-            foreach (var (round, i) in rounds.Select((x, i) => (x, i + 1)))
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  round {i}: frame mean {round.Frame.Mean:F2} ms, 95% under {round.Frame.Percentile(0.95):F2} ms, worst {round.Frame.Worst:F2} ms (update with physics: mean {round.Update.Mean:F2}, worst {round.Update.Worst:F2}, of which inside Jitter2's steps: mean {round.Jitter.Mean:F2}, worst {round.Jitter.Worst:F2}; draw: mean {round.Draw.Mean:F2}, worst {round.Draw.Worst:F2}); burst frames worst {round.BurstWorst:F2} ms; {round.PiecesAtEnd} pieces left at the end"));
-            var worst = rounds.Max(x => x.Frame.Worst);
-            var mean = rounds.Average(x => x.Frame.Mean);
-            var burstWorst = rounds.Max(x => x.BurstWorst);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  following 3 s: mean {mean:F2} ms, worst {worst:F2} ms (goal: worst under {GoalMs} ms: {(worst < GoalMs ? "met" : "not met")}); the burst frames themselves: worst {burstWorst:F2} ms"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  untimed first round (JIT): following 3 s worst {warm!.Frame.Worst:F2} ms, burst frames worst {warm.BurstWorst:F2} ms"));
-            return 0;
-        }
-        finally
+        Round? warm = null;
+        var rounds = new List<Round>();
+        for (var r = 0; r <= Rounds; r++)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(dataDir, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            var round = Play(runtime, window, errors);
+            if (round is null) return 1;
+            if (r == 0) warm = round;
+            else rounds.Add(round);
         }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench shatter: Level 2, {window.Width}x{window.Height}, 3 bursts at {string.Join(", ", BurstFrames.Select(f => (f * FrameTime).ToString("F2", CultureInfo.InvariantCulture)))} s ({rounds[0].Pieces} pieces), then {Following} frames ({Following * FrameTime:F0} s) at {1 / FrameTime:F0} fps; {Rounds} rounds after 1 untimed"));
+        foreach (var (round, i) in rounds.Select((x, i) => (x, i + 1)))
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  round {i}: frame mean {round.Frame.Mean:F2} ms, 95% under {round.Frame.Percentile(0.95):F2} ms, worst {round.Frame.Worst:F2} ms (update with physics: mean {round.Update.Mean:F2}, worst {round.Update.Worst:F2}, of which inside Jitter2's steps: mean {round.Jitter.Mean:F2}, worst {round.Jitter.Worst:F2}; draw: mean {round.Draw.Mean:F2}, worst {round.Draw.Worst:F2}); burst frames worst {round.BurstWorst:F2} ms; {round.PiecesAtEnd} pieces left at the end"));
+        var worst = rounds.Max(x => x.Frame.Worst);
+        var mean = rounds.Average(x => x.Frame.Mean);
+        var burstWorst = rounds.Max(x => x.BurstWorst);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  following 3 s: mean {mean:F2} ms, worst {worst:F2} ms (goal: worst under {GoalMs} ms: {(worst < GoalMs ? "met" : "not met")}); the burst frames themselves: worst {burstWorst:F2} ms"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  untimed first round (JIT): following 3 s worst {warm!.Frame.Worst:F2} ms, burst frames worst {warm.BurstWorst:F2} ms"));
+        return 0;
     }
 
     sealed record Round(Times Frame, Times Update, Times Draw, Times Jitter, double BurstWorst, int Pieces, int PiecesAtEnd);

@@ -55,11 +55,25 @@ public sealed class CloudSave : Behaviour
     protected override void OnFrame()
     {
         if (Input.BackPressed) HideLoading();
-        if (NoticeLabel.Exists())
+        if (NoticeLabel.Exists()) ShowNotice(NoticeLabel);
+    }
+
+    /// <summary>How long a notice stays on screen once it appears (real seconds); it comes back whenever it changes.</summary>
+    public const float NoticeSeconds = 12f;
+
+    string _notice = "";
+    double _noticeSince;
+
+    void ShowNotice(Label label)
+    {
+        var notice = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? "";
+        if (notice != _notice)
         {
-            var notice = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? "";
-            if (NoticeLabel.Text != notice) NoticeLabel.Text = notice;
+            _notice = notice;
+            _noticeSince = Time.RealNowPrecise;
         }
+        var shown = Time.RealNowPrecise - _noticeSince < NoticeSeconds ? notice : "";
+        if (label.Text != shown) label.Text = shown;
     }
 
     /// <summary>The item stored under the key, or null when it is not stored or the read failed.</summary>

@@ -25,8 +25,8 @@ public static class LoadingPanelBuilder
         panel.SetActive(false);
         // what the player must know about their save (kept aside, waiting to be stored), across the top
         var notice = new GameObject(runtime, NoticeName, canvas.Transform);
-        var noticeLabel = notice.AddComponent(new Label { Text = "", FontSize = 34, Color = new Color(1f, 0.92f, 0.6f) });
-        noticeLabel.PlaceAt(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -70), new System.Numerics.Vector2(1040, 120));
+        var noticeLabel = notice.AddComponent(new Label { Text = "", FontSize = 40, Color = new Color(1f, 0.92f, 0.6f) });
+        noticeLabel.PlaceAt(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -220), new System.Numerics.Vector2(1040, 140));
 
         return new GameObject(runtime, "CloudSave").AddComponent(new CloudSave { LoadingPanel = panel, NoticeLabel = noticeLabel });
     }

@@ -55,7 +55,7 @@ public sealed partial class PlayerIdentity
 
     string SetAside()
     {
-        var aside = _path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = KeptAside.Name(_path!, "unreadable");
         File.Move(_path!, aside);
         return aside;
     }

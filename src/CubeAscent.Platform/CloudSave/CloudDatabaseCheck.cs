@@ -16,7 +16,7 @@ public static class CloudDatabaseCheck
         if (!File.Exists(path)) return null;
         var problem = Problem(path);
         if (problem is null) return null;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = KeptAside.Name(path, "damaged", "yyyyMMdd-HHmmss");
         File.Move(path, aside);
         // the journal files belong to the damaged file: they go with it
         foreach (var suffix in new[] { "-wal", "-shm" })

@@ -130,7 +130,7 @@ public sealed class CloudOutbox
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or OverflowException or NullReferenceException or IOException or UnauthorizedAccessException)
         {
             _writes.Clear();
-            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = KeptAside.Name(path, "unreadable");
             try
             {
                 File.Move(path, aside);

@@ -64,7 +64,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public bool StartedAfresh => RecoveryNotice is not null;
 
     public string? Notice => RecoveryNotice
-        ?? (_failing ? "The cloud save is busy: your progress is kept on this device and saved as soon as it can be." : null);
+        ?? (_failing ? "The cloud save is busy: your progress is kept\non this device and saved as soon as it can be." : null);
 
     /// <summary>Runs once the writer has stored every accepted write it can (tests and the end of the program wait on it).</summary>
     public Task Idle
