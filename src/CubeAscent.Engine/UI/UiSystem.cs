@@ -12,6 +12,8 @@ public sealed class UiSystem
     readonly Runtime _runtime;
     readonly List<Canvas> _canvases = new();
     readonly List<Widget> _scratch = new();
+    readonly List<Canvas> _eventCanvases = new();
+    readonly List<GameObject> _modals = new();
     Widget? _pressed;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
@@ -88,7 +90,7 @@ public sealed class UiSystem
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             _scratch.Clear();
-            CollectInDrawOrder(canvases[c], _scratch);
+            CollectInDrawOrder(canvases[c], _scratch, _modals);
             for (var i = _scratch.Count - 1; i >= 0; i--)
             {
                 var w = _scratch[i];
@@ -108,7 +110,7 @@ public sealed class UiSystem
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             _scratch.Clear();
-            CollectInDrawOrder(canvases[c], _scratch);
+            CollectInDrawOrder(canvases[c], _scratch, _modals);
             foreach (var w in _scratch)
             {
                 if (w.BlocksPointer && w.ContainsScreenPoint(screen))
@@ -122,20 +124,44 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>
+    /// The canvases that take events, bottom-most first, in a list kept for the purpose: the hover test
+    /// runs every frame and must not allocate.
+    /// </summary>
     List<Canvas> EventCanvases()
     {
-        var sorted = _canvases.Where(c => c.GameObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
-        var overlay = sorted.FindLastIndex(c => c.IsOverlay);
-        if (overlay >= 0) return sorted.GetRange(overlay, sorted.Count - overlay).Where(c => c.IsOverlay || !_runtime.Input.PointerCaptured).ToList();
-        return _runtime.Input.PointerCaptured ? new List<Canvas>() : sorted;
+        var list = _eventCanvases;
+        list.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            // by sort order, keeping the order they were shown in among equals
+            var at = list.Count;
+            while (at > 0 && list[at - 1].SortOrder > c.SortOrder) at--;
+            list.Insert(at, c);
+        }
+        var overlay = -1;
+        for (var i = list.Count - 1; i >= 0 && overlay < 0; i--)
+            if (list[i].IsOverlay) overlay = i;
+        var captured = _runtime.Input.PointerCaptured;
+        if (overlay < 0)
+        {
+            if (captured) list.Clear();
+            return list;
+        }
+        list.RemoveRange(0, overlay);
+        if (captured) list.RemoveAll(static c => !c.IsOverlay);
+        return list;
     }
 
     static Widget? HandlerFor(Widget hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is Widget w && !w.IsDestroyed && w.HandlesPointer) return w;
+            // by index: the hover test comes here every frame, and the list's enumerator would allocate
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Widget w && !w.IsDestroyed && w.HandlesPointer) return w;
             if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
         return null;
@@ -146,9 +172,12 @@ public sealed class UiSystem
     /// ones (drawn on top), and each shown modal layer after everything else that was open when it was
     /// reached (a modal inside a modal comes after its own layer).
     /// </summary>
-    public static void CollectInDrawOrder(Canvas canvas, List<Widget> into)
+    public static void CollectInDrawOrder(Canvas canvas, List<Widget> into) => CollectInDrawOrder(canvas, into, null);
+
+    /// <summary>The same, with a list of the caller's to hold the modal layers met on the way (emptied first).</summary>
+    static void CollectInDrawOrder(Canvas canvas, List<Widget> into, List<GameObject>? modals)
     {
-        List<GameObject>? modals = null;
+        modals?.Clear();
         Collect(canvas.GameObject, into, ref modals, isRoot: true);
         for (var i = 0; modals is not null && i < modals.Count; i++) Collect(modals[i], into, ref modals, isRoot: true);
     }
