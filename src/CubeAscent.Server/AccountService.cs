@@ -81,11 +81,11 @@ public static class AccountService
                 server.RegisterScopes(GameClient.CloudScope);
                 server.SetAccessTokenLifetime(options.AccessTokenLifetime);
                 server.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
-                var aspNet = server.UseAspNetCore()
+                server.UseAspNetCore()
                     .EnableAuthorizationEndpointPassthrough()
-                    .EnableTokenEndpointPassthrough();
-                // the game reaches its embedded service on loopback, where there is no certificate to serve
-                if (options.AllowPlainHttp) aspNet.DisableTransportSecurityRequirement();
+                    .EnableTokenEndpointPassthrough()
+                    // the game reaches the embedded service on loopback, where there is no certificate to serve
+                    .DisableTransportSecurityRequirement();
             })
             .AddValidation(validation =>
             {
@@ -138,6 +138,7 @@ public static class AccountService
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers.XFrameOptions = "DENY";
+            context.Response.Headers.CacheControl = "no-store";
             await next();
         });
         app.UseAuthentication();

@@ -11,8 +11,6 @@ public static class BenchCommand
     {
         switch (options.Bench)
         {
-            case "service":
-                return ServiceBench.Run(options.BenchArgs, output, errors);
             case "runtime":
                 RuntimeBench.Run(output);
                 return 0;
@@ -30,7 +28,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak)");
                 return 2;
         }
     }

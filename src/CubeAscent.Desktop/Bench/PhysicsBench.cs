@@ -136,25 +136,27 @@ public static class PhysicsBench
 
     static Figures RunBare(int steps)
     {
-        using var world = new World();
+        // at the runtime's internal scale, as our side steps it
+        const float s = PhysicsWorld.JitterScale;
+        using var world = new World { Gravity = new JVector(0, -9.81f * s, 0) };
         var floor = world.CreateRigidBody();
-        floor.AddShape(new BoxShape(20, 1, 20));
-        floor.Position = new JVector(0, -0.5f, 0);
+        floor.AddShape(new BoxShape(20 * s, 1 * s, 20 * s));
+        floor.Position = new JVector(0, -0.5f * s, 0);
         floor.MotionType = MotionType.Static;
         foreach (var centre in Centres)
         {
             foreach (var p in Pieces(centre))
             {
                 var body = world.CreateRigidBody();
-                body.AddShape(new BoxShape(Edge));
-                body.Position = new JVector(p.X, p.Y, p.Z);
+                body.AddShape(new BoxShape(Edge * s));
+                body.Position = new JVector(p.X * s, p.Y * s, p.Z * s);
                 body.SetMassInertia(1f);
                 body.Damping = (0f, 0.005f);
                 // the same one-step push our explosion gives
                 var offset = p - centre;
                 var d = offset.Length();
                 var dv = d < PushRadius ? (d > 1e-6f ? offset / d : Vector3.UnitY) * (Push * (1 - d / PushRadius) * Step) : Vector3.Zero;
-                body.Velocity = new JVector(dv.X, dv.Y, dv.Z);
+                body.Velocity = new JVector(dv.X * s, dv.Y * s, dv.Z * s);
             }
         }
         GC.Collect();

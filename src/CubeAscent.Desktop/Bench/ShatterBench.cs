@@ -36,8 +36,9 @@ public static class ShatterBench
         var dataDir = folder.Path;
         var options = HostOptions.Parse(["--data-dir", dataDir, "--offline"]);
         using var runtime = GameSetup.Create(options, logToConsole: false);
-        // timed as live play runs it
+        // timed as live play runs it: the regular solver, a burst's code compiled before the first
         runtime.Physics.Repeatable = false;
+        PhysicsWarmUp.Run();
         using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
         if (window is null) return 3;
         runtime.InputSource = new ScriptedInput([]);

@@ -19,13 +19,9 @@ public static class GameSetup
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
         var live = !options.Headless && options.ScreenshotFile is null;
-        var fromLogin = options.Scene is null || options.Scene == SceneRules.LoginScene;
-        // live play signs in through the account service this process starts; scripted and headless runs
-        // answer straight from the same store, frame-exact
-        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null,
-            accountService: live && fromLogin);
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null);
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
-        if (!fromLogin) services.SignIn.RestoreSession();
+        if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
         GameContent.Register(runtime);
         return runtime;
     }

@@ -39,8 +39,13 @@ public static class WindowHost
             return 3;
         }
         window.SyncScreen(runtime);
-        // live play takes the faster solver; a scripted or screenshot run stays repeatable
-        if (script is null && screenshot is null) runtime.Physics.Repeatable = false;
+        // live play takes the faster solver and compiles a burst's steps before the first death;
+        // a scripted or screenshot run stays repeatable
+        if (script is null && screenshot is null)
+        {
+            runtime.Physics.Repeatable = false;
+            WarmUpPhysics(runtime.Log);
+        }
         runtime.InputSource = script is not null ? new ScriptedInput(script) : new DesktopInput();
         using var audio = screenshot is null ? RaylibAudioOutput.TryOpen(runtime.Log) : null;
         AudioSystem.Of(runtime).Output = audio;
@@ -54,11 +59,24 @@ public static class WindowHost
             : Screenshot(runtime, window, options, screenshot, output, errors);
     }
 
+    /// <summary>A hidden burst on a background thread while the menu comes up.</summary>
+    static void WarmUpPhysics(Log log) => Task.Run(() =>
+    {
+        try
+        {
+            PhysicsWarmUp.Run();
+        }
+        catch (Exception e)
+        {
+            // only the first death's smoothness is at stake
+            log.Warning($"physics warm-up stopped: {e.Message}");
+        }
+    });
+
     static int Play(Runtime runtime, GameWindow window, HostOptions options)
     {
         var fps = -1;
         var frames = options.Frames;
-        var habits = new DesktopHabits(runtime);
         for (long n = 0; !window.CloseRequested && (frames is null || n < frames); n++)
         {
             if (runtime.Time.TargetFrameRate != fps)
@@ -66,10 +84,9 @@ public static class WindowHost
                 fps = runtime.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, fps));
             }
-            habits.BeforeFrame();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullScreen();
             window.SyncScreen(runtime);
             runtime.Frame(Raylib.GetFrameTime());
-            habits.AfterFrame();
             var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
             if (shot is not null) SaveF12(runtime, shot);
         }

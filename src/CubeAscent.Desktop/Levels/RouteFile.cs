@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using CubeAscent.Engine;
-using CubeAscent.Game.Content.Levels;
 
 namespace CubeAscent.Desktop.Levels;
 
@@ -56,5 +55,5 @@ public static class RouteFile
         return null;
     }
 
-    public static string FileName(int level) => RouteCheck.FileName(level);
+    public static string FileName(int level) => $"level-{level}.json";
 }

@@ -22,6 +22,9 @@ internal sealed class BodySync
     readonly List<WorldBody> _bodies = new();
     readonly List<Collider> _statics = new();
     readonly List<Collider> _pending = new();
+    readonly BurstFilter _bursts = new();
+    /// <summary>The bodies that joined since the last step.</summary>
+    Burst _joining = new();
     int _nextId;
 
     public BodySync(World world, PhysicsWorld physics, ShapeIndex shapes, ContactTracker contacts, TriggerTracker triggers)
@@ -35,6 +38,17 @@ internal sealed class BodySync
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Before a step: the bodies that joined since the last one, and the bursts that come of age.</summary>
+    public void SortBursts(int step)
+    {
+        if (_joining.Bodies.Count > 0)
+        {
+            _bursts.Joined(_joining, step);
+            _joining = new Burst();
+        }
+        _bursts.Age(_world.DynamicTree, step);
+    }
+
     public int StaticCount => _statics.Count;
 
     // ---- bodies and colliders coming and going
@@ -45,7 +59,7 @@ internal sealed class BodySync
         var jb = _world.CreateRigidBody();
         jb.Tag = rb;
         jb.Damping = (0f, 0.005f);
-        jb.Position = JitterMath.J(rb.Transform.Position);
+        jb.Position = JitterMath.P(rb.Transform.Position);
         jb.Orientation = JitterMath.J(rb.Transform.Rotation);
         jb.AffectedByGravity = rb.UseGravity;
         jb.SetMassInertia(rb.Mass);
@@ -55,10 +69,11 @@ internal sealed class BodySync
         }
         else
         {
-            jb.Velocity = JitterMath.J(rb.Velocity);
+            jb.Velocity = JitterMath.P(rb.Velocity);
             jb.AngularVelocity = JitterMath.J(rb.AngularVelocity);
         }
-        var body = new WorldBody(rb, jb, _bodies.Count);
+        var body = new WorldBody(rb, jb, _bodies.Count, _joining);
+        _joining.Bodies.Add(body);
         rb.entry = body;
         _bodies.Add(body);
         // colliders below that were static (or on an ancestor's body) now move with this body
@@ -72,7 +87,7 @@ internal sealed class BodySync
         var jb = body.Body;
         // keep what the body was doing, so a later activation carries on
         var kinematic = rb.IsKinematic;
-        var v = kinematic ? rb.Velocity : JitterMath.V(jb.Velocity);
+        var v = kinematic ? rb.Velocity : JitterMath.FromP(jb.Velocity);
         var w = kinematic ? rb.AngularVelocity : JitterMath.V(jb.AngularVelocity);
         rb.entry = null;
         rb.Velocity = v;
@@ -169,7 +184,7 @@ internal sealed class BodySync
         {
             jb = _world.CreateRigidBody();
             jb.Tag = c;
-            jb.Position = JitterMath.J(t.Position);
+            jb.Position = JitterMath.P(t.Position);
             jb.Orientation = JitterMath.J(t.Rotation);
             localPos = scale * c.LocalCenter;
             localRot = Quaternion.Identity;
@@ -185,8 +200,8 @@ internal sealed class BodySync
         var rotated = !IsIdentity(localRot);
         if (rotated || localPos != Vector3.Zero)
             shape = rotated
-                ? new TransformedShape(shape, JitterMath.J(localPos), Collider.Matrix(localRot))
-                : new TransformedShape(shape, JitterMath.J(localPos));
+                ? new TransformedShape(shape, JitterMath.P(localPos), Collider.Matrix(localRot))
+                : new TransformedShape(shape, JitterMath.P(localPos));
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         var entry = new WorldShape(shape, jb, owner, localPos, localRot, scale, c.IsTrigger, t.version);
         c.entry = entry;
@@ -250,7 +265,7 @@ internal sealed class BodySync
             if (t.version == body.SeenVersion) continue;
             body.SeenVersion = t.version;
             var jb = body.Body;
-            jb.Position = JitterMath.J(t.Position);
+            jb.Position = JitterMath.P(t.Position);
             jb.Orientation = JitterMath.J(t.Rotation);
             jb.SetActivationState(true);
             foreach (var c in body.Colliders)
@@ -268,7 +283,7 @@ internal sealed class BodySync
                 MarkDirty(c);
                 continue;
             }
-            shape.Body.Position = JitterMath.J(t.Position);
+            shape.Body.Position = JitterMath.P(t.Position);
             shape.Body.Orientation = JitterMath.J(t.Rotation);
             _triggers.WakePartners(c);
         }
@@ -290,7 +305,7 @@ internal sealed class BodySync
                 body.MassDirty = false;
                 if (!rb.IsKinematic) body.Body.SetMassInertia(rb.Mass);
             }
-            var a = body.PendingAcceleration;
+            var a = body.PendingAcceleration * JitterMath.Scale;
             if (a == Vector3.Zero) continue;
             body.PendingAcceleration = Vector3.Zero;
             if (rb.IsKinematic) continue;
@@ -321,7 +336,7 @@ internal sealed class BodySync
     public void SeedGravity(RigidBody rb)
     {
         if (rb.entry is not { } body || rb.IsKinematic) return;
-        body.Body.Data.DeltaVelocity = rb.UseGravity ? JitterMath.J(_physics.Gravity * _physics.Runtime.Time.PhysicsStep) : JVector.Zero;
+        body.Body.Data.DeltaVelocity = rb.UseGravity ? JitterMath.P(_physics.Gravity * _physics.Runtime.Time.PhysicsStep) : JVector.Zero;
     }
 
     /// <summary>Awake bodies write their pose back into their transforms.</summary>
@@ -334,7 +349,7 @@ internal sealed class BodySync
             ref var data = ref body.Handle.Data;
             if (!data.IsActive) continue;
             var t = body.Transform;
-            t.SetPoseFromPhysics(JitterMath.V(data.Position), JitterMath.Q(data.Orientation));
+            t.SetPoseFromPhysics(JitterMath.FromP(data.Position), JitterMath.Q(data.Orientation));
             body.SeenVersion = t.version;
         }
     }

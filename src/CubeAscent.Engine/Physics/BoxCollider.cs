@@ -26,7 +26,7 @@ public sealed class BoxCollider : Collider
 
     // Jitter2's box takes full edge lengths
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new BoxShape(JitterMath.J(Vector3.Max(Abs(_size * scale), new Vector3(MinEdge))));
+        new BoxShape(JitterMath.P(Vector3.Max(Abs(_size * scale), new Vector3(MinEdge))));
 
     internal override bool TouchesSphere(Vector3 centre, float radius)
     {

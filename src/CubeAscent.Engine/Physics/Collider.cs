@@ -65,7 +65,7 @@ public abstract class Collider : Component
 
     internal Vector3 WorldCenter =>
         entry is { } e
-            ? JitterMath.V(e.Body.Position) + Vector3.Transform(e.LocalPosition, JitterMath.Q(e.Body.Orientation))
+            ? JitterMath.FromP(e.Body.Position) + Vector3.Transform(e.LocalPosition, JitterMath.Q(e.Body.Orientation))
             : Transform.TransformPoint(LocalCenter);
 
     internal Quaternion WorldRotation =>

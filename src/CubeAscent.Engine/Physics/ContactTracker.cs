@@ -284,7 +284,7 @@ internal sealed class ContactTracker
             else if ((used & ContactData.MaskContact2) != 0) c = ref data.Contact2;
             else c = ref data.Contact3;
         }
-        point = JitterMath.V(data.Body1.Data.Position) + JitterMath.V(c.RelativePosition1);
+        point = JitterMath.FromP(data.Body1.Data.Position) + JitterMath.FromP(c.RelativePosition1);
         normalAtoB = JitterMath.V(c.Normal);
         // Jitter2 keeps the normal from the contact's first body to its second
         if (a.entry is not { } shape || data.Body1 != shape.Body.Handle) normalAtoB = -normalAtoB;

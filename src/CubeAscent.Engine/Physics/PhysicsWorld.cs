@@ -17,6 +17,14 @@ namespace CubeAscent.Engine;
 /// </remarks>
 public sealed class PhysicsWorld
 {
+    /// <summary>
+    /// Jitter2 simulates at this many times our lengths (gravity, velocities and impulses scaled alike, so
+    /// the motion is ours). At 4 a debris burst steps about twice as fast (Jitter2's broad phase widens
+    /// every box by a constant 0.1 of its own units), but landings shift by centimetres and the bot
+    /// scenes, measured at 1, no longer climb: see the engine README before raising it.
+    /// </summary>
+    public const float JitterScale = 1f;
+
     readonly World _world;
     readonly ShapeIndex _shapes = new();
     readonly BodySync _sync;
@@ -30,13 +38,15 @@ public sealed class PhysicsWorld
     readonly List<IDynamicTreeProxy> _proxyHits = new();
     readonly DynamicTree.RayCastFilterPre _rayFilter;
     Vector3 _gravity = new(0, -9.81f, 0);
+    int _steps;
 
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
-        _world = new World { Gravity = JitterMath.J(_gravity), SolveMode = SolveMode.Deterministic };
+        _world = new World { Gravity = JitterMath.P(_gravity), SolveMode = SolveMode.Deterministic };
         _world.NarrowPhaseFilter = new TriggerFilter(_shapes, _triggers, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new SphereTriggerFilter(_shapes, _triggers, _world.BroadPhaseFilter);
+        _world.DynamicTree.Filter = BurstFilter.Filter;
         _contacts = new ContactTracker(_world, _shapes);
         _sync = new BodySync(_world, this, _shapes, _contacts, _triggers);
         _events = new EventDelivery(runtime);
@@ -57,7 +67,7 @@ public sealed class PhysicsWorld
         {
             if (_gravity == value) return;
             _gravity = value;
-            _world.Gravity = JitterMath.J(value);
+            _world.Gravity = JitterMath.P(value);
             _sync.GravityChanged();
         }
     }
@@ -86,7 +96,7 @@ public sealed class PhysicsWorld
         if (!(length > 0) || !float.IsFinite(length) || !(maxDistance >= 0) || _world.IsDisposed) return false;
         Sync();
         var direction = JitterMath.J(ray.Direction / length);
-        var origin = JitterMath.J(ray.Origin);
+        var origin = JitterMath.P(ray.Origin);
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -94,10 +104,11 @@ public sealed class PhysicsWorld
         if (float.IsPositiveInfinity(maxDistance))
             found = _world.DynamicTree.RayCast(origin, direction, _rayFilter, null, out proxy, out normal, out lambda);
         else
-            found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin, direction, JitterMath.Length(maxDistance), _rayFilter, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape s || !_shapes.TryGet(s, out var collider)) return false;
         var d = ray.Direction / length;
-        hit = new RayHit(collider, ray.Origin + d * lambda, JitterMath.V(normal), lambda);
+        var distance = JitterMath.FromLength(lambda);
+        hit = new RayHit(collider, ray.Origin + d * distance, JitterMath.V(normal), distance);
         return true;
     }
 
@@ -116,7 +127,7 @@ public sealed class PhysicsWorld
         if (!(radius >= 0) || !float.IsFinite(radius) || _world.IsDisposed) return;
         Sync();
         var r = new Vector3(radius);
-        var box = new JBoundingBox(JitterMath.J(centre - r), JitterMath.J(centre + r));
+        var box = new JBoundingBox(JitterMath.P(centre - r), JitterMath.P(centre + r));
         _proxyHits.Clear();
         _world.DynamicTree.Query(_proxyHits, box);
         foreach (var proxy in _proxyHits)
@@ -143,6 +154,7 @@ public sealed class PhysicsWorld
     {
         if (_world.IsDisposed) return;
         Sync();
+        _sync.SortBursts(++_steps);
         _sync.PrepareBodies(dt);
         _triggers.BeginStep();
         // Jitter2 keeps static bodies in its active list: only the others count

@@ -34,12 +34,12 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => entry is { } e && !_isKinematic ? JitterMath.V(e.Body.Velocity) : _velocity;
+        get => entry is { } e && !_isKinematic ? JitterMath.FromP(e.Body.Velocity) : _velocity;
         set
         {
             _velocity = value;
             if (entry is not { } e || _isKinematic) return;
-            e.Body.Velocity = JitterMath.J(value);
+            e.Body.Velocity = JitterMath.P(value);
             e.Body.SetActivationState(true);
         }
     }
@@ -80,7 +80,7 @@ public sealed class RigidBody : Component
             else
             {
                 jbody.MotionType = MotionType.Dynamic;
-                jbody.Velocity = JitterMath.J(_velocity);
+                jbody.Velocity = JitterMath.P(_velocity);
                 jbody.AngularVelocity = JitterMath.J(_angularVelocity);
                 e.MassDirty = true;
                 Runtime.Physics.SeedGravity(this);

@@ -27,7 +27,7 @@ public sealed class SphereCollider : Collider
         return MathF.Max(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f);
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(JitterMath.Length(ScaledRadius(scale)));
 
     internal override bool TouchesSphere(Vector3 centre, float radius)
     {

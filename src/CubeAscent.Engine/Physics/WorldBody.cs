@@ -8,8 +8,9 @@ namespace CubeAscent.Engine;
 /// <summary>A rigid body's place in the physics world: made when it joins, dropped when it leaves.</summary>
 internal sealed class WorldBody
 {
-    public WorldBody(RigidBody component, JBody body, int slot)
+    public WorldBody(RigidBody component, JBody body, int slot, Burst burst)
     {
+        Burst = burst;
         Component = component;
         Body = body;
         Handle = body.Handle;
@@ -19,6 +20,8 @@ internal sealed class WorldBody
     }
 
     public readonly RigidBody Component;
+    /// <summary>The bodies that joined the world together with this one.</summary>
+    public readonly Burst Burst;
     public readonly JBody Body;
     /// <summary>The body's data in Jitter2's memory, kept at hand for the write-back after each step.</summary>
     public readonly JHandle<RigidBodyData> Handle;

@@ -141,10 +141,9 @@ public sealed class LoginManager : Behaviour
         {
             await Runtime.Services.Get<IPlayerAccounts>().StartSignInAsync(isSigningUp: true);
         }
-        catch (Exception e)
+        catch (Exception)
         {
             // the game goes on without a signed-in player; its cloud reads then give nothing
-            Log.Error("The browser sign-in could not start: " + e.Message);
             Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         }
     }

@@ -44,7 +44,8 @@ public sealed class CanvasManager : Behaviour
 
     public void CheckLevelScene(Scene scene)
     {
-        if (SceneRules.NamesLevelOrBotInAnyCase(scene.Name)) SetPanelsState(false, true, false, false, false, false);
+        var name = scene.Name.ToLowerInvariant();
+        if (name.Contains("level") || name.Contains("bot")) SetPanelsState(false, true, false, false, false, false);
     }
 
     public void CheckMainScene()

@@ -4,10 +4,13 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class DataFolderTests : IDisposable
 {
-    readonly TempDir _temp = new("cubeascent-folder-");
-    string _root => _temp.Path;
+    readonly string _root = Directory.CreateTempSubdirectory("cubeascent-folder-").FullName;
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
 
     static (int Code, string Out, string Err) Run(params string[] args)
     {

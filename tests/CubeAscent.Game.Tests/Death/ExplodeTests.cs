@@ -78,4 +78,36 @@ public class ExplodeTests
         w.Rt.Scenes.Unload("Level 2");
         Assert.Empty(w.Rt.FindAllWithTag("LittleCube"));
     }
+
+    [Fact]
+    public void A_burst_onto_a_floor_comes_to_rest_above_it_two_seconds_later_with_no_piece_inside_another()
+    {
+        using var w = new GameWorld();
+        w.Play("Level 2");
+        // far to the side of the level, over a floor of our own
+        var floor = new GameObject(w.Rt, "Floor");
+        floor.Transform.Position = new Vector3(100, -0.5f, 0);
+        floor.Transform.LocalScale = new Vector3(10, 1, 10);
+        floor.AddComponent<BoxCollider>();
+        var cube = w.Rt.FindWithTag("Player")!;
+        cube.Transform.Position = new Vector3(100, 0.6f, 0);
+        cube.GetComponent<Explode>()!.DeathPlayerAnimation();
+        var pieces = w.Rt.FindAllWithTag("LittleCube").ToList();
+        Assert.Equal(343, pieces.Count);
+
+        w.Rt.RunFrames(120, GameWorld.Dt);
+
+        const float edge = 0.5f / 7;
+        // a cube's centre is at least half an edge above anything it rests on (its inscribed sphere);
+        // Jitter2 lets a resting body press in by up to a centimetre before it pushes back
+        var lowest = pieces.Min(p => p.Transform.Position.Y);
+        Assert.True(lowest > edge / 2 - 0.015f, $"a piece sank into the floor: centre at {lowest}");
+        // two cubes whose centres are closer than an edge overlap; Jitter2 lets them press in a little
+        var closest = float.MaxValue;
+        for (var i = 0; i < pieces.Count; i++)
+            for (var j = i + 1; j < pieces.Count; j++)
+                closest = MathF.Min(closest, Vector3.Distance(pieces[i].Transform.Position, pieces[j].Transform.Position));
+        Assert.True(closest > edge * 0.8f, $"two pieces are inside each other: centres {closest} apart, edge {edge}");
+        Assert.All(pieces, p => Assert.True(p.GetComponent<RigidBody>()!.Velocity.Length() < 0.5f, $"{p.Name} still moves"));
+    }
 }

@@ -102,7 +102,6 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
 public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
 {
     public bool Fail { get; set; }
-    public bool IsInitialized { get; private set; }
 
     public Task InitializeAsync()
     {
@@ -110,11 +109,7 @@ public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
         rt.Post(() =>
         {
             if (Fail) tcs.SetException(new ServiceException(ServiceErrorKind.ServiceFailure, "The services could not start"));
-            else
-            {
-                IsInitialized = true;
-                tcs.SetResult(true);
-            }
+            else tcs.SetResult(true);
         });
         return tcs.Task;
     }

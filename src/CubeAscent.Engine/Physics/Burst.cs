@@ -1,0 +1,18 @@
+namespace CubeAscent.Engine;
+
+/// <summary>
+/// The bodies that joined the world between two steps. A crowd of them (a burst of debris filling a box)
+/// is not tested against itself for its first steps: packed together, every piece would otherwise be a
+/// candidate pair with each of its neighbours at once, the stutter of a burst.
+/// </summary>
+internal sealed class Burst
+{
+    public readonly List<WorldBody> Bodies = new();
+    /// <summary>While true, and the crowd is big enough, pairs of its own bodies are not tested.</summary>
+    public bool Young = true;
+    /// <summary>The step from which its pairs are tested again.</summary>
+    public int Ends;
+
+    /// <summary>Whether a pair of bodies from this and the other is tested.</summary>
+    public bool Apart(Burst other) => !ReferenceEquals(this, other) || !Young || Bodies.Count < BurstFilter.Crowd;
+}
