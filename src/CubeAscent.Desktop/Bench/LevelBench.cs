@@ -17,7 +17,8 @@ namespace CubeAscent.Desktop.Bench;
 public static class LevelBench
 {
     const int DefaultLevel = 3;
-    const int Frames = 3600;
+    /// <summary>At least a minute at 60 frames a second; a longer route gets as many frames again after it.</summary>
+    const int MinFrames = 3600;
     const float FrameTime = 1f / 60f;
 
     /// <summary>Arguments: optionally the level (3, "Level 3" or level-3; default 3), then the route's path (default: tests/routes/level-N.json).</summary>
@@ -61,14 +62,19 @@ public static class LevelBench
         var full = Play(scene, route, captureLog: true, out var runtimeReport);
         var quiet = Play(scene, route, captureLog: false, out _);
 
-        var simulated = Frames * FrameTime;
+        var frames = FramesFor(route);
+        var simulated = frames * FrameTime;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / Frames:F1} us per frame"));
+            $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / frames:F1} us per frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{Frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}; frames of the steady flight that allocated at all: {full.AllocatingFrames} of {Frames - full.SteadyFrom + 1}"));
+            $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}; frames of the steady flight that allocated at all: {full.AllocatingFrames} of {frames - full.SteadyFrom + 1}"));
         output.WriteLine(runtimeReport);
         return 0;
     }
+
+    static int LastInput(IReadOnlyList<InputEvent> route) => route.Count == 0 ? 0 : (int)route[^1].Frame;
+
+    static int FramesFor(IReadOnlyList<InputEvent> route) => Math.Max(MinFrames, 2 * (LastInput(route) + 120));
 
     readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom, int AllocatingFrames);
 
@@ -80,19 +86,20 @@ public static class LevelBench
         runtime.InputSource = new ScriptedInput(route);
         if (!runtime.Catalog.Contains(scene)) throw new InvalidOperationException($"no scene \"{scene}\"");
         GameContent.Open(runtime, scene);
-        var lastInput = route.Count == 0 ? 0 : (int)route[^1].Frame;
-        var steadyFrom = Math.Min(Frames / 2, lastInput + 120);
+        var frames = FramesFor(route);
+        var steadyFrom = Math.Min(frames / 2, LastInput(route) + 120);
         // the powers come once the route is over, while the cube is held by the black hole: a rewind there replays
         // the last five seconds and cannot send the cube into a trap, so every run plays the same level
-        var slowAt = Math.Max(steadyFrom, 1450);
-        int firstRewindAt = slowAt + 50, secondRewindAt = Frames - 600;
+        // (five seconds of the hole's hold at least, for routes that end late)
+        var slowAt = Math.Max(steadyFrom + 300, 1450);
+        int firstRewindAt = slowAt + 50, secondRewindAt = frames - 600;
 
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var steadyBefore = before;
         var allocatingFrames = 0;
         var watch = Stopwatch.StartNew();
-        for (var f = 1; f <= Frames; f++)
+        for (var f = 1; f <= frames; f++)
         {
             if (f == steadyFrom) steadyBefore = GC.GetAllocatedBytesForCurrentThread();
             if (f == slowAt) runtime.FindOfType<SlowTime>()?.Press();
@@ -107,7 +114,7 @@ public static class LevelBench
         report = string.Create(CultureInfo.InvariantCulture,
             $"bench level: powers: slow time pressed at frame {slowAt}, rewinds started at frames {firstRewindAt} and {secondRewindAt}\n") + string.Create(CultureInfo.InvariantCulture,
             $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
-        return new Figures(watch.Elapsed, (double)(after - before) / Frames, (double)(after - steadyBefore) / (Frames - steadyFrom + 1), steadyFrom, allocatingFrames);
+        return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)(after - steadyBefore) / (frames - steadyFrom + 1), steadyFrom, allocatingFrames);
     }
 
     /// <summary>The route copied beside the program, else the repository's.</summary>
