@@ -7,14 +7,20 @@ using CubeAscent.Platform.CloudSave;
 using CubeAscent.Platform.Credentials;
 using CubeAscent.Platform.Device;
 using CubeAscent.Platform.Notifications;
+using CubeAscent.Platform.Service;
 using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform;
 
-/// <summary>The services that need no server, built for one runtime and registered with it.</summary>
-public sealed class EmbeddedServices
+/// <summary>
+/// The services that need no server of their own, built for one runtime and registered with it. With
+/// the account service, sign-in, the browser flow and the cloud save's store go over HTTP to the service
+/// this process starts on 127.0.0.1; without it (headless runs and tests) they answer straight from the
+/// same store in a fixed later frame, so a scripted run is frame-exact.
+/// </summary>
+public sealed class EmbeddedServices : IDisposable
 {
-    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact, IReadOnlyList<string>? reminderCommand)
+    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact, IReadOnlyList<string>? reminderCommand, bool accountService)
     {
         var dataDir = runtime.DataDir;
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
@@ -26,12 +32,23 @@ public sealed class EmbeddedServices
         // both are looked at, whatever the first finds
         var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
         recovery = recovery is null ? idRecovery : idRecovery is null ? recovery : $"{recovery} {idRecovery}";
-        CloudSave = new EmbeddedCloudSave(runtime, Store, SignIn, Device, ServiceRuntime, new CloudOutbox(dataDir, runtime.Log))
+        if (accountService)
+        {
+            AccountService = new AccountServiceRuntime(runtime, Store);
+            Client = new ServiceClient(runtime, AccountService);
+            ServiceSignIn = new ServiceSignIn(Client, Identity, Device);
+            BrowserAccounts = new BrowserPlayerAccounts(runtime, Client, Device);
+        }
+        // one cloud save, its write queue and retries whichever way its keys travel
+        CloudSave = new EmbeddedCloudSave(runtime, Client is null ? Store : new ServiceKeyStore(Client), (ISignIn?)ServiceSignIn ?? SignIn, Device,
+            (IServiceRuntime?)AccountService ?? ServiceRuntime, new CloudOutbox(dataDir, runtime.Log))
         {
             FrameExact = frameExact,
             RecoveryNotice = recovery,
         };
         runtime.Ending += CloudSave.Dispose;
+        // after the cloud save has stored what it still holds
+        if (AccountService is not null) runtime.Ending += Dispose;
         Accounts = new HeadlessPlayerAccounts(runtime);
         Credentials = new KeyFileProtector(dataDir);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
@@ -96,6 +113,10 @@ public sealed class EmbeddedServices
     public HouseAds Ads { get; }
     /// <summary>The desktop's reminders; only a played game has them (headless runs and tests schedule nothing).</summary>
     public DesktopNotifications? Notifications { get; }
+    public AccountServiceRuntime? AccountService { get; }
+    public ServiceClient? Client { get; }
+    public ServiceSignIn? ServiceSignIn { get; }
+    public BrowserPlayerAccounts? BrowserAccounts { get; }
 
     /// <summary>
     /// Builds the services on the runtime's data folder (in memory without one) and registers them under
@@ -106,9 +127,11 @@ public sealed class EmbeddedServices
     /// </summary>
     /// Frame-exact (headless runs, tests): cloud answers are taken in the next frame, as in every run;
     /// otherwise (the window) in whichever frame they are ready.
-    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true, IReadOnlyList<string>? reminderCommand = null)
+    /// With <paramref name="accountService"/> the account service is started in this process and sign-in and the cloud save go through it.
+    public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true, IReadOnlyList<string>? reminderCommand = null,
+        bool accountService = false)
     {
-        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact, reminderCommand);
+        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact, reminderCommand, accountService);
         var r = runtime.Services;
         r.Register<IDevice>(s.Device);
         r.Register(s.Device);
@@ -131,7 +154,21 @@ public sealed class EmbeddedServices
             r.Register<INotificationScheduler>(notifications);
             r.Register(notifications);
         }
+        if (s.AccountService is not null)
+        {
+            r.Register<IServiceRuntime>(s.AccountService);
+            r.Register<ISignIn>(s.ServiceSignIn!);
+            r.Register<IPlayerAccounts>(s.BrowserAccounts!);
+        }
         r.Register(s);
         return s;
+    }
+
+    /// <summary>Stops the account service, if this process started one.</summary>
+    public void Dispose()
+    {
+        // stopped off the main thread: its awaits must not wait for a frame that will never come
+        if (AccountService is { } service) Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Client?.Dispose();
     }
 }

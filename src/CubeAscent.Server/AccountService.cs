@@ -81,11 +81,11 @@ public static class AccountService
                 server.RegisterScopes(GameClient.CloudScope);
                 server.SetAccessTokenLifetime(options.AccessTokenLifetime);
                 server.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
-                server.UseAspNetCore()
+                var aspNet = server.UseAspNetCore()
                     .EnableAuthorizationEndpointPassthrough()
-                    .EnableTokenEndpointPassthrough()
-                    // the game reaches the embedded service on loopback, where there is no certificate to serve
-                    .DisableTransportSecurityRequirement();
+                    .EnableTokenEndpointPassthrough();
+                // the game reaches its embedded service on loopback, where there is no certificate to serve
+                if (options.AllowPlainHttp) aspNet.DisableTransportSecurityRequirement();
             })
             .AddValidation(validation =>
             {
@@ -138,7 +138,6 @@ public static class AccountService
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers.XFrameOptions = "DENY";
-            context.Response.Headers.CacheControl = "no-store";
             await next();
         });
         app.UseAuthentication();

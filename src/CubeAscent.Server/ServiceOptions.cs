@@ -18,6 +18,12 @@ public sealed class ServiceOptions
     /// <summary>The addresses to listen on (Kestrel's --urls form); empty keeps the host's own choice.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 
+    /// <summary>
+    /// Serve the sign-in endpoints over plain HTTP: only for loopback (the game's own service) or behind a
+    /// proxy that speaks HTTPS to the players; otherwise sign-in requests over HTTP are refused.
+    /// </summary>
+    public bool AllowPlainHttp { get; init; } = true;
+
     /// <summary>Write the service's own log lines of this level and above to the console.</summary>
     public LogLevel? ConsoleLogLevel { get; init; }
 }

@@ -11,6 +11,8 @@ public static class BenchCommand
     {
         switch (options.Bench)
         {
+            case "service":
+                return ServiceBench.Run(options.BenchArgs, output, errors);
             case "runtime":
                 RuntimeBench.Run(output);
                 return 0;
@@ -28,7 +30,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service)");
                 return 2;
         }
     }

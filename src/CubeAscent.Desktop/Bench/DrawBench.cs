@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CubeAscent.Desktop.Rendering;
 using CubeAscent.Engine;
 using Raylib_cs;
 using Color = CubeAscent.Engine.Color;
@@ -10,7 +11,9 @@ namespace CubeAscent.Desktop.Bench;
 /// <summary>
 /// `cubeascent bench draw`: frames per second and frame times for three bursts of debris (1,029 small
 /// cubes) and a level's worth of platforms, drawn by the game's renderer and, in the same window, by a
-/// bare raylib loop drawing the same cubes with its batched cube call.
+/// bare raylib loop drawing the same cubes with its batched cube call. Twice: with the effects (the
+/// world shader, the sky's layers, the widget skin) against the bare loop under the same shader, and
+/// without them against the bare loop with raylib's own shader.
 /// </summary>
 public static class DrawBench
 {
@@ -33,24 +36,30 @@ public static class DrawBench
         runtime.Scenes.Load("Bench");
         var cubes = RenderWorld.Of(runtime).Meshes.Select(m => (m.Transform.Position, m.Transform.Rotation, m.Transform.LossyScale, m.Color)).ToArray();
 
-        var (ours, bare) = MeasureBoth(frames, () =>
-        {
-            runtime.Frame(1f / 60f);
-            window.Draw(runtime);
-        }, () => BareFrame(cubes));
-
-        var ratio = ours.Mean / bare.Mean;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench draw: {Debris} debris cubes + {Platforms} platforms, {window.Width}x{window.Height}, {frames / 10 * 10} frames each, in alternating rounds"));
-        output.WriteLine(Line("ours", ours));
-        output.WriteLine(Line("bare raylib", bare));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratio (ours / bare, mean frame time): {ratio:F2} (goal at most 1.20: {(ratio <= 1.2 ? "met" : "not met")}); 60 fps goal: {(1000 / ours.Mean >= 60 ? "met" : "not met")}"));
+        var shader = window.Drawer.Scene.Shader;
+        if (shader is null) output.WriteLine("  the world shader did not compile on this GL: only the plain path is measured");
+        foreach (var effects in shader is null ? [false] : new[] { true, false })
+        {
+            window.Drawer.Effects = effects;
+            var (ours, bare) = MeasureBoth(frames, () =>
+            {
+                runtime.Frame(1f / 60f);
+                window.Draw(runtime);
+            }, () => BareFrame(cubes, effects ? shader : null));
+            var ratio = ours.Mean / bare.Mean;
+            output.WriteLine(effects ? "  with effects (lighting shader, sky layers, skin; the bare loop under the same shader):" : "  without effects (plain shading; the bare loop with raylib's shader):");
+            output.WriteLine(Line("ours", ours));
+            output.WriteLine(Line("bare raylib", bare));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    ratio (ours / bare, mean frame time): {ratio:F2} (goal at most 1.20: {(ratio <= 1.2 ? "met" : "not met")}); 60 fps goal: {(1000 / ours.Mean >= 60 ? "met" : "not met")}"));
+        }
         return 0;
     }
 
     static string Line(string name, (double Mean, double Worst) t) => string.Create(CultureInfo.InvariantCulture,
-        $"  {name,-12} {1000 / t.Mean,7:F1} fps, frame time mean {t.Mean:F2} ms, worst {t.Worst:F2} ms");
+        $"    {name,-12} {1000 / t.Mean,7:F1} fps, frame time mean {t.Mean:F2} ms, worst {t.Worst:F2} ms");
 
     /// <summary>
     /// Both loops in alternating rounds, so a change in the machine's load during the run falls on both alike.
@@ -96,6 +105,7 @@ public static class DrawBench
         cam.Transform.Position = new Vector3(0, 4, -10);
         cam.AddComponent<Camera>();
         RenderWorld.Of(runtime).Skybox = SkyMaterial.Day();
+        RenderWorld.Of(runtime).Palette = Game.Content.Levels.LevelTheme.Of(1).Sky;
         for (var i = 0; i < Platforms; i++)
         {
             var p = Primitives.CreateCube(runtime, $"Platform {i}", new Vector3(random.NextSingle() * 8 - 4, i * 1.2f - 4, 0));
@@ -113,13 +123,17 @@ public static class DrawBench
         }
     }
 
-    /// <summary>The same cubes the plain raylib way: BeginMode3D and one batched DrawCube per cube under its own matrix.</summary>
-    static void BareFrame((Vector3 Position, Quaternion Rotation, Vector3 Scale, Color Color)[] cubes)
+    /// <summary>
+    /// The same cubes the plain raylib way: BeginMode3D and one batched DrawCube per cube under its own
+    /// matrix, under the world shader when one is given.
+    /// </summary>
+    static void BareFrame((Vector3 Position, Quaternion Rotation, Vector3 Scale, Color Color)[] cubes, WorldShader? shader)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(170, 208, 240, 255));
         var camera = new Camera3D(new Vector3(0, 4, -10), new Vector3(0, 4, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+        shader?.Begin(Vector3.Normalize(new Vector3(0.4f, -0.65f, 0.65f)), Color.White, Color.FromBytes(170, 208, 240), Color.FromBytes(90, 100, 110), camera.Position, 0);
         foreach (var c in cubes)
         {
             Rlgl.PushMatrix();
@@ -130,6 +144,7 @@ public static class DrawBench
                 new Raylib_cs.Color(Color.ToByte(c.Color.R), Color.ToByte(c.Color.G), Color.ToByte(c.Color.B), Color.ToByte(c.Color.A)));
             Rlgl.PopMatrix();
         }
+        shader?.End();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }

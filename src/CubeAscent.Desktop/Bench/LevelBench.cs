@@ -24,6 +24,7 @@ public static class LevelBench
     /// <summary>Arguments: optionally the level (3, "Level 3" or level-3; default 3), then the route's path (default: tests/routes/level-N.json).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        if (args.Count > 0 && args[0].StartsWith("Bot ", StringComparison.Ordinal)) return BotRaceBench.Run(args[0], output, errors);
         var level = DefaultLevel;
         var rest = args.ToList();
         if (rest.Count > 0 && !rest[0].EndsWith(".json", StringComparison.OrdinalIgnoreCase))

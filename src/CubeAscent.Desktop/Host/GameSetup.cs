@@ -19,9 +19,13 @@ public static class GameSetup
         runtime.Screen.Width = options.ScreenWidth;
         runtime.Screen.Height = options.ScreenHeight;
         var live = !options.Headless && options.ScreenshotFile is null;
-        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null);
+        var fromLogin = options.Scene is null || options.Scene == SceneRules.LoginScene;
+        // live play signs in through the account service this process starts; scripted and headless runs
+        // answer straight from the same store, frame-exact
+        var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null,
+            accountService: live && fromLogin);
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
-        if (options.Scene is not null && options.Scene != SceneRules.LoginScene) services.SignIn.RestoreSession();
+        if (!fromLogin) services.SignIn.RestoreSession();
         GameContent.Register(runtime);
         return runtime;
     }

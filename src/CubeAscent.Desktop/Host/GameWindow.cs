@@ -6,7 +6,8 @@ namespace CubeAscent.Desktop.Host;
 
 /// <summary>
 /// The native window (one per process, as raylib allows): opens resizable, draws frames of a runtime
-/// and reads back what it drew. Losing focus changes nothing; the game goes on.
+/// and reads back what it drew. It keeps running without focus (tests and screenshots draw in the
+/// background); pausing a played level when the player leaves the window is <see cref="DesktopHabits"/>' job.
 /// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {

@@ -38,7 +38,7 @@ public sealed class HostOptions
           --report FILE           write a JSON report at exit
           --offline               no network: every cloud call fails
           --help                  this list
-          bench runtime|physics|draw|level|shatter|script|soak   print performance figures
+          bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
           notify --data-dir DIR --at YYYY-MM-DDTHH:MM:SSZ   show the pending reminder for that time (the session timer runs it)

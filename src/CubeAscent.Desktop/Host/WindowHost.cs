@@ -77,6 +77,7 @@ public static class WindowHost
     {
         var fps = -1;
         var frames = options.Frames;
+        var habits = new DesktopHabits(runtime);
         for (long n = 0; !window.CloseRequested && (frames is null || n < frames); n++)
         {
             if (runtime.Time.TargetFrameRate != fps)
@@ -84,9 +85,10 @@ public static class WindowHost
                 fps = runtime.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, fps));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullScreen();
+            habits.BeforeFrame();
             window.SyncScreen(runtime);
             runtime.Frame(Raylib.GetFrameTime());
+            habits.AfterFrame();
             var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
             if (shot is not null) SaveF12(runtime, shot);
         }

@@ -46,9 +46,9 @@ public static class LevelPicture
             errors.WriteLine(Usage);
             return 2;
         }
-        var shipped = LevelFile.Shipped().Select(LevelFile.NumberInFileName).OfType<int>().ToList();
+        var shipped = LevelFile.ShippedLevels();
         List<int> levels;
-        if (all) levels = shipped;
+        if (all) levels = [.. shipped];
         else if (LevelsCommand.ParseLevel(name!) is { } n && shipped.Contains(n)) levels = [n];
         else
         {
@@ -110,10 +110,11 @@ public static class LevelPicture
         };
         var target = Raylib.LoadRenderTexture(w, h);
         using var drawer = new SceneDrawer();
+        using var sky = new SkyDrawer();
         Raylib.BeginTextureMode(target);
         var world = RenderWorld.Of(runtime);
-        drawer.Sky(world, w, h);
-        drawer.World(world, view);
+        sky.Draw(world, w, h, view, 0);
+        drawer.World(world, view, 0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);

@@ -10,17 +10,20 @@ public static class LevelsCommand
     public const string Usage = """
         usage: cubeascent levels solve NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels build NAME...|--all [--tries N] [--jobs N] [--routes DIR] [--levels DIR]
+               cubeascent levels print NAME [VARIANT]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
           build: lays levels out with the seeded generator, keeps the first variant the solver proves,
                  and writes its level file and route (--all: levels 4 to 72)
+          print: the generator's layout of a level, as its file would hold it
         """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args.Count == 2 && args[0] == "print" && ParseLevel(args[1]) is { } shown)
+        if (args.Count is 2 or 3 && args[0] == "print" && ParseLevel(args[1]) is { } shown)
         {
-            // the generator's first layout of a level, as its file would hold it
-            output.Write(LevelGenerator.Generate(shown, 0).ToJson());
+            // a layout of the generator's (the first unless a variant is named), as its file would hold it
+            var v = args.Count == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : 0;
+            output.Write(LevelGenerator.Generate(shown, v).ToJson());
             return 0;
         }
         if (args.Count == 0 || args[0] is not ("solve" or "build"))
@@ -60,12 +63,12 @@ public static class LevelsCommand
             }
         }
         var levels = new List<int>();
-        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : ShippedLevels());
+        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : LevelFile.ShippedLevels());
         foreach (var name in names)
         {
-            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !ShippedLevels().Contains(n)))
+            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n)))
             {
-                errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", ShippedLevels())})");
+                errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", LevelFile.ShippedLevels())})");
                 return 2;
             }
             levels.Add(n);
@@ -86,6 +89,12 @@ public static class LevelsCommand
         if (build && levelsDir is null)
         {
             errors.WriteLine("cubeascent: no src/CubeAscent.Game/Content/Levels folder above the current one; run from the repository or pass --levels DIR");
+            return 2;
+        }
+
+        if (build && Path.GetFullPath(levelsDir!) == Path.GetFullPath(routes))
+        {
+            errors.WriteLine("cubeascent: --levels and --routes must be two folders: a level's file and its route share the name level-N.json");
             return 2;
         }
 
@@ -140,7 +149,6 @@ public static class LevelsCommand
         return failed == 0 ? 0 : 1;
     }
 
-    static List<int> ShippedLevels() => LevelFile.Shipped().Select(LevelFile.NumberInFileName).OfType<int>().ToList();
 
     /// <summary>"Level 3", "level-3", "level-3.json" or "3".</summary>
     public static int? ParseLevel(string name)

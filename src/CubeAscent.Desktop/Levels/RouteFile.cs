@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using CubeAscent.Engine;
+using CubeAscent.Game.Content.Levels;
 
 namespace CubeAscent.Desktop.Levels;
 
@@ -55,5 +56,5 @@ public static class RouteFile
         return null;
     }
 
-    public static string FileName(int level) => $"level-{level}.json";
+    public static string FileName(int level) => RouteCheck.FileName(level);
 }

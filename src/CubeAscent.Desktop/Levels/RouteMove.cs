@@ -1,5 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Content.Levels;
 
 namespace CubeAscent.Desktop.Levels;
 
@@ -17,7 +18,6 @@ public abstract record RouteMove
 /// <remarks>The drag starts <see cref="Wait"/> frames after the cube came to rest: time for a moving trap to pass.</remarks>
 public sealed record Launch(float Angle, float Pull, int Wait = 0) : RouteMove
 {
-    public static readonly Vector2[] PressPoints = [new(540, 900), new(540, 1450), new(540, 1200), new(540, 500)];
     const int FramesPerMove = 2;
 
     public override int Length => Wait + 3 * FramesPerMove;

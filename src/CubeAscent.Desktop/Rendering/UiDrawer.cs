@@ -6,12 +6,29 @@ using Image = CubeAscent.Engine.Image;
 
 namespace CubeAscent.Desktop.Rendering;
 
-/// <summary>Draws the active canvases over the world, lowest sort order first, widgets parents before children.</summary>
+/// <summary>
+/// Draws the active canvases over the world, lowest sort order first, widgets parents before children.
+/// The widget skin is chosen by kind (<see cref="WidgetSkin"/>): rounded buttons that light under the
+/// pointer and darken while pressed, see-through HUD plates, panel shades that fade in with their
+/// contents sliding up, cards, and vector icons by name, so every screen gets the same look by using the
+/// same widgets.
+/// </summary>
 public sealed class UiDrawer : IDisposable
 {
+    /// <summary>How long a panel takes to fade in, in real seconds.</summary>
+    public const float FadeSeconds = 0.18f;
+
     readonly List<Widget> _widgets = new();
     readonly GameFont _font;
     readonly TextureCache _textures;
+    readonly IconPainter _icons = new();
+    // panels shown in the last frame and when each came up, for their fade
+    Dictionary<Widget, float> _shown = new(ReferenceEqualityComparer.Instance);
+    Dictionary<Widget, float> _stillShown = new(ReferenceEqualityComparer.Instance);
+    Widget? _hovered;
+    float _now;
+    float _fade = 1;
+    float _slide;
 
     public UiDrawer(Log log)
     {
@@ -21,9 +38,14 @@ public sealed class UiDrawer : IDisposable
 
     public GameFont Font => _font;
 
+    /// <summary>The skin (rounded shapes, hover, fades); off, every image is a plain rectangle.</summary>
+    public bool Skinned { get; set; } = true;
+
     public void Draw(Runtime runtime)
     {
         var screenHeight = runtime.Screen.Height;
+        _now = runtime.Time.RealNow;
+        _hovered = runtime.Input.PointerCaptured ? null : runtime.UI.Hovered;
         foreach (var canvas in runtime.UI.Canvases)
         {
             _widgets.Clear();
@@ -32,31 +54,89 @@ public sealed class UiDrawer : IDisposable
             foreach (var w in _widgets)
             {
                 if (w is not Graphic { Enabled: true } g) continue;
+                FadeFor(g, scale);
                 var color = TintOf(g);
+                color = color.WithAlpha(color.A * _fade);
                 if (color.A <= 0) continue;
                 var r = g.ScreenRect;
                 // raylib's 2D origin is the top left
-                var box = new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+                var box = new Rectangle(r.X, screenHeight - r.Y - r.Height + _slide, r.Width, r.Height);
                 switch (g)
                 {
-                    case Image img: DrawImage(img, box, color); break;
+                    case Image img: DrawImage(img, box, color, scale); break;
                     case Label label: DrawLabel(label, box, color, scale); break;
+                    case Icon icon: _icons.Draw(icon.Glyph, box, SceneDrawer.ToRl(color)); break;
                 }
             }
         }
         _widgets.Clear();
+        (_shown, _stillShown) = (_stillShown, _shown);
+        _stillShown.Clear();
     }
 
-    static Color TintOf(Graphic g)
+    /// <summary>
+    /// The fade and slide of the panel a graphic belongs to: a panel shade that was not shown in the last
+    /// frame starts its fade now; what lies on it fades with it and slides up into place.
+    /// </summary>
+    void FadeFor(Graphic g, float scale)
+    {
+        _fade = 1;
+        _slide = 0;
+        if (!Skinned) return;
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Image>() is not { } panel || SkinOf(panel) != WidgetSkin.Panel) continue;
+            if (!_stillShown.TryGetValue(panel, out var since))
+            {
+                since = _shown.TryGetValue(panel, out var was) ? was : _now;
+                _stillShown[panel] = since;
+            }
+            var k = Math.Clamp((_now - since) / FadeSeconds, 0f, 1f);
+            var ease = 1 - (1 - k) * (1 - k);
+            _fade = ease;
+            if (!ReferenceEquals(panel, g)) _slide = (1 - ease) * 40 * scale;
+            return;
+        }
+    }
+
+    /// <summary>The skin an image is drawn in, its own or the one its kind gets.</summary>
+    public static WidgetSkin SkinOf(Image img)
+    {
+        if (img.Skin != WidgetSkin.Auto) return img.Skin;
+        if (SelectableOf(img) is not null) return WidgetSkin.Button;
+        if (img.Sprite is null && img.AnchorMin == Vector2.Zero && img.AnchorMax == Vector2.One && img.GameObject.GetComponent<Canvas>() is null)
+            return WidgetSkin.Panel;
+        return WidgetSkin.Flat;
+    }
+
+    static Selectable? SelectableOf(Graphic g)
     {
         foreach (var c in g.GameObject.Components)
-            if (c is Selectable s && ReferenceEquals(s.TargetGraphic, g)) return s.TintFor(g);
-        return g.Color;
+            if (c is Selectable s && ReferenceEquals(s.TargetGraphic, g)) return s;
+        return null;
     }
 
-    void DrawImage(Image img, Rectangle box, Color color)
+    Color TintOf(Graphic g)
+    {
+        if (SelectableOf(g) is not { } s) return g.Color;
+        if (!Skinned) return s.TintFor(g);
+        var c = g.Color;
+        if (!s.Interactable) return Grey(c);
+        if (s.IsPressed) return c * new Color(0.78f, 0.78f, 0.8f);
+        if (ReferenceEquals(_hovered, s)) return Color.Lerp(c, Color.White, 0.28f).WithAlpha(c.A);
+        return c;
+    }
+
+    static Color Grey(Color c)
+    {
+        var l = (c.R + c.G + c.B) / 3;
+        return new Color(l * 0.75f, l * 0.75f, l * 0.78f, c.A * 0.7f);
+    }
+
+    void DrawImage(Image img, Rectangle box, Color color, float scale)
     {
         var tint = SceneDrawer.ToRl(color);
+        if (Skinned && img.Sprite is null && img.FillMethod == FillMethod.None && Dressed(img, box, color, scale)) return;
         Texture2D? texture = img.Sprite is { } sprite ? _textures.Get(sprite) : null;
         var source = texture is { } t ? new Rectangle(0, 0, t.Width, t.Height) : default;
         if (texture is { } tx && img.PreserveAspect && tx.Height > 0)
@@ -80,6 +160,46 @@ public sealed class UiDrawer : IDisposable
         }
         if (texture is { } tex) Raylib.DrawTexturePro(tex, source, box, Vector2.Zero, 0, tint);
         else Raylib.DrawRectangleRec(box, tint);
+    }
+
+    /// <summary>Draws an image in its skin; false for a flat one, which the caller draws as a plain rectangle.</summary>
+    bool Dressed(Image img, Rectangle box, Color color, float scale)
+    {
+        var tint = SceneDrawer.ToRl(color);
+        var radius = 26 * scale;
+        float Round(Rectangle r, float px) => Math.Clamp(px * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        switch (SkinOf(img))
+        {
+            case WidgetSkin.Button:
+                var shadow = new Rectangle(box.X, box.Y + 5 * scale, box.Width, box.Height);
+                var pressed = SelectableOf(img) is { IsPressed: true, Interactable: true };
+                if (!pressed) Raylib.DrawRectangleRounded(shadow, Round(shadow, radius), 10, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(70 * color.A)));
+                var face = pressed ? new Rectangle(box.X, box.Y + 3 * scale, box.Width, box.Height) : box;
+                Raylib.DrawRectangleRounded(face, Round(face, radius), 10, tint);
+                // a lighter top half reads as a raised, lit button
+                var sheen = new Rectangle(face.X + 4 * scale, face.Y + 3 * scale, face.Width - 8 * scale, face.Height * 0.45f);
+                Raylib.DrawRectangleRounded(sheen, Round(sheen, radius * 0.8f), 10, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)((pressed ? 10 : 34) * color.A)));
+                return true;
+            case WidgetSkin.Plate:
+                Raylib.DrawRectangleRounded(box, Round(box, radius * 1.2f), 10, tint);
+                return true;
+            case WidgetSkin.Card:
+                Raylib.DrawRectangleRounded(box, Round(box, radius * 1.4f), 12, tint);
+                Raylib.DrawRectangleRoundedLinesEx(box, Round(box, radius * 1.4f), 12, 3 * scale, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(60 * color.A)));
+                return true;
+            case WidgetSkin.Round:
+                Raylib.DrawCircleV(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), MathF.Min(box.Width, box.Height) / 2, tint);
+                return true;
+            case WidgetSkin.Panel:
+                // a shade a little deeper at the top and bottom than in the middle
+                var top = Color.Lerp(color, Color.Black, 0.25f).WithAlpha(MathF.Min(1, color.A * 1.08f));
+                var mid = (int)(box.Height / 2);
+                Raylib.DrawRectangleGradientV((int)box.X, (int)box.Y, (int)box.Width, mid, SceneDrawer.ToRl(top), tint);
+                Raylib.DrawRectangleGradientV((int)box.X, (int)box.Y + mid, (int)box.Width, (int)box.Height - mid + 1, tint, SceneDrawer.ToRl(top));
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>A clockwise sweep from twelve o'clock over the rectangle, as a fan of triangles from its centre.</summary>

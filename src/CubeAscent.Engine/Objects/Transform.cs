@@ -98,7 +98,10 @@ public sealed class Transform
         LocalRotation = _localRotation * Euler(eulerDegrees);
     }
 
-    /// <summary>Unity-style Euler angles in degrees (applied z, then x, then y).</summary>
+    /// <summary>
+    /// Euler angles in degrees, turned about the parent's axes in the order z (roll), then x (pitch), then
+    /// y (yaw); a positive angle turns by the right-hand rule about its axis (90 about y takes +x to -z).
+    /// </summary>
     public static Quaternion Euler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;

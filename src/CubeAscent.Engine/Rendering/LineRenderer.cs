@@ -24,6 +24,12 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Drawn as round dots along the points, fading and shrinking from the first to the last (an aim preview).</summary>
+    public bool Dots { get; set; }
+
+    /// <summary>World units between dots.</summary>
+    public float DotSpacing { get; set; } = 0.3f;
+
     public IReadOnlyList<Vector3> Points => _points;
 
     public Vector3 GetPosition(int index) => _points[index];

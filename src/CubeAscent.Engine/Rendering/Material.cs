@@ -14,7 +14,11 @@ public sealed class Material
     /// <summary>Drawn without light and shade (glowing things: the black hole, energy).</summary>
     public bool Unlit { get; set; }
 
-    public bool IsTransparent => Color.A < 0.999f;
+    /// <summary>How the drawing shades it.</summary>
+    public MaterialKind Kind { get; set; }
 
-    public Material Clone() => new(Color, Name) { Unlit = Unlit };
+    /// <summary>Glass, shadows and the black hole's glow are always blended over what lies behind them.</summary>
+    public bool IsTransparent => Color.A < 0.999f || Kind is MaterialKind.Glass or MaterialKind.Shadow or MaterialKind.BlackHole;
+
+    public Material Clone() => new(Color, Name) { Unlit = Unlit, Kind = Kind };
 }

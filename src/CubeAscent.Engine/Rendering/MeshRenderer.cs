@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CubeAscent.Engine;
 
 /// <summary>Draws a built-in mesh at its object's placement, scaled by the object's scale, in its own material.</summary>
@@ -13,6 +15,12 @@ public sealed class MeshRenderer : Renderer
         get => _material;
         set => _material = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
     }
+
+    /// <summary>
+    /// Scales only what is drawn, about the object's centre in its own axes (a squash on landing); the
+    /// object's colliders keep their size.
+    /// </summary>
+    public Vector3 DrawScale { get; set; } = Vector3.One;
 
     /// <summary>Shorthand for the material's colour.</summary>
     public Color Color

@@ -26,9 +26,17 @@ public sealed class RenderWorld
 
     /// <summary>The sky of the scene; null draws the plain background colour.</summary>
     public SkyMaterial? Skybox { get; set; }
+    /// <summary>
+    /// The level group's own sky, set by the level: drawn in the form (day or evening) of
+    /// <see cref="Skybox"/>, or by day when the scene has no sky material.
+    /// </summary>
+    public SkyPalette? Palette { get; set; }
+
+    /// <summary>The sky to draw now: the palette's in the sky material's form, else the sky material itself.</summary>
+    public SkyMaterial? CurrentSky => Palette?.For(Skybox?.Form ?? SkyForm.Day) ?? Skybox;
     public Color Background { get; set; } = Color.FromBytes(30, 34, 44);
-    /// <summary>Direction the light travels (from the light into the scene).</summary>
-    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f));
+    /// <summary>Direction the light travels (from the light into the scene): from the upper left, a little in front.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -0.65f, 0.65f));
     /// <summary>Share of a material's colour that unlit faces keep.</summary>
     public float Ambient { get; set; } = 0.55f;
     public ViewShake Shake { get; } = new();

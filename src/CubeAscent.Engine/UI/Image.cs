@@ -15,6 +15,9 @@ public class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>How the drawing dresses it (rounded button, HUD plate, panel shade...).</summary>
+    public WidgetSkin Skin { get; set; }
+
     /// <summary>Keep the sprite's width to height inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 }

@@ -24,6 +24,9 @@ public sealed class UiSystem
     /// <summary>The widget holding the pointer since its press, if any.</summary>
     public Widget? Pressed => _pressed;
 
+    /// <summary>The widget a press at the pointer would reach now (for hover looks and the mouse cursor).</summary>
+    public Widget? Hovered { get; private set; }
+
     internal void Add(Canvas c)
     {
         if (c.registered) return;
@@ -42,6 +45,7 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = _runtime.Input;
+        Hovered = HitTest(input.PointerPosition);
         if (_pressed is not null && !_pressed.IsShown) Drop();
         if (input.PointerDown)
         {

@@ -141,9 +141,10 @@ public sealed class LoginManager : Behaviour
         {
             await Runtime.Services.Get<IPlayerAccounts>().StartSignInAsync(isSigningUp: true);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // the game goes on without a signed-in player; its cloud reads then give nothing
+            Log.Error("The browser sign-in could not start: " + e.Message);
             Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         }
     }

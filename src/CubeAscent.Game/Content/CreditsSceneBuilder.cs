@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
+using CubeAscent.Game.Game.Screen;
 
 namespace CubeAscent.Game.Content;
 
@@ -32,11 +33,17 @@ public static class CreditsSceneBuilder
     {
         var camera = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         camera.Transform.Position = new Vector3(0, 1, -10);
-        camera.AddComponent<Camera>();
+        // a flat view fitted to the screen's shape, with cubes held at its corners
+        camera.AddComponent(new Camera { Orthographic = true });
+        camera.AddComponent<CameraViewportHandler>();
+        RenderWorld.Of(runtime).Background = new Color(0.04f, 0.05f, 0.1f, 1f);
+        Corner(runtime, "CornerCube 1", AnchorType.BottomLeft, new Vector3(0.6f, 0.6f, 0), new Color(0.95f, 0.45f, 0.3f));
+        Corner(runtime, "CornerCube 2", AnchorType.BottomRight, new Vector3(-0.6f, 0.6f, 0), new Color(0.3f, 0.75f, 0.95f));
+        Corner(runtime, "CornerCube 3", AnchorType.TopLeft, new Vector3(0.6f, -0.6f, 0), new Color(0.5f, 0.9f, 0.45f));
+        Corner(runtime, "CornerCube 4", AnchorType.TopRight, new Vector3(-0.6f, -0.6f, 0), new Color(0.95f, 0.8f, 0.3f));
 
         var canvas = new GameObject(runtime, "CreditsCanvas");
         canvas.AddComponent<Canvas>();
-        Ui.Panel(runtime, "Backdrop", canvas.Transform, new Color(0.04f, 0.05f, 0.1f, 1f));
         var roll = new GameObject(runtime, "Roll", canvas.Transform);
         var text = roll.AddComponent(new Label { Text = string.Join("\n", Lines), FontSize = 58, Color = Color.White, ShrinkToFit = false });
         text.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, -700), new Vector2(1000, 1400));
@@ -44,5 +51,14 @@ public static class CreditsSceneBuilder
         var functions = canvas.AddComponent<NeededFunctions>();
         Ui.Button(runtime, "MenuButton", canvas.Transform, "Back to menu", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150),
             functions.BackToMainScene);
+    }
+
+    static void Corner(Runtime runtime, string name, AnchorType anchor, Vector3 offset, Color colour)
+    {
+        var cube = new GameObject(runtime, name);
+        cube.Transform.LocalScale = new Vector3(0.5f);
+        cube.Transform.Rotation = Transform.Euler(new Vector3(0, 0, 15));
+        cube.AddComponent(new MeshRenderer { Color = colour });
+        cube.AddComponent(new AnchorGameObject { m_AnchorType = anchor, m_AnchorOffset = offset });
     }
 }

@@ -17,13 +17,13 @@ public static class InGamePromptsBuilder
     /// <summary>Prompt name, its text and its pictogram, in the order of the levels they teach.</summary>
     public static readonly IReadOnlyList<(string Name, string Text)> Prompts =
     [
-        ("TutorialDrag", "Drag with the mouse and release to fling the cube"),
-        ("TutorialDestroyClick", "Click a red trap to destroy it with your energy"),
-        ("TutorialTrinityTutorial", "Click the power button to destroy the three nearest traps"),
-        ("TutorialRevive", "Click the rewind button to go back in time"),
-        ("TutorialShake", "Press A / D or the arrow keys to steer the floating cube"),
-        ("TutorialJump", "On a jump pad, press Space for a high jump"),
-        ("TutorialTeleport", "Click the switch button to swap places"),
+        ("TutorialDrag", "Drag with the mouse,\nrelease to fling the cube"),
+        ("TutorialDestroyClick", "Click a red trap to destroy it\nwith your energy"),
+        ("TutorialTrinityTutorial", "Click the power button to destroy\nthe three nearest traps"),
+        ("TutorialRevive", "Click the rewind button\nto go back in time"),
+        ("TutorialShake", "Press A / D or the arrow keys\nto steer the floating cube"),
+        ("TutorialJump", "On a jump pad, press Space\nfor a high jump"),
+        ("TutorialTeleport", "Click the switch button\nto swap places"),
     ];
 
     public static void Build(Runtime runtime, Transform inGamePanel)
@@ -42,13 +42,13 @@ public static class InGamePromptsBuilder
     {
         var prompt = new GameObject(runtime, name, parent);
         prompt.AddComponent(new Image { Color = Plate, RaycastTarget = false })
-            .PlaceAt(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(960, 300));
+            .PlaceAt(new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(960, 300));
         var icon = new GameObject(runtime, "Pictogram", prompt.Transform);
         icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true })
-            .PlaceAt(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 240));
+            .PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(220, 220));
         var label = new GameObject(runtime, "Text", prompt.Transform);
-        label.AddComponent(new Label { Text = text, FontSize = 54, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
-            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(-340, -40));
+        label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
+            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(-320, -40));
         prompt.SetActive(false);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Feel;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Powers;
 
@@ -34,10 +35,19 @@ public static class PlayerTemplates
         AddPattern(runtime, root.Transform, skin);
 
         var trajectory = new GameObject(runtime, "Trajectory", root.Transform);
-        var line = trajectory.AddComponent(new LineRenderer { Width = 0.06f, Color = skin.Accent with { A = 0.8f }, Enabled = false });
+        var line = trajectory.AddComponent(new LineRenderer { Width = 0.06f, Color = AimInk(skin) with { A = 0.95f }, EndColor = AimInk(skin) with { A = 0.15f }, Dots = true, DotSpacing = 0.32f, Enabled = false });
         root.AddComponent(new PlayerMovement { trajectoryRenderer = line, segmentCount = PreviewPoints });
+        trajectory.AddComponent(new AimPreview { preview = line, cube = root });
 
-        new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform).AddComponent(Sparks(skin.Accent));
+        var trail = new GameObject(runtime, "Trail", root.Transform);
+        var ribbon = trail.AddComponent(new LineRenderer { Width = 0.3f, Color = skin.Body with { A = 0f }, EndColor = skin.Body with { A = 0.35f }, Enabled = false });
+        root.AddComponent(new SpeedTrail { trail = ribbon });
+        root.AddComponent<LandingSquash>();
+        root.AddComponent<ContactShadow>();
+
+        var collect = new GameObject(runtime, CollectEnergy.ParticlesChild, root.Transform);
+        collect.AddComponent(Sparks(Color.Lerp(skin.Accent, Color.White, 0.4f)));
+        collect.AddComponent<SparkBurst>();
         var sound = GameSounds.Effect(root, GameSounds.Charge());
         root.AddComponent(new CollectEnergy { chargeSound = sound });
         root.AddComponent<PlayerDeath>();
@@ -65,13 +75,16 @@ public static class PlayerTemplates
         ShapeSize = new Vector3(0.7f),
     };
 
-    /// <summary>The pickup flash: a short burst-like spray around the cube in the skin's accent colour.</summary>
+    /// <summary>A dark skin's aim dots in its accent colour, every other one's in white, so the dots read on every sky.</summary>
+    static Color AimInk(PlayerSkin skin) => skin.Body.R + skin.Body.G + skin.Body.B < 0.9f ? skin.Accent : Color.White;
+
+    /// <summary>The pickup flash: a burst of sparks around the cube, a little lighter than the skin's accent colour.</summary>
     static ParticleSet Sparks(Color color) => new()
     {
-        Rate = 60f,
-        Lifetime = 0.5f,
-        StartSpeed = 2f,
-        StartSize = 0.08f,
+        Rate = 8f,
+        Lifetime = 0.55f,
+        StartSpeed = 3.2f,
+        StartSize = 0.09f,
         EndSize = 0.01f,
         StartColor = color,
         EndColor = color.WithAlpha(0),
@@ -113,7 +126,7 @@ public static class PlayerTemplates
         {
             var glow = new GameObject(runtime, "Glow", cube);
             glow.Transform.LocalScale = new Vector3(1.18f);
-            glow.AddComponent(new MeshRenderer { Color = skin.Accent with { A = 0.3f } });
+            glow.AddComponent(new MeshRenderer { Material = new Material(skin.Accent with { A = 0.3f }, "Glow") { Kind = MaterialKind.Glass } });
         }
     }
 }

@@ -39,7 +39,7 @@ public static class SampleScene
         var hole = Primitives.CreateSphere(runtime, "BlackHole", new Vector3(0, 4.3f, 0));
         hole.Transform.LocalScale = new Vector3(1.3f);
         var holeRenderer = hole.GetComponent<MeshRenderer>()!;
-        holeRenderer.Material = new Material(Color.FromBytes(20, 10, 40)) { Unlit = true };
+        holeRenderer.Material = new Material(Color.FromBytes(20, 10, 40)) { Unlit = true, Kind = MaterialKind.BlackHole };
         var swirl = hole.AddComponent(new ParticleSet
         {
             Shape = EmitterShape.Ring,
@@ -59,7 +59,7 @@ public static class SampleScene
 
         var energy = Primitives.CreateSphere(runtime, "Energy", new Vector3(-1.6f, 2.4f, 0));
         energy.Transform.LocalScale = new Vector3(0.45f);
-        energy.GetComponent<MeshRenderer>()!.Material = new Material(Color.FromBytes(255, 230, 90)) { Unlit = true };
+        energy.GetComponent<MeshRenderer>()!.Material = new Material(Color.FromBytes(255, 230, 90)) { Unlit = true, Kind = MaterialKind.Energy };
         var sparks = energy.AddComponent(new ParticleSet
         {
             Rate = 25,

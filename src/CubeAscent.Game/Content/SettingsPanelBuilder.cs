@@ -52,14 +52,15 @@ public static class SettingsPanelBuilder
 
         var obj = new GameObject(runtime, name, row.Transform);
         obj.AddComponent(new Image { Color = Track }).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 110));
-        var offText = new GameObject(runtime, "Off", obj.Transform);
-        offText.AddComponent(new Label { Text = "OFF", FontSize = 52, Color = new Color(0.75f, 0.77f, 0.85f) }).Stretch();
         var check = new GameObject(runtime, "Checkmark", obj.Transform);
         var fill = check.AddComponent(new Image { Color = OnColour, RaycastTarget = false });
         fill.Stretch();
-        var onText = new GameObject(runtime, "On", check.Transform);
-        onText.AddComponent(new Label { Text = "ON", FontSize = 52, Color = Color.White }).Stretch();
-        return obj.AddComponent(new Toggle { Checkmark = fill });
+        var state = new GameObject(runtime, "State", obj.Transform);
+        var stateLabel = state.AddComponent(new Label { Text = "OFF", FontSize = 52, Color = Color.White });
+        stateLabel.Stretch();
+        var toggle = obj.AddComponent(new Toggle { Checkmark = fill });
+        obj.AddComponent(new SwitchCaption { toggle = toggle, caption = stateLabel });
+        return toggle;
     }
 
     static GameObject Layout(Runtime runtime, Transform inGamePanel, string name, float edge, Transform? column, bool active)

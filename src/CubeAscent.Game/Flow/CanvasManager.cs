@@ -44,8 +44,7 @@ public sealed class CanvasManager : Behaviour
 
     public void CheckLevelScene(Scene scene)
     {
-        var name = scene.Name.ToLowerInvariant();
-        if (name.Contains("level") || name.Contains("bot")) SetPanelsState(false, true, false, false, false, false);
+        if (SceneRules.NamesLevelOrBotInAnyCase(scene.Name)) SetPanelsState(false, true, false, false, false, false);
     }
 
     public void CheckMainScene()

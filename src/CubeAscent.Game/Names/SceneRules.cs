@@ -31,6 +31,10 @@ public static class SceneRules
     /// <summary>Whether a scene name is a bot scene's: it contains "Bot".</summary>
     public static bool IsBotScene(string name) => name.Contains(BotWord, StringComparison.Ordinal);
 
+    /// <summary>Whether a scene name contains "level" or "bot" in any case: how the main canvas tells a played scene.</summary>
+    public static bool NamesLevelOrBotInAnyCase(string name) =>
+        name.Contains(LevelWord, StringComparison.OrdinalIgnoreCase) || name.Contains(BotWord, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The number of a scene name: its second blank-separated part (empty parts kept) as a decimal integer.</summary>
     public static bool TryGetNumber(string name, out int number)
     {

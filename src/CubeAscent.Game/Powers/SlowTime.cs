@@ -23,6 +23,9 @@ public sealed class SlowTime : Behaviour
     /// <summary>Draws the uses for a new cube: 1 or 2 with equal chances (tests may fix it).</summary>
     public Func<int> drawUses = () => Random.Shared.Next(1, 3);
 
+    int _running;
+    float _firstRemembered = 1f;
+
     protected override void OnFrame()
     {
         var f = Prefs.GetInt(Keys.PlayerIsInstantiated, 0);
@@ -52,13 +55,27 @@ public sealed class SlowTime : Behaviour
     {
         animator?.SetTrigger(Trigger);
         var remembered = Time.TimeScale;
+        if (_running++ == 0) _firstRemembered = remembered;
         Time.TimeScale = slowTimeScale;
         Time.PhysicsStep = Time.TimeScale * NormalPhysicsStep;
         yield return new WaitRealSeconds(slowDuration);
         // a wait that ends under the pause menu must not set the game going behind it: the remembered
         // scale applies once the game runs again
         while (Prefs.GetInt(Keys.IsGamePaused) == 1) yield return null;
+        _running--;
         Time.TimeScale = remembered;
+        Time.PhysicsStep = NormalPhysicsStep;
+    }
+
+    /// <summary>
+    /// The icon switched off (the menu, a scene replaced) stops its uses before their end: what they would
+    /// have restored is restored now, so the game never stays slowed, nor on the short physics step.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (_running == 0) return;
+        _running = 0;
+        if (Prefs.GetInt(Keys.IsGamePaused) != 1) Time.TimeScale = _firstRemembered;
         Time.PhysicsStep = NormalPhysicsStep;
     }
 

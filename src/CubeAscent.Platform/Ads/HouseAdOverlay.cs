@@ -15,7 +15,6 @@ public sealed class HouseAdOverlay
 
     readonly Runtime _runtime;
     readonly HouseAds _ads;
-    readonly Dictionary<Color, Sprite> _pictures = new();
 
     internal HouseAdOverlay(Runtime runtime, HouseAds ads)
     {
@@ -24,7 +23,9 @@ public sealed class HouseAdOverlay
     }
 
     public GameObject? Root { get; private set; }
+    /// <summary>The ad's card; its picture is the <see cref="Art"/> icon on it.</summary>
     public Image? Picture { get; private set; }
+    public Icon? Art { get; private set; }
     public Label? Title { get; private set; }
     public Label? Text { get; private set; }
     public Label? Countdown { get; private set; }
@@ -40,7 +41,9 @@ public sealed class HouseAdOverlay
             if (_runtime.Scenes.Active is null) return;
             Build();
         }
-        Picture!.Sprite = PictureFor(show.Creative.Accent);
+        var accent = show.Creative.Accent;
+        Picture!.Color = new Color(accent.R * 0.45f, accent.G * 0.45f, accent.B * 0.55f);
+        Art!.Glyph = show.Creative.Picture;
         Title!.Text = show.Creative.Title;
         Text!.Text = show.Creative.Text;
         Refresh(show);
@@ -68,11 +71,14 @@ public sealed class HouseAdOverlay
 
         var backdrop = new GameObject(_runtime, "Backdrop", root.Transform);
         // opaque: nothing of the game under the ad may show through it
-        backdrop.AddComponent(new Panel { Color = new Color(0.04f, 0.03f, 0.08f, 1f) }).Stretch();
+        backdrop.AddComponent(new Panel { Color = new Color(0.04f, 0.03f, 0.08f, 1f), Skin = WidgetSkin.Flat }).Stretch();
 
         var picture = new GameObject(_runtime, "Picture", root.Transform);
-        Picture = picture.AddComponent(new Image { PreserveAspect = true });
+        Picture = picture.AddComponent(new Image { Skin = WidgetSkin.Card });
         Picture.PlaceAt(new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(760, 760));
+        var art = new GameObject(_runtime, "Art", picture.Transform);
+        Art = art.AddComponent(new Icon());
+        Art.Stretch(40);
         var pictureButton = picture.AddComponent(new Button { TargetGraphic = Picture });
         pictureButton.OnClick.AddListener(_ads.Click);
 
@@ -81,12 +87,12 @@ public sealed class HouseAdOverlay
         Countdown = Words(root, "Countdown", new Vector2(0.5f, 0.1f), new Vector2(700, 90), 44);
 
         var close = new GameObject(_runtime, "Close", root.Transform);
-        var closeImage = close.AddComponent(new Image { Color = new Color(1, 1, 1, 0.9f) });
+        var closeImage = close.AddComponent(new Image { Color = new Color(1, 1, 1, 0.9f), Skin = WidgetSkin.Round });
         closeImage.PlaceAt(new Vector2(0.92f, 0.95f), Vector2.Zero, new Vector2(120, 120));
         CloseButton = close.AddComponent(new Button { TargetGraphic = closeImage });
         CloseButton.OnClick.AddListener(_ads.Close);
-        var cross = new GameObject(_runtime, "Label", close.Transform);
-        cross.AddComponent(new Label { Text = "X", FontSize = 64, Color = Color.Black }).Stretch();
+        var cross = new GameObject(_runtime, "Icon", close.Transform);
+        cross.AddComponent(new Icon { Glyph = IconNames.Close, Color = new Color(0.1f, 0.1f, 0.15f) }).Stretch(34);
 
         root.AddComponent(new HouseAdView { ads = _ads });
         Root = root;
@@ -98,30 +104,6 @@ public sealed class HouseAdOverlay
         var label = obj.AddComponent(new Label { FontSize = fontSize, Color = Color.White });
         label.PlaceAt(anchor, Vector2.Zero, size);
         return label;
-    }
-
-    /// <summary>A cube rising to a black hole, drawn in the ad's colour.</summary>
-    Sprite PictureFor(Color accent)
-    {
-        if (_pictures.TryGetValue(accent, out var cached)) return cached;
-        const int size = 128;
-        var px = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var t = y / (float)(size - 1);
-                var c = new Color(accent.R * (0.25f + 0.5f * t), accent.G * (0.25f + 0.5f * t), accent.B * (0.3f + 0.5f * t));
-                var hole = Vector2.Distance(new Vector2(x, y), new Vector2(64, 28));
-                if (hole < 16) c = Color.Black;
-                else if (hole < 21) c = new Color(1f, 0.8f, 0.4f);
-                if (x is >= 50 and < 78 && y is >= 82 and < 110) c = Color.White;
-                var i = (y * size + x) * 4;
-                px[i] = (byte)(Math.Clamp(c.R, 0, 1) * 255);
-                px[i + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
-                px[i + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255);
-                px[i + 3] = 255;
-            }
-        return _pictures[accent] = Sprite.FromPixels($"house-ad-{_pictures.Count + 1}", size, size, px);
     }
 }
 

@@ -31,5 +31,5 @@ public sealed class HouseAdShow
     public int CountdownSeconds => (int)Math.Ceiling(Remaining - 1e-9);
 }
 
-/// <summary>The words of a house ad and the colour its picture is drawn in.</summary>
-public sealed record HouseAdCreative(string Title, string Text, Color Accent);
+/// <summary>The words of a house ad, the colour of its card and the vector picture on it (one of <see cref="IconNames"/>).</summary>
+public sealed record HouseAdCreative(string Title, string Text, Color Accent, string Picture = IconNames.PromoClimb);

@@ -33,8 +33,9 @@ public sealed class HouseAds : IAdvertising
 
     public IReadOnlyList<HouseAdCreative> Creatives { get; init; } =
     [
-        new("Cube Ascent", "Climb higher: 72 levels up to the black hole.", new Color(0.55f, 0.35f, 0.95f)),
-        new("Try the bot mode", "Race a computer-driven cube to the top.", new Color(0.2f, 0.75f, 0.9f)),
+        // only what plays today is promoted: the climb and its goal
+        new("Cube Ascent", "Climb higher: 72 levels up to the black hole.", new Color(0.55f, 0.35f, 0.95f), IconNames.PromoClimb),
+        new("Reach the black hole", "Fling your cube up, land, and fall into the light.", new Color(0.2f, 0.55f, 0.9f), IconNames.PromoHole),
     ];
 
     public bool IsInitialized { get; private set; }

@@ -1,14 +1,13 @@
 using System.Data.Common;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
-using CubeAscent.Platform.Accounts;
 using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Platform.CloudSave;
 
 /// <summary>
-/// The cloud save answered straight from the store (the same <see cref="IPlayerStore"/> the account
-/// service serves). The store is only ever worked on off the main thread: a save is accepted at once into
+/// The cloud save on a key store: straight on the store the account service serves (headless runs,
+/// tests), or through the service's API with the session's token (the window). The store is only ever worked on off the main thread: a save is accepted at once into
 /// the <see cref="CloudOutbox"/> and stored in order by one writer behind the game, retried while the
 /// store is busy, locked or failing (kept on disk meanwhile, so a restart goes on with it); reads run on
 /// the thread pool and see every accepted write laid over the store. Every call completes on the main
@@ -27,10 +26,10 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
     readonly Runtime _runtime;
-    readonly IPlayerStore _store;
-    readonly EmbeddedSignIn _signIn;
+    readonly ICloudKeyStore _store;
+    readonly ISignIn _signIn;
     readonly IDevice _device;
-    readonly EmbeddedServiceRuntime _services;
+    readonly IServiceRuntime _services;
     readonly CloudOutbox _outbox;
     readonly object _writerGate = new();
     Task _writer = Task.CompletedTask;
@@ -38,7 +37,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     volatile bool _failing;
     bool _disposed;
 
-    public EmbeddedCloudSave(Runtime runtime, IPlayerStore store, EmbeddedSignIn signIn, IDevice device, EmbeddedServiceRuntime services, CloudOutbox? outbox = null)
+    public EmbeddedCloudSave(Runtime runtime, ICloudKeyStore store, ISignIn signIn, IDevice device, IServiceRuntime services, CloudOutbox? outbox = null)
     {
         _runtime = runtime;
         _store = store;
@@ -53,7 +52,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         }
     }
 
-    public IPlayerStore Store => _store;
+    public ICloudKeyStore Store => _store;
     public CloudOutbox Outbox => _outbox;
 
     /// <summary>Answers in the next frame, waiting for them there (headless runs and tests); false in the window.</summary>

@@ -6,17 +6,8 @@ namespace CubeAscent.Server.Storage;
 /// through this seam, so the database behind it can change. Implementations are safe to call from
 /// several threads at once.
 /// </summary>
-public interface IPlayerStore
+public interface IPlayerStore : ICloudKeyStore
 {
-    /// <summary>Every key the player has stored, in ordinal order.</summary>
-    IReadOnlyList<string> ListKeys(string playerId);
-
-    /// <summary>The items of the asked keys that are stored; a key that is not stored is missing from the map.</summary>
-    IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys);
-
-    /// <summary>Stores every pair in one transaction and gives each key's new version. Throws <see cref="StoreArgumentException"/> for a bad key or value, storing nothing.</summary>
-    IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values);
-
     /// <summary>The anonymous player of a device, known by the device's secret key; made on first use.</summary>
     string SignInAnonymous(string deviceKey);
 

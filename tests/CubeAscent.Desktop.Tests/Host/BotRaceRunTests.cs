@@ -4,19 +4,16 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class BotRaceRunTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("cubeascent-bot-").FullName;
+    readonly TempDir _temp = new("cubeascent-bot-");
+    string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>
-    /// Measured with no input at 60 frames a second: the bot reaches the hole after 1,394 (808), 1,656
-    /// (809), 1,481 (810) and 1,835 (811) frames, and the winner is shown for 2 s (120 frames) before the
-    /// next scene loads. 2,400 frames (40 s) leaves room for a slower climb, and is too short for the
-    /// next scene's bot to finish as well.
+    /// Measured with no input at 60 frames a second (at 30, 50, 75 and 144 frames a second the bot gets
+    /// there too): the next bot scene loads after 1,514 (808), 1,776 (809), 1,601 (810) and 1,955 (811)
+    /// frames, the winner shown for the last 2 s (120 frames) of them. 2,400 frames (40 s) leaves room for
+    /// a slower climb, and is too short for the next scene's bot to finish as well.
     /// </summary>
     const int Bound = 2400;
 

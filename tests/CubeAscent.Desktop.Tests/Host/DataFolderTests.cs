@@ -4,13 +4,10 @@ namespace CubeAscent.Desktop.Tests.Host;
 
 public class DataFolderTests : IDisposable
 {
-    readonly string _root = Directory.CreateTempSubdirectory("cubeascent-folder-").FullName;
+    readonly TempDir _temp = new("cubeascent-folder-");
+    string _root => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     static (int Code, string Out, string Err) Run(params string[] args)
     {

@@ -2,20 +2,20 @@ using System.Text.Json;
 
 namespace CubeAscent.Desktop.Tests.Host;
 
-/// <summary>The pause and power route of level 3, played headless and read from the report.</summary>
+/// <summary>The power routes, played headless and read from the report: pause and nearest traps on level 3, rewind on level 5.</summary>
 public class PowerRouteTests : IDisposable
 {
     readonly TempDir _temp = new("cubeascent-powers-");
 
     public void Dispose() => _temp.Dispose();
 
-    JsonElement Run(int frames)
+    JsonElement Run(int frames, string scene = "Level 3", string route = "powers-level-3.json")
     {
-        var dir = Path.Combine(_temp.Path, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var dir = Path.Combine(_temp.Path, $"{route}-{frames}");
         var report = Path.Combine(dir, "report.json");
         var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Level 3",
-            "--input", Routes.Path("powers-level-3.json"), "--data-dir", dir, "--report", report], new StringWriter(), errors);
+        var code = Program.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene,
+            "--input", Routes.Path(route), "--data-dir", dir, "--report", report], new StringWriter(), errors);
         Assert.Equal(0, code);
         Assert.Equal("", errors.ToString());
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -35,5 +35,18 @@ public class PowerRouteTests : IDisposable
         Assert.Equal(0, done.GetProperty("traps").GetInt32());
         Assert.Equal(0, done.GetProperty("log").GetProperty("error").GetInt32());
         Assert.Equal(-4f, done.GetProperty("player").GetProperty("y").GetSingle(), 1);
+    }
+
+    [Fact]
+    public void On_level_5_the_rewind_icon_takes_the_cube_from_the_first_platform_back_to_where_it_started()
+    {
+        // the route flings the cube onto the first platform and presses the rewind icon at frame 200
+        var before = Run(190, "Level 5", "rewind-level-5.json").GetProperty("player");
+        Assert.True(before.GetProperty("y").GetSingle() > -2f, $"the fling reached y {before.GetProperty("y").GetSingle()}");
+
+        var after = Run(420, "Level 5", "rewind-level-5.json");
+        Assert.Equal(-4f, after.GetProperty("player").GetProperty("y").GetSingle(), 1);
+        Assert.InRange(after.GetProperty("player").GetProperty("x").GetSingle(), -1.8f, -1.2f);
+        Assert.Equal(0, after.GetProperty("log").GetProperty("error").GetInt32());
     }
 }

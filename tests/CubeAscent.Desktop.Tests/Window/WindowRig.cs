@@ -42,6 +42,11 @@ sealed class WindowRig : IDisposable
         Frames(2);
     }
 
+    /// <summary>Moves the pointer (no button down) or presses and holds it at a screen point, for the next frame.</summary>
+    public void Hover(Vector2 at) => _pointer.Move(at);
+
+    public void Press(Vector2 at) => _pointer.Press(at);
+
     public void Dispose()
     {
         Window.Dispose();

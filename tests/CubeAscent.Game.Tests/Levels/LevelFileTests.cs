@@ -73,6 +73,14 @@ public class LevelFileTests
     [InlineData("\"blackHole\": { \"x\": 0, \"y\": -6 }", "Level file \"level-9.json\": blackHole.y: the black hole must be above the spawn point (y -4), not at -6")]
     [InlineData("\"spawn\": [0, -4]", "Level file \"level-9.json\": spawn: must be an object with x and y, got a list")]
     [InlineData("\"walls\": { \"x\": 1 }", "Level file \"level-9.json\": walls: must be a list, got an object")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"moveX\": 1 } ]",
+        "Level file \"level-9.json\": traps[0].period: missing (a trap that moves needs the seconds of one swing there and back)")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"spin\": 900 } ]",
+        "Level file \"level-9.json\": traps[0].spin: must be between -720 and 720 degrees a second, got 900")]
+    [InlineData("\"traps\": [ { \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5, \"moveY\": 1, \"period\": 0 } ]",
+        "Level file \"level-9.json\": traps[0].period: must be greater than 0 and at most 60 seconds, got 0")]
+    [InlineData("\"jumpPads\": [ { \"x\": -1, \"y\": 2, \"width\": 1, \"height\": 0.4, \"spin\": 90 } ]",
+        "Level file \"level-9.json\": jumpPads[0].spin: unknown field (known: x, y, width, height, angle)")]
     [InlineData("\"colour\": \"red\"", "Level file \"level-9.json\": colour: unknown field (known: level, theme, spawn, blackHole, finishLine, heightMark, platforms, jumpPads, walls, blocks, traps, energy)")]
     public void A_bad_field_gives_one_error_naming_file_element_and_field(string replacement, string expected)
     {

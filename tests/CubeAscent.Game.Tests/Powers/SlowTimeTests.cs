@@ -83,4 +83,19 @@ public class SlowTimeTests
         }
         Assert.Equal([1, 2], seen.Order());
     }
+
+    [Fact]
+    public void Leaving_for_the_menu_during_a_use_leaves_neither_the_slowed_scale_nor_the_short_step()
+    {
+        var (p, icon) = Armed(1);
+        using var _ = p;
+        icon.Press();
+        Assert.Equal(0.004f, p.Rt.Time.PhysicsStep, 6);
+        var pause = p.W.Canvas("InGamePanel").GetComponent<PauseMenu>()!;
+        p.W.InFrame(pause.Pause);
+        p.W.InFrame(pause.BackToMainMenu);
+        p.Frames(2);
+        Assert.Equal(1f, p.Rt.Time.TimeScale);
+        Assert.Equal(0.01f, p.Rt.Time.PhysicsStep, 6);
+    }
 }

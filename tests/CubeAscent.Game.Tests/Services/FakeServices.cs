@@ -102,6 +102,7 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
 public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
 {
     public bool Fail { get; set; }
+    public bool IsInitialized { get; private set; }
 
     public Task InitializeAsync()
     {
@@ -109,7 +110,11 @@ public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
         rt.Post(() =>
         {
             if (Fail) tcs.SetException(new ServiceException(ServiceErrorKind.ServiceFailure, "The services could not start"));
-            else tcs.SetResult(true);
+            else
+            {
+                IsInitialized = true;
+                tcs.SetResult(true);
+            }
         });
         return tcs.Task;
     }

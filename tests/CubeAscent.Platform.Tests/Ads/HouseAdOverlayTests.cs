@@ -50,7 +50,7 @@ public class HouseAdOverlayTests
         Assert.True(overlay.IsShown);
         Assert.Equal("Cube Ascent", overlay.Title!.Text);
         Assert.Equal("Reward in 10", overlay.Countdown!.Text);
-        Assert.NotNull(overlay.Picture!.Sprite);
+        Assert.Equal(IconNames.PromoClimb, overlay.Art!.Glyph);
 
         tap.Tap(new Vector2(540, 300));
         rt.RunFrames(3, Dt);

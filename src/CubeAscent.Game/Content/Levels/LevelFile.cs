@@ -61,6 +61,9 @@ public static class LevelFile
         return names;
     }
 
+    /// <summary>The numbers of the shipped levels, smallest first (files whose name has no number left out).</summary>
+    public static IReadOnlyList<int> ShippedLevels() => [.. Shipped().Select(NumberInFileName).OfType<int>()];
+
     /// <summary>The scene number a file name promises: "level-12.json" gives 12, "bot-809.json" 809.</summary>
     public static int? NumberInFileName(string fileName)
     {

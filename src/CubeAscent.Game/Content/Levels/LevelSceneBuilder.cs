@@ -1,6 +1,7 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
+using CubeAscent.Game.Feel;
 using CubeAscent.Game.Flow.Tutorials;
 using CubeAscent.Game.Game;
 
@@ -20,6 +21,7 @@ public static class LevelSceneBuilder
         var theme = LevelTheme.Of(level.Theme);
         // the group's backdrop; the next level loaded sets its own
         RenderWorld.Of(runtime).Background = theme.Background;
+        RenderWorld.Of(runtime).Palette = theme.Sky;
         var root = new GameObject(runtime, "Level");
 
         Boxes(runtime, root.Transform, "Platforms", "Platform", Tags.Grounded, level.Platforms, theme.Platform, trigger: false);
@@ -36,7 +38,7 @@ public static class LevelSceneBuilder
             item.Transform.Position = new Vector3(p.X, p.Y, 0);
             item.Transform.LocalScale = new Vector3(EnergySize);
             item.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
-            item.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Color = theme.Energy });
+            item.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Material = new Material(theme.Energy, "Energy") { Kind = MaterialKind.Energy } });
         }
 
         if (level.HeightMark is { } mark)
@@ -56,7 +58,7 @@ public static class LevelSceneBuilder
         var hole = new GameObject(runtime, "BlackHole", root.Transform);
         hole.Transform.Position = new Vector3(level.BlackHole.X, level.BlackHole.Y, 0);
         hole.Transform.LocalScale = new Vector3(0.9f);
-        hole.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Color = new Color(0.02f, 0.0f, 0.05f) });
+        hole.AddComponent(new MeshRenderer { Mesh = MeshKind.Sphere, Material = new Material(new Color(0.55f, 0.3f, 0.95f), "BlackHole") { Kind = MaterialKind.BlackHole } });
         hole.AddComponent(new ParticleSet
         {
             Rate = 40f,
@@ -103,7 +105,7 @@ public static class LevelSceneBuilder
     }
 
     /// <summary>The bot cube: the player's size and weight, so the two race on equal terms.</summary>
-    static void BuildBot(Runtime runtime, Transform parent, LevelPoint at)
+    public static GameObject BuildBot(Runtime runtime, Transform parent, LevelPoint at)
     {
         var bot = new GameObject(runtime, "BotPlayer", parent) { Tag = Tags.Bot };
         bot.Transform.Position = new Vector3(at.X, at.Y, 0);
@@ -117,6 +119,7 @@ public static class LevelSceneBuilder
         face.AddComponent(new MeshRenderer { Color = new Color(0.1f, 0.95f, 1f) });
         bot.AddComponent<KeepOnPlayPlane>();
         bot.AddComponent<BotController>();
+        return bot;
     }
 
     static void Boxes(Runtime runtime, Transform parent, string groupName, string name, string tag, IReadOnlyList<LevelBox> boxes, Color color, bool trigger)
@@ -131,7 +134,9 @@ public static class LevelSceneBuilder
             obj.Transform.Rotation = Transform.Euler(new Vector3(0, 0, b.Angle));
             obj.Transform.LocalScale = new Vector3(b.Width, b.Height, Depth);
             obj.AddComponent(new BoxCollider { IsTrigger = trigger });
-            obj.AddComponent(new MeshRenderer { Color = color });
+            // traps read as danger and jump pads show which way they throw
+            var kind = trigger ? MaterialKind.Danger : tag == Tags.Jumper ? MaterialKind.Pad : MaterialKind.Standard;
+            obj.AddComponent(new MeshRenderer { Material = new Material(color, name) { Kind = kind } });
             if (trigger) obj.AddComponent<DestroyTrap>();
             if (b.Motion.Moves)
             {
@@ -144,7 +149,11 @@ public static class LevelSceneBuilder
                     spin = b.Motion.Spin,
                 });
             }
-            if (tag == Tags.Jumper) obj.AddComponent(new JumpPadSound { padSound = GameSounds.Effect(obj, GameSounds.JumpPad()) });
+            if (tag == Tags.Jumper)
+            {
+                obj.AddComponent(new JumpPadSound { padSound = GameSounds.Effect(obj, GameSounds.JumpPad()) });
+                obj.AddComponent<PadFlash>();
+            }
         }
     }
 }

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Content.Levels;
+
+namespace CubeAscent.Desktop.Bench;
+
+/// <summary>
+/// `bench level "Bot 808"`: a bot race played headless for 60 simulated seconds at 60 frames a second, with
+/// two cubes climbing: the race's bot and a second bot the bench starts 0.7 beside it (the bench has no
+/// player; the player's cube stands at its spawn point). Each race won loads the next bot scene of the
+/// cycle, so the climb goes on all run.
+/// Prints the simulation speed as a multiple of real time, over five timed runs, and the bytes allocated per frame.
+/// </summary>
+public static class BotRaceBench
+{
+    const int Frames = 3600;
+    const float FrameTime = 1f / 60f;
+    const int Runs = 5;
+
+    public static int Run(string scene, TextWriter output, TextWriter errors)
+    {
+        using (var probe = new Runtime())
+        {
+            GameContent.Register(probe);
+            if (!probe.Catalog.Contains(scene))
+            {
+                errors.WriteLine($"cubeascent: bench level: no bot scene \"{scene}\" (\"Bot 808\" to \"Bot 811\")");
+                return 2;
+            }
+        }
+        // untimed runs first let the JIT settle
+        var warm = Stopwatch.StartNew();
+        do Play(scene);
+        while (warm.Elapsed.TotalSeconds < 1.5);
+        var runs = new List<Figures>();
+        for (var i = 0; i < Runs; i++) runs.Add(Play(scene));
+        var last = runs[^1];
+        var simulated = Frames * FrameTime;
+        var speeds = runs.Select(r => simulated / r.Real.TotalSeconds).OrderBy(s => s).ToList();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench level: {scene}, two cubes climbing, {simulated:F0} simulated s: {speeds[Runs / 2]:F0} x real time (median of {Runs}; range {speeds[0]:F0} to {speeds[^1]:F0}), {runs.Min(r => r.Real.TotalMilliseconds) * 1000 / Frames:F1} us per frame at best"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench level: bytes allocated per frame: {last.PerFrame:F1}; races won: {last.Races} (scenes: {string.Join(", ", last.Scenes)}); highest the race's bot climbed: {last.BotTop:F1}, the second bot: {last.SecondTop:F1}"));
+        return 0;
+    }
+
+    readonly record struct Figures(TimeSpan Real, double PerFrame, int Races, List<string> Scenes, float BotTop, float SecondTop);
+
+    static Figures Play(string scene)
+    {
+        using var runtime = new Runtime();
+        runtime.Log.CaptureLimit = 0;
+        GameContent.Register(runtime);
+        var scenes = new List<string>();
+        runtime.Scenes.SceneLoaded += (s, _) => scenes.Add(s.Name);
+        GameContent.Open(runtime, scene);
+        float botTop = float.NegativeInfinity, secondTop = float.NegativeInfinity;
+        var bots = new List<GameObject>();
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var f = 1; f <= Frames; f++)
+        {
+            runtime.Frame(FrameTime);
+            bots.Clear();
+            runtime.FindAllWithTag(Tags.Bot, bots);
+            if (bots.Count == 1)
+            {
+                // each new race gets its second climber beside the first, in the race's own level object
+                var first = bots[0].Transform;
+                var at = first.Position;
+                LevelSceneBuilder.BuildBot(runtime, first.Parent!, new LevelPoint(at.X + 0.7f, at.Y)).Name = "SecondBot";
+            }
+            foreach (var b in bots)
+            {
+                if (b.Name == "SecondBot") secondTop = MathF.Max(secondTop, b.Transform.Position.Y);
+                else botTop = MathF.Max(botTop, b.Transform.Position.Y);
+            }
+        }
+        watch.Stop();
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        return new Figures(watch.Elapsed, (double)(after - before) / Frames, scenes.Count - 2, scenes, botTop, secondTop);
+    }
+}

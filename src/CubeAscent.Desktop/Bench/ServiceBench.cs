@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using CubeAscent.Server;
+using CubeAscent.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace CubeAscent.Desktop.Bench;
+
+/// <summary>
+/// `cubeascent bench service [--requests N] [--clients N]`: cloud-save reads (key list, then load, as
+/// the game reads) and writes through the account service on loopback, against the same store called
+/// in-process, on a SQLite file in a temporary folder. Requests per second and p99 latency of each, and
+/// the service's share of the store's rate.
+/// </summary>
+public static class ServiceBench
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var requests = 2000;
+        var clients = 8;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--requests" && i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var r) && r > 0) requests = r;
+            else if (args[i] == "--clients" && i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var c) && c > 0) clients = c;
+            else
+            {
+                errors.WriteLine("usage: cubeascent bench service [--requests N] [--clients N]");
+                return 2;
+            }
+        }
+        var dir = Directory.CreateTempSubdirectory("cubeascent-bench-service-").FullName;
+        try
+        {
+            using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+            var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store);
+            app.StartAsync().GetAwaiter().GetResult();
+            try
+            {
+                var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+                using var http = new HttpClient { BaseAddress = address };
+                var tokens = Enumerable.Range(0, clients).Select(c => AnonymousToken(http, $"bench-device-key-{c:D4}-0123456789")).ToArray();
+                var players = Enumerable.Range(0, clients).Select(c => store.SignInAnonymous($"bench-device-key-{c:D4}-0123456789")).ToArray();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench service: {requests} reads and {requests} writes in each form, {clients} clients at once"));
+
+                var storeWrite = Measure(requests, clients, (c, n) => store.Save(players[c], new Dictionary<string, StoredValue> { ["totalGris"] = n }));
+                var storeRead = Measure(requests, clients, (c, _) =>
+                {
+                    if (store.ListKeys(players[c]).Contains("totalGris")) store.Load(players[c], ["totalGris"]);
+                });
+                var serviceWrite = Measure(requests, clients, (c, n) => Send(http, tokens[c], "api/cloud/save", new { values = new Dictionary<string, object> { ["totalGris"] = n } }));
+                var serviceRead = Measure(requests, clients, (c, _) =>
+                {
+                    Get(http, tokens[c], "api/cloud/keys");
+                    Send(http, tokens[c], "api/cloud/load", new { keys = new[] { "totalGris" } });
+                });
+                Report(output, "write", storeWrite, serviceWrite);
+                Report(output, "read (key list + load)", storeRead, serviceRead);
+            }
+            finally
+            {
+                app.StopAsync().GetAwaiter().GetResult();
+                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    readonly record struct Figures(double PerSecond, double P50Ms, double P99Ms);
+
+    static Figures Measure(int requests, int clients, Action<int, int> call)
+    {
+        // a few rounds first, so neither side pays for compiling or opening
+        for (var c = 0; c < clients; c++) call(c, 0);
+        var latencies = new double[requests];
+        var next = -1;
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, c =>
+        {
+            int n;
+            while ((n = Interlocked.Increment(ref next)) < requests)
+            {
+                var start = Stopwatch.GetTimestamp();
+                call(c, n);
+                latencies[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        });
+        watch.Stop();
+        Array.Sort(latencies);
+        return new Figures(requests / watch.Elapsed.TotalSeconds, latencies[requests / 2], latencies[Math.Min(requests - 1, (int)Math.Ceiling(requests * 0.99) - 1)]);
+    }
+
+    static void Report(TextWriter output, string what, Figures store, Figures service) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {what}: store in-process {store.PerSecond:F0}/s (p50 {store.P50Ms:F2} ms, p99 {store.P99Ms:F2} ms); through the service {service.PerSecond:F0}/s (p50 {service.P50Ms:F2} ms, p99 {service.P99Ms:F2} ms); service/store rate {service.PerSecond / store.PerSecond:F2}, p99 {service.P99Ms / store.P99Ms:F1} x"));
+
+    static string AnonymousToken(HttpClient http, string deviceKey)
+    {
+        using var response = http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = GameClient.AnonymousGrantType,
+            ["client_id"] = GameClient.ClientId,
+            [GameClient.DeviceKeyParameter] = deviceKey,
+            ["scope"] = GameClient.CloudScope,
+        })).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return doc.RootElement.GetProperty("access_token").GetString()!;
+    }
+
+    static void Send(HttpClient http, string token, string path, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = http.Send(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    static void Get(HttpClient http, string token, string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = http.Send(request);
+        response.EnsureSuccessStatusCode();
+    }
+}

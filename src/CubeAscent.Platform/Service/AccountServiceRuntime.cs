@@ -1,0 +1,72 @@
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Server;
+using CubeAscent.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace CubeAscent.Platform.Service;
+
+/// <summary>
+/// The service runtime of a window: starting it starts the account and cloud-save service inside this
+/// process, on 127.0.0.1 at a free port, on the data folder's database. Asking again completes
+/// without further effect; a start that failed is tried again at the next ask.
+/// </summary>
+public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
+{
+    readonly Runtime _runtime;
+    readonly CloudStore _store;
+    readonly Lock _gate = new();
+    Task? _starting;
+    WebApplication? _app;
+
+    public AccountServiceRuntime(Runtime runtime, CloudStore store)
+    {
+        _runtime = runtime;
+        _store = store;
+    }
+
+    /// <summary>Where the service answers, once started (http://127.0.0.1:PORT/).</summary>
+    public Uri? BaseAddress { get; private set; }
+
+    public bool IsInitialized => BaseAddress is not null;
+
+    public Task InitializeAsync()
+    {
+        Task starting;
+        lock (_gate)
+        {
+            if (_starting is null || _starting.IsFaulted) _starting = Task.Run(Start);
+            starting = _starting;
+        }
+        var tcs = new TaskCompletionSource<bool>();
+        starting.ContinueWith(t => _runtime.Post(() =>
+        {
+            if (t.IsFaulted) tcs.TrySetException(new ServiceException(ServiceErrorKind.ServiceFailure, $"The account service could not start: {t.Exception!.GetBaseException().Message}", t.Exception));
+            else tcs.TrySetResult(true);
+        }), TaskScheduler.Default);
+        return tcs.Task;
+    }
+
+    async Task Start()
+    {
+        var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, _store);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _app = app;
+        BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is { } app)
+        {
+            _app = null;
+            BaseAddress = null;
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace CubeAscent.Server.Storage;
+
+/// <summary>A player's versioned cloud keys: the part of the store a cloud save needs.</summary>
+public interface ICloudKeyStore
+{
+    /// <summary>Every key the player has stored, in ordinal order.</summary>
+    IReadOnlyList<string> ListKeys(string playerId);
+
+    /// <summary>The items of the asked keys that are stored; a key that is not stored is missing from the map.</summary>
+    IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys);
+
+    /// <summary>Stores every pair in one transaction and gives each key's new version. Throws <see cref="StoreArgumentException"/> for a bad key or value, storing nothing.</summary>
+    IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values);
+}
