@@ -50,7 +50,8 @@ public sealed class EmbeddedServices : IDisposable
         // after the cloud save has stored what it still holds
         if (AccountService is not null) runtime.Ending += Dispose;
         Accounts = new HeadlessPlayerAccounts(runtime);
-        Credentials = new KeyFileProtector(dataDir);
+        // only a played game looks for the desktop's keyring; headless runs and tests keep to the key file
+        Credentials = new TokenProtector(runtime.Log, dataDir, accountService ? NotificationBus.SessionAddress() : null);
         Analytics = new JsonLinesAnalytics(runtime.Log, dataDir);
         Ads = new HouseAds(runtime);
         if (reminderCommand is not null)
@@ -107,7 +108,7 @@ public sealed class EmbeddedServices : IDisposable
     public EmbeddedSignIn SignIn { get; }
     public CloudStore Store { get; }
     public HeadlessPlayerAccounts Accounts { get; }
-    public KeyFileProtector Credentials { get; }
+    public TokenProtector Credentials { get; }
     public EmbeddedCloudSave CloudSave { get; }
     public JsonLinesAnalytics Analytics { get; }
     public HouseAds Ads { get; }

@@ -155,12 +155,13 @@ public sealed class BrowserSignInTests : IDisposable
     static void AssertTokenKeptProtected(Game game, string token)
     {
         var kept = game.Rt.Prefs.GetString("AccessToken");
-        Assert.StartsWith(KeyFileProtector.Prefix, kept);
+        Assert.True(game.Services.Credentials.IsProtected(kept), kept.Length > 12 ? kept[..12] : kept);
         Assert.DoesNotContain(token, kept);
         game.Rt.Prefs.Save();
         Assert.DoesNotContain(token, File.ReadAllText(game.Rt.Prefs.FilePath!));
-        var key = game.Services.Credentials.KeyPath!;
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        // where the session has a keyring the token is there; else it is encrypted under the user's key file
+        if (kept.StartsWith(KeyFileProtector.Prefix, StringComparison.Ordinal) && !OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(game.Services.Credentials.KeyFile.KeyPath!));
         Assert.Equal(token, game.Services.Credentials.Unprotect("AccessToken", kept));
     }
 
