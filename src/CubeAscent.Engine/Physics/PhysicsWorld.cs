@@ -75,6 +75,12 @@ public sealed class PhysicsWorld
     public int BodyCount => _sync.BodyCount;
 
     /// <summary>
+    /// Two colliders pass through each other (or, with false, meet again). Triggers still hear each other.
+    /// Call it between steps (from game code, never from a filter).
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) => _shapes.Ignore(a, b, ignore);
+
+    /// <summary>
     /// Steps come out the same in every process, however they are shared among threads (Jitter2's
     /// deterministic solver). On by default, so headless runs, tests and the level solver repeat; the
     /// window turns it off for live play, where Jitter2's regular solver is faster.

@@ -12,6 +12,8 @@ internal sealed class ShapeIndex
     readonly Dictionary<ulong, Collider> _byShape = new();
     /// <summary>The filters ask this small set first, for every pair Jitter2 tests.</summary>
     readonly HashSet<ulong> _triggers = new();
+    /// <summary>Colliders that pass through each other, both ways round; empty in most worlds, so the filter asks its count first.</summary>
+    readonly Dictionary<Collider, HashSet<Collider>> _ignored = new(ReferenceEqualityComparer.Instance);
 
     public void Add(Collider c, WorldShape shape)
     {
@@ -32,4 +34,29 @@ internal sealed class ShapeIndex
     public bool TryGet(RigidBodyShape shape, [MaybeNullWhen(false)] out Collider collider) => _byShape.TryGetValue(shape.ShapeId, out collider);
 
     public bool IsTrigger(RigidBodyShape shape) => _triggers.Contains(shape.ShapeId);
+
+    public void Ignore(Collider a, Collider b, bool ignore)
+    {
+        // colliders gone from the game leave the table when it next changes
+        foreach (var dead in _ignored.Keys.Where(c => !c.Exists()).ToList()) _ignored.Remove(dead);
+        Pair(a, b, ignore);
+        Pair(b, a, ignore);
+    }
+
+    void Pair(Collider from, Collider to, bool ignore)
+    {
+        if (ignore)
+        {
+            if (!_ignored.TryGetValue(from, out var set)) _ignored[from] = set = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
+            set.Add(to);
+        }
+        else if (_ignored.TryGetValue(from, out var set))
+        {
+            set.Remove(to);
+            if (set.Count == 0) _ignored.Remove(from);
+        }
+    }
+
+    public bool Ignores(RigidBodyShape a, RigidBodyShape b) =>
+        _ignored.Count > 0 && TryGet(a, out var ca) && TryGet(b, out var cb) && _ignored.TryGetValue(ca, out var set) && set.Contains(cb);
 }

@@ -4,7 +4,10 @@ using Jitter2.LinearMath;
 
 namespace CubeAscent.Engine;
 
-/// <summary>Jitter2's narrow-phase filter: a pair with a trigger side is recorded when it overlaps, and its contact cancelled.</summary>
+/// <summary>
+/// Jitter2's narrow-phase filter: a pair with a trigger side is recorded when it overlaps, and its contact
+/// cancelled; a pair told to pass through each other gets no contact either.
+/// </summary>
 internal sealed class TriggerFilter(ShapeIndex shapes, TriggerTracker triggers, INarrowPhaseFilter? inner) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -15,6 +18,7 @@ internal sealed class TriggerFilter(ShapeIndex shapes, TriggerTracker triggers, 
             if (penetration >= 0) triggers.Record(a, b);
             return false;
         }
+        if (shapes.Ignores(shapeA, shapeB)) return false;
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 }

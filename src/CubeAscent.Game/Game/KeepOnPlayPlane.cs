@@ -4,15 +4,20 @@ using CubeAscent.Engine;
 namespace CubeAscent.Game.Game;
 
 /// <summary>
-/// Holds a cube on the play plane z = 0, turning only about z. A cube that tumbles over a platform's
-/// corner can pick up a little sideways spin and depth; left alone it drifts off the 1-unit-deep
-/// blocks and falls past every platform. Runs before each physics step.
+/// Holds a cube on its plane (the depth it started at), turning only about z. A cube that tumbles over a
+/// platform's corner can pick up a little sideways spin and depth; left alone it drifts off the
+/// 1-unit-deep blocks and falls past every platform. Runs before each physics step.
 /// </summary>
 public sealed class KeepOnPlayPlane : Behaviour
 {
     RigidBody? _body;
+    float _z;
 
-    protected override void OnStart() => _body = GetComponent<RigidBody>();
+    protected override void OnStart()
+    {
+        _body = GetComponent<RigidBody>();
+        _z = Transform.Position.Z;
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -22,7 +27,7 @@ public sealed class KeepOnPlayPlane : Behaviour
         var w = _body.AngularVelocity;
         if (w.X != 0 || w.Y != 0) _body.AngularVelocity = new Vector3(0, 0, w.Z);
         var p = _body.Position;
-        if (p.Z != 0) _body.Position = p with { Z = 0 };
+        if (p.Z != _z) _body.Position = p with { Z = _z };
         var q = _body.Rotation;
         if (q.X != 0 || q.Y != 0)
         {

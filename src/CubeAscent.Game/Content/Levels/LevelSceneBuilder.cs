@@ -119,6 +119,7 @@ public static class LevelSceneBuilder
         face.AddComponent(new MeshRenderer { Color = new Color(0.1f, 0.95f, 1f) });
         bot.AddComponent<KeepOnPlayPlane>();
         bot.AddComponent<BotController>();
+        bot.AddComponent<RaceGhost>();
         return bot;
     }
 
