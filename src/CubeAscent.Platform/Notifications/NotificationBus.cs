@@ -17,9 +17,15 @@ public sealed class NotificationBus
     public const string ChannelNameHint = "x-cube-ascent-channel-name";
 
     readonly string? _address;
+    readonly TimeSpan _timeout;
 
     /// <param name="address">A D-Bus address; null for the user's session bus.</param>
-    public NotificationBus(string? address = null) => _address = address;
+    /// <param name="timeout">How long the bus and the service may take to answer each call (default 5 s).</param>
+    public NotificationBus(string? address = null, TimeSpan? timeout = null)
+    {
+        _address = address;
+        _timeout = timeout ?? TimeSpan.FromSeconds(5);
+    }
 
     /// <summary>Why no notification can be shown here, or null when the service answers on the bus.</summary>
     public async Task<string?> ProbeAsync(CancellationToken cancel = default)
@@ -29,10 +35,10 @@ public sealed class NotificationBus
         try
         {
             using var connection = new DBusConnection(address);
-            await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
-            var names = await connection.ListServicesAsync().WaitAsync(TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
+            await connection.ConnectAsync().AsTask().WaitAsync(_timeout, cancel).ConfigureAwait(false);
+            var names = await connection.ListServicesAsync().WaitAsync(_timeout, cancel).ConfigureAwait(false);
             if (names.Contains(Service)) return null;
-            var activatable = await connection.ListActivatableServicesAsync().WaitAsync(TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
+            var activatable = await connection.ListActivatableServicesAsync().WaitAsync(_timeout, cancel).ConfigureAwait(false);
             return activatable.Contains(Service) ? null : $"no {Service} service on the session bus";
         }
         catch (Exception e) when (e is not OperationCanceledException || !cancel.IsCancellationRequested)
@@ -46,9 +52,9 @@ public sealed class NotificationBus
     {
         var address = _address ?? SessionAddress() ?? throw new InvalidOperationException("no session bus");
         using var connection = new DBusConnection(address);
-        await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
+        await connection.ConnectAsync().AsTask().WaitAsync(_timeout, cancel).ConfigureAwait(false);
         return await connection.CallMethodAsync(Message(connection, reminder), static (Message m, object? _) => m.GetBodyReader().ReadUInt32())
-            .WaitAsync(TimeSpan.FromSeconds(10), cancel).ConfigureAwait(false);
+            .WaitAsync(_timeout * 2, cancel).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public class DesktopNotificationsTests : IDisposable
     static readonly DateTime Evening = new(2026, 12, 24, 23, 0, 0);
     static readonly DateTime EveningUtc = new(2026, 12, 24, 21, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>A loaded machine (eight builds at once) can be slow to answer on the bus.</summary>
+    static readonly TimeSpan Patient = TimeSpan.FromSeconds(30);
+
     readonly TempDir _data = new();
     readonly Log _log = new();
 
@@ -24,7 +27,7 @@ public class DesktopNotificationsTests : IDisposable
 
     DesktopNotifications Scheduler(string address, DateTimeOffset now)
     {
-        var scheduler = new DesktopNotifications(_log, new PendingReminders(_data.Path), new NotificationBus(address), sessionTimer: null, new FixedClock(now, FixedClock.PlusTwo));
+        var scheduler = new DesktopNotifications(_log, new PendingReminders(_data.Path), new NotificationBus(address, Patient), sessionTimer: null, new FixedClock(now, FixedClock.PlusTwo));
         scheduler.RegisterChannel(Daily);
         return scheduler;
     }
@@ -102,13 +105,13 @@ public class DesktopNotificationsTests : IDisposable
         pending.Replace(new Reminder(EveningUtc, "Your Daily Adventure Awaits!", "It's time to play again and explore!", "daily_reminder", "Daily Reminder", 1, "default_icon_small"), EveningUtc.AddHours(-1));
 
         var output = new StringWriter();
-        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address), output, new StringWriter()));
+        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address, Patient), output, new StringWriter()));
         Assert.True(service.Calls.TryTake(out var call, TimeSpan.FromSeconds(5)));
         Assert.Equal("Your Daily Adventure Awaits!", call!.Summary);
         Assert.Empty(pending.All());
 
         // the game (or a second timer) coming to it later finds nothing to show
-        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address), output, new StringWriter()));
+        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address, Patient), output, new StringWriter()));
         Assert.Empty(service.Calls);
         Assert.Contains("no reminder pending for 2026-12-24T21:00:00Z: nothing to show", output.ToString());
     }

@@ -40,7 +40,7 @@ sealed class PrivateBus : IDisposable
         while (!File.Exists(socket))
         {
             if (_daemon.HasExited) throw new InvalidOperationException("dbus-daemon ended: " + _daemon.StandardError.ReadToEnd());
-            if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("dbus-daemon made no socket within 10 s");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("dbus-daemon made no socket within 30 s");
             Thread.Sleep(20);
         }
         Address = "unix:path=" + socket;
