@@ -16,6 +16,9 @@ public sealed class EmbeddedSignIn : ISignIn
     readonly IPlayerStore _store;
     readonly IDevice _device;
 
+    /// <summary>The cloud save's waiting writes, dropped for a player who is deleted.</summary>
+    public CloudSave.CloudOutbox? Outbox { get; set; }
+
     public EmbeddedSignIn(Runtime runtime, PlayerIdentity identity, IPlayerStore store, IDevice device)
     {
         _runtime = runtime;
@@ -106,6 +109,8 @@ public sealed class EmbeddedSignIn : ISignIn
         }
         try
         {
+            // writes still waiting for the store must not bring a deleted player's data back
+            Outbox?.Forget(player);
             _store.DeletePlayer(player);
             _identity.Forget();
             MainThread.Complete(_runtime, tcs, true);

@@ -64,6 +64,12 @@ public sealed class CloudOutbox
         }
     }
 
+    /// <summary>Drops every waiting write of the player (deleted: nothing of theirs may be stored again).</summary>
+    public void Forget(string player)
+    {
+        lock (_gate) _writes.RemoveAll(w => w.Player == player);
+    }
+
     /// <summary>The player's waiting values, key by key.</summary>
     public Dictionary<string, StoredValue> Of(string player)
     {

@@ -67,15 +67,18 @@ public class CloudOutboxTests
             Store = new FlakyStore(_db);
             var device = new EmbeddedDevice(Rt.Log);
             var services = new EmbeddedServiceRuntime(Rt);
-            var signIn = new EmbeddedSignIn(Rt, new PlayerIdentity(dir), Store, device);
-            Cloud = new EmbeddedCloudSave(Rt, Store, signIn, device, services, new CloudOutbox(dir, Rt.Log));
+            SignIn = new EmbeddedSignIn(Rt, new PlayerIdentity(dir), Store, device);
+            var outbox = new CloudOutbox(dir, Rt.Log);
+            SignIn.Outbox = outbox;
+            Cloud = new EmbeddedCloudSave(Rt, Store, SignIn, device, services, outbox);
             Rt.Ending += Cloud.Dispose;
             Rt.RunUntil(services.InitializeAsync());
-            signIn.RestoreSession();
-            Player = signIn.PlayerId!;
+            SignIn.RestoreSession();
+            Player = SignIn.PlayerId!;
         }
 
         public string Player { get; }
+        public EmbeddedSignIn SignIn { get; }
 
         public void Save(string key, CloudValue value) => Rt.RunUntil(Cloud.SaveAsync(new Dictionary<string, CloudValue> { [key] = value }));
 
@@ -143,6 +146,26 @@ public class CloudOutboxTests
         second.Settle();
         Assert.Equal("6", second.Stored("currentLastLevel"));
         Assert.False(File.Exists(Path.Combine(dir.Path, CloudOutbox.FileName)));
+    }
+
+    [Fact]
+    public void A_deleted_player_s_waiting_writes_are_dropped_and_never_stored_afterwards()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Save("totalGris", 5);
+        g.Settle();
+        g.Store.Locked = true;
+        g.Save("totalGris", 900);
+        g.Settle();
+
+        g.Rt.RunUntil(g.SignIn.DeleteAccountAsync());
+        g.Store.Locked = false;
+        Thread.Sleep(2500);
+        g.Settle();
+
+        Assert.Null(g.Stored("totalGris"));
+        Assert.Equal(0, g.Cloud.Outbox.Count);
     }
 
     [Fact]
