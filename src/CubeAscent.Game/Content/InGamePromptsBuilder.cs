@@ -32,7 +32,7 @@ public static class InGamePromptsBuilder
 
         var result = new GameObject(runtime, BlackHole.RaceResultName, inGamePanel);
         result.AddComponent(new Image { Color = Plate, RaycastTarget = false })
-            .PlaceAt(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(820, 220));
+            .PlaceAt(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(640, 200));
         var label = new GameObject(runtime, "Text", result.Transform);
         label.AddComponent(new Label { Text = "", FontSize = 110, Color = Glyph }).Stretch(16);
         result.SetActive(false);

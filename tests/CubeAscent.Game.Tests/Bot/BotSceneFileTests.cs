@@ -2,6 +2,7 @@ using CubeAscent.Engine;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Tests.Services;
 
 namespace CubeAscent.Game.Tests.Bot;
 
@@ -41,6 +42,22 @@ public class BotSceneFileTests
         }
         // the power icons complain without a cloud save here; nothing may go wrong with the scenes themselves
         Assert.DoesNotContain(rt.Log.Texts(LogLevel.Error), e => e.Contains("Bot", StringComparison.Ordinal) || e.StartsWith("Level file", StringComparison.Ordinal) || e.Contains("scene", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Race_the_bot_on_the_start_panel_opens_the_next_bot_scene_with_its_bot()
+    {
+        using var rt = new Runtime();
+        FakeServices.Register(rt).Cloud.Store("currentLastLevel", "1");
+        GameContent.Register(rt);
+        rt.Scenes.Load("Main Scene");
+        rt.RunFrames(30);
+        var button = rt.Find("GameIn")!.Transform.Find("StartPanel")!.Find("BotModeButton")!.GameObject;
+        InputQueue.On(rt).Click(rt, button.GetComponent<Widget>()!.ScreenRect.Center);
+        rt.RunFrames(5);
+        Assert.Equal(new[] { "Main Scene", "Bot 809" }, rt.Scenes.Loaded.Select(s => s.Name));
+        Assert.NotNull(rt.FindWithTag(Tags.Bot)?.GetComponent<BotController>());
+        Assert.NotNull(rt.FindWithTag(Tags.Player));
     }
 
     [Fact]
