@@ -27,7 +27,18 @@ public static class AccountService
     public static WebApplication Build(ServiceOptions options, CloudStore? store = null, Action<WebApplicationBuilder>? configure = null)
     {
         store ??= new CloudStore(options.DatabasePath);
-        var keys = ServiceKeys.LoadOrCreate(store.Path is null ? null : ServiceKeys.PathFor(store.Path));
+        var connection = store.ConnectionString;
+        return Build(options, store, db => db.UseSqlite(connection), store.Path is null ? null : ServiceKeys.PathFor(store.Path), configure);
+    }
+
+    /// <summary>
+    /// Builds the service on any player store; <paramref name="tokenDb"/> says where the sign-in server
+    /// keeps its records and <paramref name="keysPath"/> where the signing keys are (null: new ones in memory).
+    /// </summary>
+    public static WebApplication Build(ServiceOptions options, IPlayerStore store, Action<DbContextOptionsBuilder> tokenDb, string? keysPath,
+        Action<WebApplicationBuilder>? configure = null)
+    {
+        var keys = ServiceKeys.LoadOrCreate(keysPath);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(AccountService).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogLevel is { } level)
@@ -36,8 +47,7 @@ public static class AccountService
             builder.Logging.SetMinimumLevel(level);
         }
         if (options.Urls.Count > 0) builder.WebHost.UseUrls([.. options.Urls]);
-        var connection = store.ConnectionString;
-        ConfigureServices(builder.Services, options, store, keys, db => db.UseSqlite(connection));
+        ConfigureServices(builder.Services, options, store, keys, tokenDb);
         configure?.Invoke(builder);
         var app = builder.Build();
         PrepareTokenDatabase(app.Services);
@@ -105,9 +115,9 @@ public static class AccountService
         {
             creator.CreateTables();
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.Message.Contains("already exists", StringComparison.Ordinal))
+        catch (System.Data.Common.DbException e) when (e.Message.Contains("already exists", StringComparison.Ordinal))
         {
-            // made by an earlier start
+            // made by an earlier start, or by another instance starting beside this one
         }
         var applications = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
         if (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is not null) return;
@@ -129,7 +139,14 @@ public static class AccountService
             },
             Requirements = { Requirements.Features.ProofKeyForCodeExchange },
         };
-        applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
+        try
+        {
+            applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
+        }
+        catch (DbUpdateException) when (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is not null)
+        {
+            // another instance registered it at the same moment
+        }
     }
 
     static void Map(WebApplication app)

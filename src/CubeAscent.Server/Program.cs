@@ -1,8 +1,16 @@
 using CubeAscent.Server;
+using CubeAscent.Server.Accounts;
+using CubeAscent.Server.Storage;
+using Microsoft.EntityFrameworkCore;
 
-// cubeascent-server --urls http://127.0.0.1:5080 --db /var/lib/cube-ascent/cloud.db [--allow-http]
+// cubeascent-server --urls http://127.0.0.1:5080 --db /var/lib/cube-ascent/cloud.db [--keys FILE] [--allow-http]
+// --db is a SQLite file, or a PostgreSQL connection string ("Host=...;Database=...": the password comes
+// from CUBEASCENT_DB, PGPASSWORD or ~/.pgpass, never from the repository); CUBEASCENT_DB and
+// CUBEASCENT_KEYS stand in for --db and --keys.
+const string usage = "usage: cubeascent-server --urls URL[;URL...] --db FILE|CONNECTION [--keys FILE] [--allow-http]";
 var urls = new List<string>();
-string? db = null;
+var db = Environment.GetEnvironmentVariable("CUBEASCENT_DB");
+var keys = Environment.GetEnvironmentVariable("CUBEASCENT_KEYS");
 var allowHttp = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -14,18 +22,28 @@ for (var i = 0; i < args.Length; i++)
         case "--db" when i + 1 < args.Length:
             db = args[++i];
             break;
+        case "--keys" when i + 1 < args.Length:
+            keys = args[++i];
+            break;
         case "--allow-http":
             allowHttp = true;
             break;
         default:
             Console.Error.WriteLine($"cubeascent-server: unknown or incomplete option \"{args[i]}\"");
-            Console.Error.WriteLine("usage: cubeascent-server --urls URL[;URL...] --db FILE [--allow-http]");
+            Console.Error.WriteLine(usage);
             return 2;
     }
 }
-if (db is null)
+if (string.IsNullOrEmpty(db))
 {
-    Console.Error.WriteLine("usage: cubeascent-server --urls URL[;URL...] --db FILE [--allow-http]");
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+var postgres = db.Contains("Host=", StringComparison.OrdinalIgnoreCase);
+if (postgres && string.IsNullOrEmpty(keys))
+{
+    // every instance on one database must sign with the same keys
+    Console.Error.WriteLine("cubeascent-server: with PostgreSQL give --keys FILE (or CUBEASCENT_KEYS), the signing keys all instances share");
     return 2;
 }
 if (urls.Count == 0) urls.Add("http://127.0.0.1:5080");
@@ -33,12 +51,24 @@ if (urls.Count == 0) urls.Add("http://127.0.0.1:5080");
 // proxy in front speaks HTTPS to the players and says so with --allow-http
 var loopback = urls.All(u => Uri.TryCreate(u.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri)
     && (uri.IsLoopback || uri.Scheme == Uri.UriSchemeHttps));
-var app = AccountService.Build(new ServiceOptions
+var options = new ServiceOptions
 {
-    DatabasePath = Path.GetFullPath(db),
+    DatabasePath = postgres ? null : Path.GetFullPath(db),
     Urls = urls,
     AllowPlainHttp = allowHttp || loopback,
     ConsoleLogLevel = LogLevel.Warning,
-});
+};
+Microsoft.AspNetCore.Builder.WebApplication app;
+if (postgres)
+{
+    var store = new PostgresPlayerStore(db);
+    app = AccountService.Build(options, store, tokens => tokens.UseNpgsql(db), Path.GetFullPath(keys!));
+}
+else
+{
+    var store = new CloudStore(options.DatabasePath);
+    var connection = store.ConnectionString;
+    app = AccountService.Build(options, store, tokens => tokens.UseSqlite(connection), Path.GetFullPath(keys ?? ServiceKeys.PathFor(options.DatabasePath!)));
+}
 await app.RunAsync();
 return 0;

@@ -38,7 +38,7 @@ public sealed class ServiceKeys
         var keys = new ServiceKeys(RSA.Create(2048), RSA.Create(2048));
         var pem = keys.Signing.Rsa.ExportPkcs8PrivateKeyPem() + "\n" + keys.Encryption.Rsa.ExportPkcs8PrivateKeyPem() + "\n";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
@@ -48,7 +48,16 @@ public sealed class ServiceKeys
             writer.Flush();
             stream.Flush(flushToDisk: true);
         }
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            // never over a file another instance made meanwhile: all instances must sign with the same keys
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(temp);
+            return LoadOrCreate(path);
+        }
         return keys;
     }
 

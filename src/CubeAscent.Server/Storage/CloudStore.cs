@@ -249,7 +249,7 @@ public sealed class CloudStore : IPlayerStore, IDisposable
 
     static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 
-    static void Validate(string key, StoredValue value)
+    internal static void Validate(string key, StoredValue value)
     {
         if (string.IsNullOrEmpty(key))
             throw new StoreArgumentException("A cloud key cannot be empty");

@@ -8,6 +8,7 @@ using System.Text.RegularExpressions;
 using CubeAscent.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
+using Microsoft.EntityFrameworkCore;
 
 namespace CubeAscent.Server.Tests.Support;
 
@@ -19,7 +20,7 @@ public sealed partial class ServiceRig : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    ServiceRig(WebApplication app, CloudStore store)
+    ServiceRig(WebApplication app, IPlayerStore store)
     {
         _app = app;
         Store = store;
@@ -29,7 +30,7 @@ public sealed partial class ServiceRig : IAsyncDisposable
         Client = new HttpClient(server.CreateHandler()) { BaseAddress = BaseAddress };
     }
 
-    public CloudStore Store { get; }
+    public IPlayerStore Store { get; }
 
     /// <summary>What the browser sends: keeps the sign-in page's cookies.</summary>
     public HttpClient Browser { get; }
@@ -42,6 +43,15 @@ public sealed partial class ServiceRig : IAsyncDisposable
         options ??= new ServiceOptions();
         store ??= new CloudStore(options.DatabasePath);
         var app = AccountService.Build(options, store, b => b.WebHost.UseTestServer());
+        await app.StartAsync();
+        return new ServiceRig(app, store);
+    }
+
+    /// <summary>An instance of the service on a shared PostgreSQL database, signing with the shared keys.</summary>
+    public static async Task<ServiceRig> OnPostgres(string connection, string keysPath)
+    {
+        var store = new PostgresPlayerStore(connection);
+        var app = AccountService.Build(new ServiceOptions(), store, tokens => tokens.UseNpgsql(connection), keysPath, b => b.WebHost.UseTestServer());
         await app.StartAsync();
         return new ServiceRig(app, store);
     }
@@ -139,6 +149,6 @@ public sealed partial class ServiceRig : IAsyncDisposable
         Browser.Dispose();
         Client.Dispose();
         await _app.DisposeAsync();
-        Store.Dispose();
+        (Store as IDisposable)?.Dispose();
     }
 }

@@ -1,0 +1,185 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace CubeAscent.Server.Storage;
+
+/// <summary>
+/// The player store on PostgreSQL, for service instances that share one database. The schema is made
+/// and moved forward by the service itself at start, one numbered migration at a time, under an
+/// advisory lock, so two instances starting together apply each migration once. Every write is one
+/// transaction; a player's deletion takes their keys in the same transaction. Keys and values only
+/// ever travel as parameters. Safe to call from several threads (Npgsql pools the connections).
+/// </summary>
+public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
+{
+    /// <summary>The migrations, in order; a new one is added at the end, never edited once shipped.</summary>
+    static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE players (
+            player_id     text PRIMARY KEY,
+            username      text,
+            password_hash text,
+            created_at    timestamptz NOT NULL DEFAULT now()
+        );
+        CREATE UNIQUE INDEX players_username ON players (lower(username)) WHERE username IS NOT NULL;
+        CREATE TABLE cloud_items (
+            player_id  text   NOT NULL,
+            key        text   NOT NULL,
+            value      text   NOT NULL,
+            kind       text   NOT NULL CHECK (kind IN ('text', 'integer')),
+            version    bigint NOT NULL,
+            updated_at timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, key)
+        );
+        """,
+    ];
+
+    // the advisory lock every instance takes while it migrates: "cubeascent" in ASCII
+    const long MigrationLock = 0x6375626561736365;
+
+    readonly NpgsqlDataSource _source;
+
+    public PostgresPlayerStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(connectionString);
+        Migrate();
+    }
+
+    /// <summary>How many migrations the database has had.</summary>
+    public int SchemaVersion
+    {
+        get
+        {
+            using var cmd = _source.CreateCommand("SELECT coalesce(max(version), 0) FROM schema_migrations");
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    void Migrate()
+    {
+        using var db = _source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        Execute(db, tx, "SELECT pg_advisory_xact_lock($1)", MigrationLock);
+        Execute(db, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())");
+        int applied;
+        using (var cmd = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", db, tx))
+            applied = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        for (var version = applied + 1; version <= Migrations.Length; version++)
+        {
+            Execute(db, tx, Migrations[version - 1]);
+            Execute(db, tx, "INSERT INTO schema_migrations (version) VALUES ($1)", version);
+        }
+        tx.Commit();
+    }
+
+    public IReadOnlyList<string> ListKeys(string playerId)
+    {
+        using var cmd = _source.CreateCommand("SELECT key FROM cloud_items WHERE player_id = $1 ORDER BY key COLLATE \"C\"");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        var keys = new List<string>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+
+    public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
+    {
+        var asked = keys.Distinct(StringComparer.Ordinal).ToArray();
+        using var cmd = _source.CreateCommand("SELECT key, value, version FROM cloud_items WHERE player_id = $1 AND key = ANY($2)");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = asked, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        var result = new Dictionary<string, StoredItem>(StringComparer.Ordinal);
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) result[reader.GetString(0)] = new StoredItem(reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+        return result;
+    }
+
+    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
+    {
+        foreach (var (key, value) in values) CloudStore.Validate(key, value);
+        using var db = _source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            using var cmd = new NpgsqlCommand("""
+                INSERT INTO cloud_items (player_id, key, value, kind, version, updated_at)
+                VALUES ($1, $2, $3, $4, 1, now())
+                ON CONFLICT (player_id, key) DO UPDATE SET
+                    value = excluded.value, kind = excluded.kind,
+                    version = cloud_items.version + 1, updated_at = excluded.updated_at
+                RETURNING version
+                """, db, tx);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = key });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = value.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = value.IsInteger ? "integer" : "text" });
+            versions[key] = (long)cmd.ExecuteScalar()!;
+        }
+        tx.Commit();
+        return versions;
+    }
+
+    public string SignInAnonymous(string deviceKey)
+    {
+        if (string.IsNullOrWhiteSpace(deviceKey)) throw new StoreArgumentException("A device key cannot be empty");
+        var playerId = CloudStore.AnonymousPlayerId(deviceKey);
+        using var db = _source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        var made = Execute(db, tx, "INSERT INTO players (player_id) VALUES ($1) ON CONFLICT (player_id) DO NOTHING", playerId);
+        // keys a device stored under its raw key before players were kept move over to the derived id
+        if (made == 1) Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2", playerId, deviceKey);
+        tx.Commit();
+        return playerId;
+    }
+
+    public AccountRecord? CreateAccount(string username, string passwordHash)
+    {
+        var playerId = "acct-" + Guid.NewGuid().ToString("N");
+        using var db = _source.OpenConnection();
+        return Execute(db, null, "INSERT INTO players (player_id, username, password_hash) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", playerId, username, passwordHash) == 1
+            ? new AccountRecord(playerId, username, passwordHash)
+            : null;
+    }
+
+    public AccountRecord? FindAccount(string username)
+    {
+        using var cmd = _source.CreateCommand("SELECT player_id, username, password_hash FROM players WHERE lower(username) = lower($1)");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = username });
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+    }
+
+    public void UpdatePasswordHash(string playerId, string passwordHash)
+    {
+        using var db = _source.OpenConnection();
+        Execute(db, null, "UPDATE players SET password_hash = $2 WHERE player_id = $1 AND username IS NOT NULL", playerId, passwordHash);
+    }
+
+    public bool PlayerExists(string playerId)
+    {
+        using var cmd = _source.CreateCommand("SELECT 1 FROM players WHERE player_id = $1");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    public bool DeletePlayer(string playerId)
+    {
+        using var db = _source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        Execute(db, tx, "DELETE FROM cloud_items WHERE player_id = $1", playerId);
+        var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
+        tx.Commit();
+        return deleted;
+    }
+
+    static int Execute(NpgsqlConnection db, NpgsqlTransaction? tx, string sql, params object[] values)
+    {
+        using var cmd = new NpgsqlCommand(sql, db, tx);
+        foreach (var value in values) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
+        return cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => _source.Dispose();
+}

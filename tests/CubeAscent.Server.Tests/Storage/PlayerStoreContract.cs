@@ -1,0 +1,91 @@
+using System.Globalization;
+using CubeAscent.Server.Storage;
+
+namespace CubeAscent.Server.Tests.Storage;
+
+/// <summary>What every player store must do, whatever database is behind it; each store's test class runs all of it.</summary>
+public abstract class PlayerStoreContract
+{
+    protected abstract IPlayerStore NewStore();
+
+    [Fact]
+    public void Values_read_back_as_text_with_a_version_that_grows_on_every_write_and_players_are_kept_apart()
+    {
+        var store = NewStore();
+        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
+        for (var i = 1; i <= 3; i++) store.Save("p1", new Dictionary<string, StoredValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
+        store.Save("p2", new Dictionary<string, StoredValue> { ["currentLastLevel"] = "9" });
+
+        var mine = store.Load("p1", ["totalGris", "cubeOwnings", "currentLastLevel", "powerOwnings"]);
+        Assert.Equal("150", mine["totalGris"].Value);
+        Assert.Equal("", mine["cubeOwnings"].Value);
+        Assert.Equal(("3", 3L), (mine["currentLastLevel"].Value, mine["currentLastLevel"].Version));
+        Assert.False(mine.ContainsKey("powerOwnings"));
+        Assert.Equal(["cubeOwnings", "currentLastLevel", "totalGris"], store.ListKeys("p1"));
+        Assert.Equal("9", store.Load("p2", ["currentLastLevel"])["currentLastLevel"].Value);
+        Assert.Empty(store.ListKeys("p3"));
+    }
+
+    [Theory]
+    [InlineData("x'); DROP TABLE cloud_items; --")]
+    [InlineData("\" OR 1=1 --")]
+    [InlineData("key with spaces and ünïcode ∞")]
+    public void Keys_are_stored_verbatim_never_read_as_sql(string key)
+    {
+        var store = NewStore();
+        store.Save("p1", new Dictionary<string, StoredValue> { ["safe"] = "1", [key] = "v" });
+
+        Assert.Equal("v", store.Load("p1", [key])[key].Value);
+        Assert.Equal("1", store.Load("p1", ["safe"])["safe"].Value);
+        Assert.Equal(2, store.ListKeys("p1").Count);
+    }
+
+    [Fact]
+    public void A_map_with_a_bad_key_or_value_writes_nothing()
+    {
+        var store = NewStore();
+        Assert.Throws<StoreArgumentException>(() => store.Save("p1", new Dictionary<string, StoredValue> { ["good"] = "1", [""] = "2" }));
+        Assert.Throws<StoreArgumentException>(() => store.Save("p1", new Dictionary<string, StoredValue> { ["good"] = "1", [new string('k', 256)] = "2" }));
+        Assert.Throws<StoreArgumentException>(() => store.Save("p1", new Dictionary<string, StoredValue> { ["good"] = new string('v', (1 << 20) + 1) }));
+        Assert.Empty(store.ListKeys("p1"));
+    }
+
+    [Fact]
+    public void Accounts_have_unique_names_whatever_the_case_and_deleting_a_player_takes_every_key_of_theirs()
+    {
+        var store = NewStore();
+        var alice = store.CreateAccount("Alice", "hash-1")!;
+        Assert.Null(store.CreateAccount("alice", "hash-2"));
+        Assert.Equal(alice.PlayerId, store.FindAccount("ALICE")!.PlayerId);
+        store.UpdatePasswordHash(alice.PlayerId, "hash-3");
+        Assert.Equal("hash-3", store.FindAccount("alice")!.PasswordHash);
+        store.Save(alice.PlayerId, new Dictionary<string, StoredValue> { ["totalGris"] = "5" });
+        store.Save("someone-else", new Dictionary<string, StoredValue> { ["totalGris"] = "6" });
+
+        Assert.True(store.DeletePlayer(alice.PlayerId));
+
+        Assert.False(store.PlayerExists(alice.PlayerId));
+        Assert.Null(store.FindAccount("alice"));
+        Assert.Empty(store.ListKeys(alice.PlayerId));
+        Assert.Equal("6", store.Load("someone-else", ["totalGris"])["totalGris"].Value);
+        Assert.False(store.DeletePlayer(alice.PlayerId));
+        Assert.NotNull(store.CreateAccount("alice", "hash-4"));
+    }
+
+    [Fact]
+    public void A_device_key_is_always_the_same_anonymous_player_and_its_older_keys_move_over_to_it()
+    {
+        var store = NewStore();
+        const string device = "0123456789abcdef0123456789abcdef";
+        store.Save(device, new Dictionary<string, StoredValue> { ["currentLastLevel"] = "6" });
+
+        var player = store.SignInAnonymous(device);
+
+        Assert.Equal(player, store.SignInAnonymous(device));
+        Assert.DoesNotContain(device, player);
+        Assert.True(store.PlayerExists(player));
+        Assert.Equal("6", store.Load(player, ["currentLastLevel"])["currentLastLevel"].Value);
+        Assert.Empty(store.ListKeys(device));
+        Assert.NotEqual(player, store.SignInAnonymous("another-device-key-000000000000"));
+    }
+}
