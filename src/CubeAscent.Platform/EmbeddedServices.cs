@@ -20,7 +20,7 @@ namespace CubeAscent.Platform;
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
-    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact, IReadOnlyList<string>? reminderCommand, bool accountService)
+    EmbeddedServices(Runtime runtime, bool offline, bool launchBrowser, bool frameExact, IReadOnlyList<string>? reminderCommand, bool accountService, Uri? serviceUrl)
     {
         var dataDir = runtime.DataDir;
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
@@ -34,7 +34,7 @@ public sealed class EmbeddedServices : IDisposable
         recovery = recovery is null ? idRecovery : idRecovery is null ? recovery : $"{recovery} {idRecovery}";
         if (accountService)
         {
-            AccountService = new AccountServiceRuntime(runtime, Store);
+            AccountService = new AccountServiceRuntime(runtime, Store, serviceUrl);
             Client = new ServiceClient(runtime, AccountService);
             ServiceSignIn = new ServiceSignIn(Client, Identity, Device);
             BrowserAccounts = new BrowserPlayerAccounts(runtime, Client, Device);
@@ -128,11 +128,12 @@ public sealed class EmbeddedServices : IDisposable
     /// </summary>
     /// Frame-exact (headless runs, tests): cloud answers are taken in the next frame, as in every run;
     /// otherwise (the window) in whichever frame they are ready.
-    /// With <paramref name="accountService"/> the account service is started in this process and sign-in and the cloud save go through it.
+    /// With <paramref name="accountService"/> the account service is started in this process (or, with
+    /// <paramref name="serviceUrl"/>, the standalone one there is used) and sign-in and the cloud save go through it.
     public static EmbeddedServices Register(Runtime runtime, bool offline = false, bool launchBrowser = false, bool frameExact = true, IReadOnlyList<string>? reminderCommand = null,
-        bool accountService = false)
+        bool accountService = false, Uri? serviceUrl = null)
     {
-        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact, reminderCommand, accountService);
+        var s = new EmbeddedServices(runtime, offline, launchBrowser, frameExact, reminderCommand, accountService, serviceUrl);
         var r = runtime.Services;
         r.Register<IDevice>(s.Device);
         r.Register(s.Device);

@@ -23,7 +23,7 @@ public static class GameSetup
         // live play signs in through the account service this process starts; scripted and headless runs
         // answer straight from the same store, frame-exact
         var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null,
-            accountService: live && fromLogin);
+            accountService: live && fromLogin, serviceUrl: options.ServiceUrl);
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
         if (!fromLogin) services.SignIn.RestoreSession();
         GameContent.Register(runtime);

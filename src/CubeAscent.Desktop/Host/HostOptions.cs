@@ -17,6 +17,7 @@ public sealed class HostOptions
     public int ScreenHeight { get; private set; } = 1920;
     public bool ScreenGiven { get; private set; }
     public bool Offline { get; private set; }
+    public Uri? ServiceUrl { get; private set; }
     public string? Bench { get; private set; }
     /// <summary>--help: the usage goes to standard output and the program ends with 0.</summary>
     public bool Help { get; private set; }
@@ -37,6 +38,7 @@ public sealed class HostOptions
           --screen WxH            headless screen size (default 1080x1920)
           --report FILE           write a JSON report at exit
           --offline               no network: every cloud call fails
+          --service URL           sign in and save through the account service at URL instead of one of its own
           --help                  this list
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
@@ -70,6 +72,10 @@ public sealed class HostOptions
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--service":
+                    o.ServiceUrl = Uri.TryCreate(Next(), UriKind.Absolute, out var service) && (service.Scheme == Uri.UriSchemeHttp || service.Scheme == Uri.UriSchemeHttps)
+                        ? service : throw new UsageException($"--service needs the http(s) address of an account service, not \"{args[i]}\"");
+                    break;
                 case "--frames":
                     o.Frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
                         ? n : throw new UsageException($"--frames needs a whole number of frames, not \"{args[i]}\"");

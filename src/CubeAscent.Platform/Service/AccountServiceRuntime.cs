@@ -11,8 +11,9 @@ namespace CubeAscent.Platform.Service;
 
 /// <summary>
 /// The service runtime of a window: starting it starts the account and cloud-save service inside this
-/// process, on 127.0.0.1 at a free port, on the data folder's database. Asking again completes
-/// without further effect; a start that failed is tried again at the next ask.
+/// process, on 127.0.0.1 at a free port, on the data folder's database; or, given the address of a
+/// standalone service, only checks that it answers. Asking again completes without further effect; a
+/// start that failed is tried again at the next ask.
 /// </summary>
 public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
 {
@@ -22,10 +23,13 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
     Task? _starting;
     WebApplication? _app;
 
-    public AccountServiceRuntime(Runtime runtime, CloudStore store)
+    readonly Uri? _external;
+
+    public AccountServiceRuntime(Runtime runtime, CloudStore store, Uri? external = null)
     {
         _runtime = runtime;
         _store = store;
+        _external = external is null ? null : new Uri(external.AbsoluteUri.TrimEnd('/') + "/");
     }
 
     /// <summary>Where the service answers, once started (http://127.0.0.1:PORT/).</summary>
@@ -44,7 +48,12 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
         var tcs = new TaskCompletionSource<bool>();
         starting.ContinueWith(t => _runtime.Post(() =>
         {
-            if (t.IsFaulted) tcs.TrySetException(new ServiceException(ServiceErrorKind.ServiceFailure, $"The account service could not start: {t.Exception!.GetBaseException().Message}", t.Exception));
+            if (t.IsFaulted)
+            {
+                tcs.TrySetException(_external is null
+                    ? new ServiceException(ServiceErrorKind.ServiceFailure, $"The account service could not start: {t.Exception!.GetBaseException().Message}", t.Exception)
+                    : new ServiceException(ServiceErrorKind.Offline, $"The account service at {_external} cannot be reached: {t.Exception!.GetBaseException().Message}", t.Exception));
+            }
             else tcs.TrySetResult(true);
         }), TaskScheduler.Default);
         return tcs.Task;
@@ -52,6 +61,14 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
 
     async Task Start()
     {
+        if (_external is { } service)
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = await http.GetAsync(new Uri(service, ".well-known/openid-configuration"));
+            if (!answer.IsSuccessStatusCode) throw new IOException($"{service} answered {(int)answer.StatusCode}, not as an account service");
+            BaseAddress = service;
+            return;
+        }
         var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, _store);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -16,6 +16,9 @@ public class ServiceSignInTests
         }
     }
 
+    /// <summary>The service's own starts and stops, kept off the thread whose awaits wait for frames.</summary>
+    static void OffTheGameThread(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
     static string Value(Task<IReadOnlyDictionary<string, CloudItem>> done, string key) => done.GetAwaiter().GetResult()[key].Value;
 
     [Fact]
@@ -52,6 +55,47 @@ public class ServiceSignInTests
             Pump(rt, () => load.IsCompleted, "the load did not finish");
             Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
             Assert.Equal("150", Value(load, "totalGris"));
+        }
+    }
+
+    [Fact]
+    public void With_a_standalone_service_the_game_signs_in_and_saves_there_and_an_unreachable_one_fails_as_offline()
+    {
+        using var serviceDir = new TempDir();
+        using var gameDir = new TempDir();
+        using var store = new CubeAscent.Server.Storage.CloudStore(Path.Combine(serviceDir.Path, "cloud.db"));
+        var app = CubeAscent.Server.AccountService.Build(new CubeAscent.Server.ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store);
+        OffTheGameThread(() => app.StartAsync());
+        try
+        {
+            var address = new Uri(Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+                .GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>(app.Services)
+                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First());
+            using (var rt = new Runtime(new RuntimeOptions { DataDir = gameDir.Path }))
+            using (EmbeddedServices.Register(rt, accountService: true, serviceUrl: address))
+            {
+                var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
+                Pump(rt, () => init.IsCompleted, "the service was not reached");
+                Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
+                var signIn = rt.Services.Get<ISignIn>();
+                var done = signIn.SignInAnonymouslyAsync();
+                Pump(rt, () => done.IsCompleted, "the guest sign-in did not finish");
+                var save = rt.Services.Get<ICloudSave>().SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 9 });
+                Pump(rt, () => save.IsCompleted && store.ListKeys(signIn.PlayerId!).Count == 1, "the save never reached the standalone service");
+            }
+            Assert.False(File.Exists(Path.Combine(gameDir.Path, "cloud.db.keys")));
+        }
+        finally
+        {
+            OffTheGameThread(() => app.DisposeAsync().AsTask());
+        }
+
+        using var away = new Runtime(new RuntimeOptions { DataDir = gameDir.Path });
+        using (EmbeddedServices.Register(away, accountService: true, serviceUrl: new Uri("http://127.0.0.1:9/")))
+        {
+            var init = away.Services.Get<IServiceRuntime>().InitializeAsync();
+            Pump(away, () => init.IsCompleted, "the unreachable service was waited for forever");
+            Assert.Equal(ServiceErrorKind.Offline, Assert.IsType<ServiceException>(init.Exception!.InnerException).Kind);
         }
     }
 }
