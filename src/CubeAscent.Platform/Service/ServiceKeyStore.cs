@@ -25,8 +25,18 @@ public sealed class ServiceKeyStore(ServiceClient client) : ICloudKeyStore
 
     public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values) =>
         Call<IReadOnlyDictionary<string, long>>(playerId, HttpMethod.Post, "api/cloud/save",
-            new { values = values.ToDictionary(v => v.Key, v => v.Value.IsInteger ? (object)long.Parse(v.Value.Text, System.Globalization.CultureInfo.InvariantCulture) : v.Value.Text, StringComparer.Ordinal) },
+            new { values = Wire(values) },
             body => body.GetProperty("versions").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt64(), StringComparer.Ordinal));
+
+    /// <summary>The service answers 409 when a key moved on; that is null here, nothing stored.</summary>
+    public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
+        Call<IReadOnlyDictionary<string, long>?>(playerId, HttpMethod.Post, "api/cloud/save",
+            new { values = Wire(values), expected },
+            body => body.ValueKind == JsonValueKind.Undefined ? null
+                : body.GetProperty("versions").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt64(), StringComparer.Ordinal));
+
+    static Dictionary<string, object> Wire(IReadOnlyDictionary<string, StoredValue> values) =>
+        values.ToDictionary(v => v.Key, v => v.Value.IsInteger ? (object)long.Parse(v.Value.Text, System.Globalization.CultureInfo.InvariantCulture) : v.Value.Text, StringComparer.Ordinal);
 
     T Call<T>(string playerId, HttpMethod method, string path, object? body, Func<JsonElement, T> read)
     {
@@ -53,6 +63,7 @@ public sealed class ServiceKeyStore(ServiceClient client) : ICloudKeyStore
             return response.StatusCode switch
             {
                 HttpStatusCode.OK => read(json),
+                HttpStatusCode.Conflict => read(default),
                 HttpStatusCode.BadRequest => throw new StoreArgumentException(json.ValueKind == JsonValueKind.Object && json.TryGetProperty("description", out var d) ? d.GetString() ?? "refused" : "refused"),
                 HttpStatusCode.Unauthorized => throw new IOException("The account service refused the session"),
                 _ => throw new IOException($"The account service answered with status {(int)response.StatusCode}"),

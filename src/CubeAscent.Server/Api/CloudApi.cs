@@ -13,6 +13,7 @@ namespace CubeAscent.Server.Api;
 public static class CloudApi
 {
     public const string AccountGone = "account_gone";
+    public const string VersionConflict = "version_conflict";
 
     public static void Map(WebApplication app)
     {
@@ -46,6 +47,13 @@ public static class CloudApi
                 }
                 try
                 {
+                    // with the versions a read saw: all or nothing, and 409 when another write came first
+                    if (request.Expected is { } expected)
+                    {
+                        return store.SaveIfUnchanged(player, expected, values) is { } versions
+                            ? Results.Json(new VersionsResponse(versions))
+                            : Results.Json(new ErrorBody(VersionConflict, "A key was written since it was read; nothing was stored."), statusCode: StatusCodes.Status409Conflict);
+                    }
                     return Results.Json(new VersionsResponse(store.Save(player, values)));
                 }
                 catch (StoreArgumentException e)
@@ -75,7 +83,7 @@ public static class CloudApi
     public sealed record LoadRequest(IReadOnlyList<string>? Keys);
     public sealed record ItemBody(string Value, long Version);
     public sealed record ItemsResponse(IReadOnlyDictionary<string, ItemBody> Items);
-    public sealed record SaveRequest(IReadOnlyDictionary<string, JsonElement>? Values);
+    public sealed record SaveRequest(IReadOnlyDictionary<string, JsonElement>? Values, IReadOnlyDictionary<string, long>? Expected = null);
     public sealed record VersionsResponse(IReadOnlyDictionary<string, long> Versions);
     public sealed record ErrorBody(string Error, string Description);
 }

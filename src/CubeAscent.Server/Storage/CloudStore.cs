@@ -89,12 +89,37 @@ public sealed class CloudStore : IPlayerStore, IDisposable
     }
 
     /// <summary>Stores every pair in one transaction and gives each key's new version.</summary>
-    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
+    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values) =>
+        Write(playerId, null, values)!;
+
+    public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
+        Write(playerId, expected, values);
+
+    /// <summary>
+    /// One write transaction (taken at once, so no other writer slips in between the version check and
+    /// the writes): with <paramref name="expected"/>, the versions are checked first and a key that moved on
+    /// rolls the whole write back.
+    /// </summary>
+    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values)
     {
         foreach (var (key, value) in values) Validate(key, value);
         using var _ = _gate.EnterScope();
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = db.BeginTransaction(deferred: false);
+        if (expected is not null)
+        {
+            using var check = db.CreateCommand();
+            check.Transaction = tx;
+            check.CommandText = "SELECT version FROM cloud_items WHERE player_id = $player AND key = $key";
+            check.Parameters.AddWithValue("$player", playerId);
+            var checkKey = check.Parameters.Add("$key", SqliteType.Text);
+            foreach (var (key, version) in expected)
+            {
+                checkKey.Value = key;
+                var stored = check.ExecuteScalar() is { } v ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : 0L;
+                if (stored != version) return null;
+            }
+        }
         using var cmd = db.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """

@@ -45,6 +45,13 @@ public class CloudOutboxTests
             return inner.Save(playerId, values);
         }
 
+        public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
+        {
+            Wait();
+            if (Locked) throw new LockedException();
+            return inner.SaveIfUnchanged(playerId, expected, values);
+        }
+
         public string SignInAnonymous(string deviceKey) => inner.SignInAnonymous(deviceKey);
         public AccountRecord? CreateAccount(string username, string passwordHash) => inner.CreateAccount(username, passwordHash);
         public AccountRecord? FindAccount(string username) => inner.FindAccount(username);
