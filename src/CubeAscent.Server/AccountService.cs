@@ -155,7 +155,19 @@ public static class AccountService
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers.XFrameOptions = "DENY";
-            await next();
+            try
+            {
+                await next();
+            }
+            catch (Exception e) when (e is StoreUnavailableException || e is System.Data.Common.DbException { IsTransient: true })
+            {
+                // the database is restarting or out of reach: the client hears "try again", not a fault of its own
+                if (context.Response.HasStarted) throw;
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "1";
+                await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("unavailable", "The service's database cannot be reached just now; try again."));
+            }
         });
         app.UseAuthentication();
         app.UseAuthorization();

@@ -73,106 +73,158 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
         tx.Commit();
     }
 
-    public IReadOnlyList<string> ListKeys(string playerId)
+    public IReadOnlyList<string> ListKeys(string playerId) => Run(db =>
     {
-        using var cmd = _source.CreateCommand("SELECT key FROM cloud_items WHERE player_id = $1 ORDER BY key COLLATE \"C\"");
+        using var cmd = new NpgsqlCommand("SELECT key FROM cloud_items WHERE player_id = $1 ORDER BY key COLLATE \"C\"", db);
         cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
         var keys = new List<string>();
         using var reader = cmd.ExecuteReader();
         while (reader.Read()) keys.Add(reader.GetString(0));
         return keys;
-    }
+    });
 
     public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
     {
         var asked = keys.Distinct(StringComparer.Ordinal).ToArray();
-        using var cmd = _source.CreateCommand("SELECT key, value, version FROM cloud_items WHERE player_id = $1 AND key = ANY($2)");
-        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
-        cmd.Parameters.Add(new NpgsqlParameter { Value = asked, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-        var result = new Dictionary<string, StoredItem>(StringComparer.Ordinal);
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read()) result[reader.GetString(0)] = new StoredItem(reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
-        return result;
+        return Run(db =>
+        {
+            using var cmd = new NpgsqlCommand("SELECT key, value, version FROM cloud_items WHERE player_id = $1 AND key = ANY($2)", db);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = asked, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            var result = new Dictionary<string, StoredItem>(StringComparer.Ordinal);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) result[reader.GetString(0)] = new StoredItem(reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+            return result;
+        });
     }
 
-    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
+    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values) =>
+        Write(playerId, null, values)!;
+
+    public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
+        Write(playerId, expected, values);
+
+    /// <summary>
+    /// One transaction. Each key's version is checked by the statement that writes it (an UPDATE from the
+    /// version read, an INSERT only where none is stored), so two instances writing from the same read
+    /// cannot both win; a key only read is held still until the end. Keys go in ordinal order, so two
+    /// writes of the same keys never wait on each other in a circle.
+    /// </summary>
+    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values)
     {
         foreach (var (key, value) in values) CloudStore.Validate(key, value);
-        using var db = _source.OpenConnection();
-        using var tx = db.BeginTransaction();
-        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (key, value) in values)
+        return Run(db =>
         {
-            using var cmd = new NpgsqlCommand("""
-                INSERT INTO cloud_items (player_id, key, value, kind, version, updated_at)
-                VALUES ($1, $2, $3, $4, 1, now())
-                ON CONFLICT (player_id, key) DO UPDATE SET
-                    value = excluded.value, kind = excluded.kind,
-                    version = cloud_items.version + 1, updated_at = excluded.updated_at
+            using var tx = db.BeginTransaction();
+            var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var key in values.Keys.Union(expected?.Keys ?? []).Order(StringComparer.Ordinal))
+            {
+                long? want = expected is not null && expected.TryGetValue(key, out var v) ? v : null;
+                var stored = values.TryGetValue(key, out var value)
+                    ? WriteKey(db, tx, playerId, key, value, want)
+                    : CheckKey(db, tx, playerId, key, want!.Value);
+                if (stored is null)
+                {
+                    tx.Rollback();
+                    return null;
+                }
+                if (values.ContainsKey(key)) versions[key] = stored.Value;
+            }
+            tx.Commit();
+            return versions;
+        });
+    }
+
+    /// <summary>Stores one key: at any version when <paramref name="want"/> is null, else only from that version (0: none stored yet). Its new version, or null when it had moved on.</summary>
+    static long? WriteKey(NpgsqlConnection db, NpgsqlTransaction tx, string playerId, string key, StoredValue value, long? want)
+    {
+        var sql = want switch
+        {
+            null => """
+                INSERT INTO cloud_items (player_id, key, value, kind, version) VALUES ($1, $2, $3, $4, 1)
+                ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, kind = excluded.kind,
+                    version = cloud_items.version + 1, updated_at = now()
                 RETURNING version
-                """, db, tx);
-            cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = key });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = value.Text });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = value.IsInteger ? "integer" : "text" });
-            versions[key] = (long)cmd.ExecuteScalar()!;
-        }
-        tx.Commit();
-        return versions;
+                """,
+            0 => """
+                INSERT INTO cloud_items (player_id, key, value, kind, version) VALUES ($1, $2, $3, $4, 1)
+                ON CONFLICT (player_id, key) DO NOTHING
+                RETURNING version
+                """,
+            _ => """
+                UPDATE cloud_items SET value = $3, kind = $4, version = version + 1, updated_at = now()
+                WHERE player_id = $1 AND key = $2 AND version = $5
+                RETURNING version
+                """,
+        };
+        using var cmd = new NpgsqlCommand(sql, db, tx);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = key });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = value.Text });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = value.IsInteger ? "integer" : "text" });
+        if (want is > 0) cmd.Parameters.Add(new NpgsqlParameter { Value = want.Value });
+        return cmd.ExecuteScalar() is long version ? version : null;
+    }
+
+    /// <summary>A key the write was based on but does not store: locked until the end; null when it is not at <paramref name="want"/>.</summary>
+    static long? CheckKey(NpgsqlConnection db, NpgsqlTransaction tx, string playerId, string key, long want)
+    {
+        using var cmd = new NpgsqlCommand("SELECT version FROM cloud_items WHERE player_id = $1 AND key = $2 FOR SHARE", db, tx);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = key });
+        var stored = cmd.ExecuteScalar() is long v ? v : 0L;
+        return stored == want ? stored : null;
     }
 
     public string SignInAnonymous(string deviceKey)
     {
         if (string.IsNullOrWhiteSpace(deviceKey)) throw new StoreArgumentException("A device key cannot be empty");
         var playerId = CloudStore.AnonymousPlayerId(deviceKey);
-        using var db = _source.OpenConnection();
-        using var tx = db.BeginTransaction();
-        var made = Execute(db, tx, "INSERT INTO players (player_id) VALUES ($1) ON CONFLICT (player_id) DO NOTHING", playerId);
-        // keys a device stored under its raw key before players were kept move over to the derived id
-        if (made == 1) Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2", playerId, deviceKey);
-        tx.Commit();
-        return playerId;
+        return Run(db =>
+        {
+            using var tx = db.BeginTransaction();
+            var made = Execute(db, tx, "INSERT INTO players (player_id) VALUES ($1) ON CONFLICT (player_id) DO NOTHING", playerId);
+            // keys a device stored under its raw key before players were kept move over to the derived id
+            if (made == 1) Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2", playerId, deviceKey);
+            tx.Commit();
+            return playerId;
+        });
     }
 
     public AccountRecord? CreateAccount(string username, string passwordHash)
     {
         var playerId = "acct-" + Guid.NewGuid().ToString("N");
-        using var db = _source.OpenConnection();
-        return Execute(db, null, "INSERT INTO players (player_id, username, password_hash) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", playerId, username, passwordHash) == 1
+        return Run(db => Execute(db, null, "INSERT INTO players (player_id, username, password_hash) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", playerId, username, passwordHash) == 1
             ? new AccountRecord(playerId, username, passwordHash)
-            : null;
+            : null);
     }
 
-    public AccountRecord? FindAccount(string username)
+    public AccountRecord? FindAccount(string username) => Run(db =>
     {
-        using var cmd = _source.CreateCommand("SELECT player_id, username, password_hash FROM players WHERE lower(username) = lower($1)");
+        using var cmd = new NpgsqlCommand("SELECT player_id, username, password_hash FROM players WHERE lower(username) = lower($1)", db);
         cmd.Parameters.Add(new NpgsqlParameter { Value = username });
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
-    }
+    });
 
-    public void UpdatePasswordHash(string playerId, string passwordHash)
-    {
-        using var db = _source.OpenConnection();
-        Execute(db, null, "UPDATE players SET password_hash = $2 WHERE player_id = $1 AND username IS NOT NULL", playerId, passwordHash);
-    }
+    public void UpdatePasswordHash(string playerId, string passwordHash) =>
+        Run(db => Execute(db, null, "UPDATE players SET password_hash = $2 WHERE player_id = $1 AND username IS NOT NULL", playerId, passwordHash));
 
-    public bool PlayerExists(string playerId)
+    public bool PlayerExists(string playerId) => Run(db =>
     {
-        using var cmd = _source.CreateCommand("SELECT 1 FROM players WHERE player_id = $1");
+        using var cmd = new NpgsqlCommand("SELECT 1 FROM players WHERE player_id = $1", db);
         cmd.Parameters.Add(new NpgsqlParameter { Value = playerId });
         return cmd.ExecuteScalar() is not null;
-    }
+    });
 
-    public bool DeletePlayer(string playerId)
+    public bool DeletePlayer(string playerId) => Run(db =>
     {
-        using var db = _source.OpenConnection();
         using var tx = db.BeginTransaction();
         Execute(db, tx, "DELETE FROM cloud_items WHERE player_id = $1", playerId);
         var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
         tx.Commit();
         return deleted;
-    }
+    });
 
     static int Execute(NpgsqlConnection db, NpgsqlTransaction? tx, string sql, params object[] values)
     {
@@ -180,6 +232,34 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
         foreach (var value in values) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
         return cmd.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Runs one call on a connection of the pool. When the database went away (restarted, failed over),
+    /// every pooled connection is dead: the pool is emptied, so the next call opens fresh ones, and the
+    /// caller hears <see cref="StoreUnavailableException"/> (try again) rather than a database error.
+    /// </summary>
+    T Run<T>(Func<NpgsqlConnection, T> work)
+    {
+        try
+        {
+            using var db = _source.OpenConnection();
+            return work(db);
+        }
+        catch (Exception e) when (IsConnectionLost(e))
+        {
+            _source.Clear();
+            throw new StoreUnavailableException("The database cannot be reached just now", e);
+        }
+    }
+
+    static bool IsConnectionLost(Exception e) => e switch
+    {
+        // 57P: the server is shutting down or restarting; 08: the connection failed
+        PostgresException pg => pg.SqlState.StartsWith("57P", StringComparison.Ordinal) || pg.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException,
+        IOException or System.Net.Sockets.SocketException or TimeoutException => true,
+        _ => false,
+    };
 
     public void Dispose() => _source.Dispose();
 }

@@ -26,6 +26,55 @@ public abstract class PlayerStoreContract
         Assert.Empty(store.ListKeys("p3"));
     }
 
+    [Fact]
+    public void A_write_from_a_stale_read_is_refused_whole_and_goes_through_after_a_new_read()
+    {
+        var store = NewStore();
+        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 100, ["cubeOwnings"] = "" });
+        var read = store.Load("p1", ["totalGris", "cubeOwnings"]).ToDictionary(i => i.Key, i => i.Value.Version);
+        // another device spends first
+        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 40 });
+
+        Assert.Null(store.SaveIfUnchanged("p1", read, new Dictionary<string, StoredValue> { ["totalGris"] = 70, ["cubeOwnings"] = "3," }));
+        var after = store.Load("p1", ["totalGris", "cubeOwnings"]);
+        Assert.Equal("40", after["totalGris"].Value);
+        Assert.Equal(("", 1L), (after["cubeOwnings"].Value, after["cubeOwnings"].Version));
+
+        var fresh = after.ToDictionary(i => i.Key, i => i.Value.Version);
+        Assert.Equal(new Dictionary<string, long> { ["totalGris"] = 3, ["cubeOwnings"] = 2 },
+            store.SaveIfUnchanged("p1", fresh, new Dictionary<string, StoredValue> { ["totalGris"] = 10, ["cubeOwnings"] = "3," }));
+        // a key only read must still be where it was read, and is not written
+        Assert.Null(store.SaveIfUnchanged("p1", new Dictionary<string, long> { ["totalGris"] = 2 }, new Dictionary<string, StoredValue> { ["powerOwnings"] = "1," }));
+        Assert.Empty(store.Load("p1", ["powerOwnings"]));
+        // version 0 is "not stored yet": of two first writes of a key, the second loses
+        Assert.NotNull(store.SaveIfUnchanged("p1", new Dictionary<string, long> { ["powerOwnings"] = 0 }, new Dictionary<string, StoredValue> { ["powerOwnings"] = "1," }));
+        Assert.Null(store.SaveIfUnchanged("p1", new Dictionary<string, long> { ["powerOwnings"] = 0 }, new Dictionary<string, StoredValue> { ["powerOwnings"] = "2," }));
+        Assert.Equal("1,", store.Load("p1", ["powerOwnings"])["powerOwnings"].Value);
+    }
+
+    [Fact]
+    public void Writers_racing_on_one_key_from_what_they_read_lose_no_update()
+    {
+        var store = NewStore();
+        const int writers = 8, each = 15;
+        Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, _ =>
+        {
+            for (var n = 0; n < each; n++)
+            {
+                while (true)
+                {
+                    var item = store.Load("p1", ["totalGris"]).GetValueOrDefault("totalGris");
+                    var count = item is null ? 0 : long.Parse(item.Value, CultureInfo.InvariantCulture);
+                    var expected = new Dictionary<string, long> { ["totalGris"] = item?.Version ?? 0 };
+                    if (store.SaveIfUnchanged("p1", expected, new Dictionary<string, StoredValue> { ["totalGris"] = count + 1 }) is not null) break;
+                }
+            }
+        });
+        var stored = store.Load("p1", ["totalGris"])["totalGris"];
+        Assert.Equal((writers * each).ToString(CultureInfo.InvariantCulture), stored.Value);
+        Assert.Equal(writers * each, stored.Version);
+    }
+
     [Theory]
     [InlineData("x'); DROP TABLE cloud_items; --")]
     [InlineData("\" OR 1=1 --")]
