@@ -10,7 +10,9 @@ namespace CubeAscent.Desktop.Bench;
 /// <summary>
 /// Level 1 completed and replayed from the complete panel N times (default 2,000), headless, as the game
 /// runs (embedded services on a temporary data folder): the live managed memory after a full collection
-/// at replay 100 and at replay N, and what one replay adds on average between them.
+/// at replay 100 and at replay N, and what one replay adds on average between them. Twice: as the window
+/// plays (no log lines kept in memory), then as a headless run (the log keeps its first 100,000 lines for
+/// the report and tests).
 /// </summary>
 public static class SoakBench
 {
@@ -25,9 +27,20 @@ public static class SoakBench
             errors.WriteLine($"cubeascent: bench soak takes a number of replays above {Early}, not \"{args[0]}\"");
             return 2;
         }
+        foreach (var window in new[] { true, false })
+        {
+            var code = Soak(replays, window, output, errors);
+            if (code != 0) return code;
+        }
+        return 0;
+    }
+
+    static int Soak(int replays, bool window, TextWriter output, TextWriter errors)
+    {
         using var folder = new BenchFolder("soak");
         var dataDir = folder.Path;
         using var runtime = GameSetup.Create(HostOptions.Parse(["--headless", "--frames", "1", "--scene", Scene, "--data-dir", dataDir]), logToConsole: false);
+        if (window) runtime.Log.CaptureLimit = 0;
         var loads = 0;
         runtime.Scenes.SceneLoaded += (s, _) => { if (s.Name == Scene) loads++; };
         GameContent.Open(runtime, Scene);
@@ -73,7 +86,7 @@ public static class SoakBench
         watch.Stop();
         var late = LiveBytes();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench soak: {Scene} completed and replayed {replays} times ({frames} frames, {watch.Elapsed.TotalSeconds:F1} s): live memory {early / 1048576.0:F1} MiB at replay {Early}, {late / 1048576.0:F1} MiB at replay {replays}: {(late - early) / (double)(replays - Early) / 1024:F2} KiB per replay"));
+            $"bench soak ({(window ? "as the window, no log lines in memory" : "as a headless run, log lines kept")}): {Scene} completed and replayed {replays} times ({frames} frames, {watch.Elapsed.TotalSeconds:F1} s): live memory {early / 1048576.0:F1} MiB at replay {Early}, {late / 1048576.0:F1} MiB at replay {replays}: {(late - early) / (double)(replays - Early) / 1024:F2} KiB per replay"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench soak: log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors; {runtime.LiveBehaviourCount} live behaviours"));
         return 0;

@@ -29,6 +29,8 @@ public static class WindowHost
         using var folder = GameSetup.TakeDataFolder(options, errors);
         if (folder is null) return 2;
         using var runtime = GameSetup.Create(options, logToConsole: true, folder);
+        // the window reads nothing back from the log: it keeps no lines in memory (they go to the console and the file)
+        runtime.Log.CaptureLimit = 0;
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;

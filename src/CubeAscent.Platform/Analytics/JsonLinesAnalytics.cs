@@ -29,7 +29,10 @@ public sealed class JsonLinesAnalytics : IAnalytics
     public string? FilePath { get; }
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Every line sent by this instance, as written.</summary>
+    /// <summary>How many lines <see cref="Lines"/> keeps: the first ones; the file has them all.</summary>
+    public const int KeptLines = 1000;
+
+    /// <summary>The lines sent by this instance, as written (the first <see cref="KeptLines"/>; a long game would otherwise hold every event it ever sent).</summary>
     public IReadOnlyList<string> Lines
     {
         get
@@ -89,7 +92,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         var line = Encoding.UTF8.GetString(buffer.ToArray());
         lock (_gate)
         {
-            _lines.Add(line);
+            if (_lines.Count < KeptLines) _lines.Add(line);
             if (FilePath is null) return;
             try
             {
