@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
@@ -214,9 +213,9 @@ public sealed class LevelSolver(LevelData level, int workers)
 
     List<Outcome> Evaluate(Rest rest, IReadOnlyList<RouteMove> moves)
     {
-        var results = new ConcurrentBag<(int, Outcome)>();
-        Parallel.For(0, moves.Count, _parallel, i => results.Add((i, Play(rest, moves[i]))));
-        return results.OrderBy(r => r.Item1).Select(r => r.Item2).ToList();
+        var results = new Outcome[moves.Count];
+        Parallel.For(0, moves.Count, _parallel, i => results[i] = Play(rest, moves[i]));
+        return [.. results];
     }
 
     Outcome Play(Rest rest, RouteMove move, TiltPlan? steer = null, long steerFrom = 0)
@@ -264,8 +263,10 @@ public sealed class LevelSolver(LevelData level, int workers)
         for (var depth = 1; depth <= MaxFloatSegments && beam.Count > 0; depth++)
         {
             var plans = beam.SelectMany(b => TiltValues.Select(t => new List<float>(b) { t })).ToList();
-            var results = new ConcurrentBag<(List<float> Plan, Outcome O)>();
-            Parallel.ForEach(plans, _parallel, plan => results.Add((plan, Play(rest, floated.Move, new TiltPlan(plan), floated.FloatFrame))));
+            // kept in the plans' order, so ties are broken the same way in every run
+            var outcomes = new Outcome[plans.Count];
+            Parallel.For(0, plans.Count, _parallel, i => outcomes[i] = Play(rest, floated.Move, new TiltPlan(plans[i]), floated.FloatFrame));
+            var results = plans.Select((plan, i) => (Plan: plan, O: outcomes[i])).ToList();
             var done = results.Where(r => r.O.Result == Result.Completed).OrderBy(r => r.O.EndFrame).FirstOrDefault();
             if (done.O is not null) return done.O;
             // plans still alive at their end, the nearest to the hole first, one per place
