@@ -14,6 +14,14 @@ public static class InGamePromptsBuilder
     static readonly Color Plate = new(0.05f, 0.06f, 0.12f, 0.72f);
     static readonly Color Glyph = new(1f, 0.86f, 0.35f);
 
+    /// <summary>
+    /// Where the hint plates sit and how tall they are: in the band between the top of the column of
+    /// power icons (their counters included) and the energy counter, so a hint never hides the button
+    /// it names, on either side.
+    /// </summary>
+    const float PlateHeight = 0.753f;
+    const float PlateTall = 200f;
+
     /// <summary>Prompt name, its text and its pictogram, in the order of the levels they teach.</summary>
     public static readonly IReadOnlyList<(string Name, string Text)> Prompts =
     [
@@ -42,13 +50,13 @@ public static class InGamePromptsBuilder
     {
         var prompt = new GameObject(runtime, name, parent);
         prompt.AddComponent(new Image { Color = Plate, RaycastTarget = false })
-            .PlaceAt(new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(960, 300));
+            .PlaceAt(new Vector2(0.5f, PlateHeight), Vector2.Zero, new Vector2(960, PlateTall));
         var icon = new GameObject(runtime, "Pictogram", prompt.Transform);
         icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true })
-            .PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(220, 220));
+            .PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(180, 180));
         var label = new GameObject(runtime, "Text", prompt.Transform);
         label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
-            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(-320, -40));
+            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(-280, -24));
         prompt.SetActive(false);
     }
 
