@@ -35,6 +35,8 @@ public class CloudSaveRecoveryTests : IDisposable
         Assert.True(CloudSave.Instance!.StartedUp.IsCompleted, "the cloud start-up did not end");
     }
 
+    static bool Finished(Task writer) => writer.Wait(TimeSpan.FromSeconds(60));
+
     static string? Stored(Runtime rt, string key)
     {
         var s = rt.Services.Get<EmbeddedServices>();
@@ -45,6 +47,7 @@ public class CloudSaveRecoveryTests : IDisposable
     [Fact]
     public void A_level_completed_while_the_database_is_locked_is_still_unlocked_after_a_restart_and_no_frame_waits()
     {
+        Task firstWriter;
         using (var rt = Game("Level 1"))
         {
             StartUp(rt);
@@ -73,11 +76,15 @@ public class CloudSaveRecoveryTests : IDisposable
             Assert.Equal(2, rt.Prefs.GetInt("currentLastLevel"));
             // a locked database used to hold the frame for its whole timeout
             Assert.True(slowest < TimeSpan.FromSeconds(2), $"a frame took {slowest.TotalMilliseconds:F0} ms");
+            var cloud = rt.Services.Get<EmbeddedServices>().CloudSave;
             rt.Dispose();
+            firstWriter = cloud.Idle;
             Assert.True(File.Exists(Path.Combine(Dir, CloudOutbox.FileName)), "the unstored unlock was not kept on disk");
             Assert.Contains(rt.Log.Texts(LogLevel.Warning), w => w.StartsWith("Cloud save: \"currentLastLevel\" could not be stored now", StringComparison.Ordinal));
         }
 
+        // the lock is gone: the first game's writer, still at its write when the game ended, finishes it
+        Assert.True(Finished(firstWriter), "the first game's writer never finished");
         using var again = Game("Main Scene");
         StartUp(again);
         Assert.Equal(2, again.Prefs.GetInt("currentLastLevel"));
