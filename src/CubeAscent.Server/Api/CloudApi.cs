@@ -48,6 +48,13 @@ public static class CloudApi
                 try
                 {
                     // with the versions a read saw: all or nothing, and 409 when another write came first
+                    // with a request id: a purchase repeated after a lost answer is applied once, and answered the same
+                    if (request.RequestId is { } requestId)
+                    {
+                        return store.SaveOnce(player, requestId, request.Expected ?? new Dictionary<string, long>(), values) is { } versions
+                            ? Results.Json(new VersionsResponse(versions))
+                            : Results.Json(new ErrorBody(VersionConflict, "A key was written since it was read; nothing was stored."), statusCode: StatusCodes.Status409Conflict);
+                    }
                     if (request.Expected is { } expected)
                     {
                         return store.SaveIfUnchanged(player, expected, values) is { } versions
@@ -83,7 +90,7 @@ public static class CloudApi
     public sealed record LoadRequest(IReadOnlyList<string>? Keys);
     public sealed record ItemBody(string Value, long Version);
     public sealed record ItemsResponse(IReadOnlyDictionary<string, ItemBody> Items);
-    public sealed record SaveRequest(IReadOnlyDictionary<string, JsonElement>? Values, IReadOnlyDictionary<string, long>? Expected = null);
+    public sealed record SaveRequest(IReadOnlyDictionary<string, JsonElement>? Values, IReadOnlyDictionary<string, long>? Expected = null, string? RequestId = null);
     public sealed record VersionsResponse(IReadOnlyDictionary<string, long> Versions);
     public sealed record ErrorBody(string Error, string Description);
 }

@@ -95,17 +95,32 @@ public sealed class CloudStore : IPlayerStore, IDisposable
     public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
         Write(playerId, expected, values);
 
+    public IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
+    {
+        RequestIds.Validate(requestId);
+        return Write(playerId, expected, values, requestId);
+    }
+
     /// <summary>
     /// One write transaction (taken at once, so no other writer slips in between the version check and
     /// the writes): with <paramref name="expected"/>, the versions are checked first and a key that moved on
     /// rolls the whole write back.
     /// </summary>
-    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values)
+    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId = null)
     {
         foreach (var (key, value) in values) Validate(key, value);
         using var _ = _gate.EnterScope();
         using var db = Open();
         using var tx = db.BeginTransaction(deferred: false);
+        if (requestId is not null)
+        {
+            using var earlier = db.CreateCommand();
+            earlier.Transaction = tx;
+            earlier.CommandText = "SELECT versions FROM cloud_requests WHERE player_id = $player AND request_id = $request";
+            earlier.Parameters.AddWithValue("$player", playerId);
+            earlier.Parameters.AddWithValue("$request", requestId);
+            if (earlier.ExecuteScalar() is string json) return RequestIds.Read(json);
+        }
         if (expected is not null)
         {
             using var check = db.CreateCommand();
@@ -142,6 +157,21 @@ public sealed class CloudStore : IPlayerStore, IDisposable
             valueParam.Value = value.Text;
             kindParam.Value = value.IsInteger ? "integer" : "text";
             versions[key] = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        if (requestId is not null)
+        {
+            using var remember = db.CreateCommand();
+            remember.Transaction = tx;
+            remember.CommandText = """
+                DELETE FROM cloud_requests WHERE player_id = $player AND created_at < $old;
+                INSERT INTO cloud_requests (player_id, request_id, versions, created_at) VALUES ($player, $request, $versions, $now);
+                """;
+            remember.Parameters.AddWithValue("$player", playerId);
+            remember.Parameters.AddWithValue("$request", requestId);
+            remember.Parameters.AddWithValue("$versions", RequestIds.Write(versions));
+            remember.Parameters.AddWithValue("$now", Now());
+            remember.Parameters.AddWithValue("$old", (DateTime.UtcNow - RequestIds.KeptFor).ToString("O", CultureInfo.InvariantCulture));
+            remember.ExecuteNonQuery();
         }
         tx.Commit();
         return versions;
@@ -263,7 +293,7 @@ public sealed class CloudStore : IPlayerStore, IDisposable
         using var tx = db.BeginTransaction();
         using var cmd = db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM cloud_items WHERE player_id = $player";
+        cmd.CommandText = "DELETE FROM cloud_items WHERE player_id = $player; DELETE FROM cloud_requests WHERE player_id = $player";
         cmd.Parameters.AddWithValue("$player", playerId);
         cmd.ExecuteNonQuery();
         cmd.CommandText = "DELETE FROM players WHERE player_id = $player";
@@ -317,6 +347,13 @@ public sealed class CloudStore : IPlayerStore, IDisposable
                 version    INTEGER NOT NULL,
                 updated_at TEXT    NOT NULL,
                 PRIMARY KEY (player_id, key)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_requests (
+                player_id  TEXT NOT NULL,
+                request_id TEXT NOT NULL,
+                versions   TEXT NOT NULL,
+                created_at TEXT NOT NULL,
+                PRIMARY KEY (player_id, request_id)
             ) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS players (
                 player_id     TEXT NOT NULL PRIMARY KEY,

@@ -8,6 +8,13 @@ namespace CubeAscent.Server.Storage;
 /// </summary>
 public interface IPlayerStore : ICloudKeyStore
 {
+    /// <summary>
+    /// <see cref="ICloudKeyStore.SaveIfUnchanged"/> applied at most once for the player's request id: a
+    /// repeat of a request that was stored (its answer lost on the way, a client timed out) stores nothing
+    /// and gets the versions of that first write again. A refused write is not remembered.
+    /// </summary>
+    IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values);
+
     /// <summary>The anonymous player of a device, known by the device's secret key; made on first use.</summary>
     string SignInAnonymous(string deviceKey);
 

@@ -33,6 +33,16 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
             PRIMARY KEY (player_id, key)
         );
         """,
+        // purchases carry a request id, so a repeat of one whose answer was lost is not applied again
+        """
+        CREATE TABLE cloud_requests (
+            player_id  text        NOT NULL,
+            request_id text        NOT NULL,
+            versions   text,
+            created_at timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, request_id)
+        );
+        """,
     ];
 
     // the advisory lock every instance takes while it migrates: "cubeascent" in ASCII
@@ -45,6 +55,9 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
         _source = NpgsqlDataSource.Create(connectionString);
         Migrate();
     }
+
+    /// <summary>The schema version this build migrates a database to.</summary>
+    public static int LatestSchemaVersion => Migrations.Length;
 
     /// <summary>How many migrations the database has had.</summary>
     public int SchemaVersion
@@ -104,18 +117,33 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
     public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
         Write(playerId, expected, values);
 
+    public IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
+    {
+        RequestIds.Validate(requestId);
+        return Write(playerId, expected, values, requestId);
+    }
+
     /// <summary>
     /// One transaction. Each key's version is checked by the statement that writes it (an UPDATE from the
     /// version read, an INSERT only where none is stored), so two instances writing from the same read
     /// cannot both win; a key only read is held still until the end. Keys go in ordinal order, so two
     /// writes of the same keys never wait on each other in a circle.
     /// </summary>
-    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values)
+    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId = null)
     {
         foreach (var (key, value) in values) CloudStore.Validate(key, value);
         return Run(db =>
         {
             using var tx = db.BeginTransaction();
+            // the request id is claimed first: a second copy of the request (sent to another instance, say)
+            // waits here until the first ends, then finds its answer
+            if (requestId is not null && Execute(db, tx, "INSERT INTO cloud_requests (player_id, request_id) VALUES ($1, $2) ON CONFLICT DO NOTHING", playerId, requestId) == 0)
+            {
+                using var earlier = new NpgsqlCommand("SELECT versions FROM cloud_requests WHERE player_id = $1 AND request_id = $2", db, tx);
+                earlier.Parameters.Add(new NpgsqlParameter { Value = playerId });
+                earlier.Parameters.Add(new NpgsqlParameter { Value = requestId });
+                return earlier.ExecuteScalar() is string json ? RequestIds.Read(json) : null;
+            }
             var versions = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var key in values.Keys.Union(expected?.Keys ?? []).Order(StringComparer.Ordinal))
             {
@@ -129,6 +157,11 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
                     return null;
                 }
                 if (values.ContainsKey(key)) versions[key] = stored.Value;
+            }
+            if (requestId is not null)
+            {
+                Execute(db, tx, "UPDATE cloud_requests SET versions = $3 WHERE player_id = $1 AND request_id = $2", playerId, requestId, RequestIds.Write(versions));
+                Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1 AND created_at < now() - $2", playerId, RequestIds.KeptFor);
             }
             tx.Commit();
             return versions;
@@ -221,6 +254,7 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
     {
         using var tx = db.BeginTransaction();
         Execute(db, tx, "DELETE FROM cloud_items WHERE player_id = $1", playerId);
+        Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1", playerId);
         var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
         tx.Commit();
         return deleted;

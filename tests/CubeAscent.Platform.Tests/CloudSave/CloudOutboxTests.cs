@@ -52,6 +52,9 @@ public class CloudOutboxTests
             return inner.SaveIfUnchanged(playerId, expected, values);
         }
 
+        public IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
+            inner.SaveOnce(playerId, requestId, expected, values);
+
         public string SignInAnonymous(string deviceKey) => inner.SignInAnonymous(deviceKey);
         public AccountRecord? CreateAccount(string username, string passwordHash) => inner.CreateAccount(username, passwordHash);
         public AccountRecord? FindAccount(string username) => inner.FindAccount(username);

@@ -53,6 +53,31 @@ public abstract class PlayerStoreContract
     }
 
     [Fact]
+    public void A_purchase_repeated_under_its_request_id_is_applied_once_and_answered_alike()
+    {
+        var store = NewStore();
+        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 100, ["cubeOwnings"] = "" });
+        var read = store.Load("p1", ["totalGris", "cubeOwnings"]).ToDictionary(i => i.Key, i => i.Value.Version);
+        var purchase = new Dictionary<string, StoredValue> { ["totalGris"] = 60, ["cubeOwnings"] = "4," };
+
+        // the client timed out after the store committed, and sends the same request again (to any instance)
+        var copies = new IReadOnlyDictionary<string, long>?[4];
+        Parallel.For(0, copies.Length, i => copies[i] = store.SaveOnce("p1", "buy-4-a", read, purchase));
+
+        Assert.All(copies, c => Assert.Equal(new Dictionary<string, long> { ["totalGris"] = 2, ["cubeOwnings"] = 2 }, c));
+        Assert.Equal(2, store.Load("p1", ["totalGris"])["totalGris"].Version);
+        // a refused request is not remembered: the same id from a fresh read goes through
+        Assert.Null(store.SaveOnce("p1", "buy-5", read, new Dictionary<string, StoredValue> { ["totalGris"] = 20 }));
+        var fresh = store.Load("p1", ["totalGris"]).ToDictionary(i => i.Key, i => i.Value.Version);
+        Assert.NotNull(store.SaveOnce("p1", "buy-5", fresh, new Dictionary<string, StoredValue> { ["totalGris"] = 20 }));
+        // request ids belong to their player
+        Assert.NotNull(store.SaveOnce("p2", "buy-4-a", new Dictionary<string, long>(), new Dictionary<string, StoredValue> { ["totalGris"] = 1 }));
+        Assert.Throws<StoreArgumentException>(() => store.SaveOnce("p1", "", fresh, purchase));
+        Assert.Throws<StoreArgumentException>(() => store.SaveOnce("p1", new string('r', RequestIds.MaxLength + 1), fresh, purchase));
+        Assert.Equal("20", store.Load("p1", ["totalGris"])["totalGris"].Value);
+    }
+
+    [Fact]
     public void Writers_racing_on_one_key_from_what_they_read_lose_no_update()
     {
         var store = NewStore();

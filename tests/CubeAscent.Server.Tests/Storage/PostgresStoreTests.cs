@@ -22,10 +22,30 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
         Parallel.For(0, stores.Length, i => stores[i] = new PostgresPlayerStore(database));
         foreach (var s in stores) Keep(s);
 
-        Assert.All(stores, s => Assert.Equal(1, s.SchemaVersion));
+        Assert.All(stores, s => Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, s.SchemaVersion));
         stores[0].Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 7 });
         Assert.Equal("7", stores[3].Load("p1", ["totalGris"])["totalGris"].Value);
-        Assert.Equal(1, Keep(new PostgresPlayerStore(database)).SchemaVersion);
+        Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, Keep(new PostgresPlayerStore(database)).SchemaVersion);
+    }
+
+    [Fact]
+    public void A_database_of_an_older_version_is_moved_forward_with_its_data()
+    {
+        var database = cluster.NewDatabase();
+        Keep(new PostgresPlayerStore(database)).Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 12 });
+        // as the first release left it: before purchases were remembered by request id
+        using (var db = new Npgsql.NpgsqlConnection(database))
+        {
+            db.Open();
+            using var cmd = new Npgsql.NpgsqlCommand("DROP TABLE cloud_requests; DELETE FROM schema_migrations WHERE version > 1", db);
+            cmd.ExecuteNonQuery();
+        }
+
+        var store = Keep(new PostgresPlayerStore(database));
+
+        Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, store.SchemaVersion);
+        Assert.Equal("12", store.Load("p1", ["totalGris"])["totalGris"].Value);
+        Assert.NotNull(store.SaveOnce("p1", "r1", new Dictionary<string, long> { ["totalGris"] = 1 }, new Dictionary<string, StoredValue> { ["totalGris"] = 2 }));
     }
 
     public void Dispose()
