@@ -58,6 +58,11 @@ public static class AccountService
     static void ConfigureServices(IServiceCollection services, ServiceOptions options, IPlayerStore store, ServiceKeys keys, Action<DbContextOptionsBuilder> tokenDb)
     {
         services.AddSingleton(store);
+        // a request body the API cannot read (not JSON, a field of the wrong type, a field it does not
+        // know) is refused with 400 rather than half read
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow);
+        services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
+        services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = CloudApi.MaxBodyBytes);
         services.AddSingleton<PlayerAccounts>();
         services.AddDbContext<TokenDbContext>(db =>
         {
@@ -155,9 +160,22 @@ public static class AccountService
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers.XFrameOptions = "DENY";
+            if (context.Request.ContentLength > CloudApi.MaxBodyBytes)
+            {
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("too_large", $"A request body has at most {CloudApi.MaxBodyBytes} bytes; nothing was stored."));
+                return;
+            }
             try
             {
                 await next();
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                // an unreadable or oversized body: the status Kestrel chose (400, 413), with a line saying why
+                context.Response.Clear();
+                context.Response.StatusCode = e.StatusCode;
+                await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("bad_request", "The request body could not be read as this call's JSON; nothing was stored."));
             }
             catch (Exception e) when (e is StoreUnavailableException || e is System.Data.Common.DbException { IsTransient: true })
             {

@@ -15,6 +15,15 @@ public static class CloudApi
     public const string AccountGone = "account_gone";
     public const string VersionConflict = "version_conflict";
 
+    /// <summary>The most keys one read or write may name: the game keeps a few dozen.</summary>
+    public const int MaxKeysPerCall = 200;
+
+    /// <summary>The most keys one player may keep; a write that would pass it is refused whole.</summary>
+    public const int MaxKeysPerPlayer = 1000;
+
+    /// <summary>The largest request body the API reads (a few values at their longest).</summary>
+    public const long MaxBodyBytes = 8 << 20;
+
     public static void Map(WebApplication app)
     {
         var api = app.MapGroup("/api").RequireAuthorization(AccountService.ApiPolicy);
@@ -28,6 +37,7 @@ public static class CloudApi
         api.MapPost("/cloud/load", (HttpContext context, IPlayerStore store, LoadRequest request) =>
             WithPlayer(context, store, player =>
             {
+                if (request.Keys?.Count > MaxKeysPerCall) return TooManyKeys();
                 var items = store.Load(player, request.Keys ?? []);
                 return Results.Json(new ItemsResponse(items.ToDictionary(i => i.Key, i => new ItemBody(i.Value.Value, i.Value.Version), StringComparer.Ordinal)));
             }));
@@ -35,6 +45,7 @@ public static class CloudApi
         api.MapPost("/cloud/save", (HttpContext context, IPlayerStore store, SaveRequest request) =>
             WithPlayer(context, store, player =>
             {
+                if (request.Values?.Count > MaxKeysPerCall) return TooManyKeys();
                 var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
                 foreach (var (key, value) in request.Values ?? new Dictionary<string, JsonElement>())
                 {
@@ -45,9 +56,11 @@ public static class CloudApi
                         default: return Results.BadRequest(new ErrorBody("invalid_value", $"The value of \"{key}\" is neither a text nor a whole number"));
                     }
                 }
+                var stored = store.ListKeys(player);
+                if (stored.Count + values.Keys.Except(stored, StringComparer.Ordinal).Count() > MaxKeysPerPlayer)
+                    return Results.BadRequest(new ErrorBody("too_many_keys", $"A player keeps at most {MaxKeysPerPlayer} keys; nothing was stored."));
                 try
                 {
-                    // with the versions a read saw: all or nothing, and 409 when another write came first
                     // with a request id: a purchase repeated after a lost answer is applied once, and answered the same
                     if (request.RequestId is { } requestId)
                     {
@@ -55,6 +68,7 @@ public static class CloudApi
                             ? Results.Json(new VersionsResponse(versions))
                             : Results.Json(new ErrorBody(VersionConflict, "A key was written since it was read; nothing was stored."), statusCode: StatusCodes.Status409Conflict);
                     }
+                    // with the versions a read saw: all or nothing, and 409 when another write came first
                     if (request.Expected is { } expected)
                     {
                         return store.SaveIfUnchanged(player, expected, values) is { } versions
@@ -76,6 +90,9 @@ public static class CloudApi
                 return Results.NoContent();
             }));
     }
+
+    static IResult TooManyKeys() =>
+        Results.BadRequest(new ErrorBody("too_many_keys", $"One call names at most {MaxKeysPerCall} keys; nothing was stored."));
 
     static IResult WithPlayer(HttpContext context, IPlayerStore store, Func<string, IResult> work)
     {

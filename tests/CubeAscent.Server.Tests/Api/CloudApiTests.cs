@@ -21,8 +21,9 @@ public class CloudApiTests
         var bob = await rig.AnonymousToken("device-key-of-bob-0123456789");
 
         await Json(await rig.Api(HttpMethod.Post, "/api/cloud/save", alice, new { values = new Dictionary<string, object> { ["totalGris"] = 150, ["cubeOwnings"] = "5,9," } }));
-        // a player id in the body is not a thing the service reads
-        await Json(await rig.Api(HttpMethod.Post, "/api/cloud/save", bob, new { playerId = "anything", values = new Dictionary<string, object> { ["totalGris"] = "7" } }));
+        // a player id in the body is not a thing the service reads: the whole request is refused
+        Assert.Equal(HttpStatusCode.BadRequest, (await rig.Api(HttpMethod.Post, "/api/cloud/save", bob, new { playerId = "anything", values = new Dictionary<string, object> { ["totalGris"] = "8" } })).StatusCode);
+        await Json(await rig.Api(HttpMethod.Post, "/api/cloud/save", bob, new { values = new Dictionary<string, object> { ["totalGris"] = "7" } }));
 
         var aliceItems = (await Json(await rig.Api(HttpMethod.Post, "/api/cloud/load", alice, new { keys = new[] { "totalGris", "cubeOwnings", "powerOwnings" } }))).GetProperty("items");
         Assert.Equal("150", aliceItems.GetProperty("totalGris").GetProperty("value").GetString());
