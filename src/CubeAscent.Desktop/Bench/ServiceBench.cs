@@ -7,14 +7,16 @@ using CubeAscent.Server;
 using CubeAscent.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace CubeAscent.Desktop.Bench;
 
 /// <summary>
-/// `cubeascent bench service [--requests N] [--clients N]`: cloud-save reads (key list, then load, as
-/// the game reads) and writes through the account service on loopback, against the same store called
-/// in-process, on a SQLite file in a temporary folder. Requests per second and p99 latency of each, and
+/// `cubeascent bench service [--requests N] [--clients N] [--store postgres --db CONNECTION]`: cloud-save
+/// reads (key list, then load, as the game reads) and writes through the account service on loopback,
+/// against the same store called in-process: a SQLite file in a temporary folder, and beside it a
+/// PostgreSQL database when one is given. Requests per second and p99 latency of each, and
 /// the service's share of the store's rate.
 /// </summary>
 public static class ServiceBench
@@ -23,48 +25,37 @@ public static class ServiceBench
     {
         var requests = 2000;
         var clients = 8;
+        string? postgres = null;
         for (var i = 0; i < args.Count; i++)
         {
             if (args[i] == "--requests" && i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var r) && r > 0) requests = r;
             else if (args[i] == "--clients" && i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var c) && c > 0) clients = c;
+            else if (args[i] == "--store" && i + 1 < args.Count && args[i + 1] is "postgres" or "sqlite") postgres = args[++i] == "postgres" ? postgres ?? Environment.GetEnvironmentVariable("CUBEASCENT_DB") ?? "" : null;
+            else if (args[i] == "--db" && i + 1 < args.Count) postgres = args[++i];
             else
             {
-                errors.WriteLine("usage: cubeascent bench service [--requests N] [--clients N]");
+                errors.WriteLine("usage: cubeascent bench service [--requests N] [--clients N] [--store sqlite|postgres [--db CONNECTION]]");
                 return 2;
             }
+        }
+        if (postgres is { Length: 0 })
+        {
+            errors.WriteLine("cubeascent: bench service --store postgres needs --db CONNECTION (or CUBEASCENT_DB) of a database it may fill");
+            return 2;
         }
         var dir = Directory.CreateTempSubdirectory("cubeascent-bench-service-").FullName;
         try
         {
-            using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
-            var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store);
-            app.StartAsync().GetAwaiter().GetResult();
-            try
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench service: {requests} reads and {requests} writes in each form, {clients} clients at once"));
+            using (var sqlite = new CloudStore(Path.Combine(dir, CloudStore.FileName)))
             {
-                var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
-                using var http = new HttpClient { BaseAddress = address };
-                var tokens = Enumerable.Range(0, clients).Select(c => AnonymousToken(http, $"bench-device-key-{c:D4}-0123456789")).ToArray();
-                var players = Enumerable.Range(0, clients).Select(c => store.SignInAnonymous($"bench-device-key-{c:D4}-0123456789")).ToArray();
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench service: {requests} reads and {requests} writes in each form, {clients} clients at once"));
-
-                var storeWrite = Measure(requests, clients, (c, n) => store.Save(players[c], new Dictionary<string, StoredValue> { ["totalGris"] = n }));
-                var storeRead = Measure(requests, clients, (c, _) =>
-                {
-                    if (store.ListKeys(players[c]).Contains("totalGris")) store.Load(players[c], ["totalGris"]);
-                });
-                var serviceWrite = Measure(requests, clients, (c, n) => Send(http, tokens[c], "api/cloud/save", new { values = new Dictionary<string, object> { ["totalGris"] = n } }));
-                var serviceRead = Measure(requests, clients, (c, _) =>
-                {
-                    Get(http, tokens[c], "api/cloud/keys");
-                    Send(http, tokens[c], "api/cloud/load", new { keys = new[] { "totalGris" } });
-                });
-                Report(output, "write", storeWrite, serviceWrite);
-                Report(output, "read (key list + load)", storeRead, serviceRead);
+                var connection = sqlite.ConnectionString;
+                Round(output, "SQLite", sqlite, tokens => tokens.UseSqlite(connection), requests, clients);
             }
-            finally
+            if (postgres is not null)
             {
-                app.StopAsync().GetAwaiter().GetResult();
-                app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                using var pg = new PostgresPlayerStore(postgres);
+                Round(output, "PostgreSQL", pg, tokens => tokens.UseNpgsql(postgres), requests, clients);
             }
         }
         finally
@@ -79,6 +70,43 @@ public static class ServiceBench
             }
         }
         return 0;
+    }
+
+    /// <summary>One store: called in-process, then through a service on it.</summary>
+    static void Round(TextWriter output, string name, IPlayerStore store, Action<DbContextOptionsBuilder> tokenDb, int requests, int clients)
+    {
+        var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store, tokenDb, keysPath: null);
+        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+            using var http = new HttpClient { BaseAddress = address };
+            var run = Guid.NewGuid().ToString("N")[..8];
+            var devices = Enumerable.Range(0, clients).Select(c => $"bench-device-key-{run}-{c:D4}-0123456789").ToArray();
+            var tokens = devices.Select(d => AnonymousToken(http, d)).ToArray();
+            var players = devices.Select(store.SignInAnonymous).ToArray();
+
+            var storeWrite = Measure(requests, clients, (c, n) => store.Save(players[c], new Dictionary<string, StoredValue> { ["totalGris"] = n }));
+            var storeRead = Measure(requests, clients, (c, _) =>
+            {
+                if (store.ListKeys(players[c]).Contains("totalGris")) store.Load(players[c], ["totalGris"]);
+            });
+            var serviceWrite = Measure(requests, clients, (c, n) => Send(http, tokens[c], "api/cloud/save", new { values = new Dictionary<string, object> { ["totalGris"] = n } }));
+            var serviceRead = Measure(requests, clients, (c, _) =>
+            {
+                Get(http, tokens[c], "api/cloud/keys");
+                Send(http, tokens[c], "api/cloud/load", new { keys = new[] { "totalGris" } });
+            });
+            output.WriteLine($" {name}:");
+            Report(output, "write", storeWrite, serviceWrite);
+            Report(output, "read (key list + load)", storeRead, serviceRead);
+            foreach (var player in players) store.DeletePlayer(player);
+        }
+        finally
+        {
+            app.StopAsync().GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     readonly record struct Figures(double PerSecond, double P50Ms, double P99Ms);
