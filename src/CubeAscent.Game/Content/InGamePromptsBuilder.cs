@@ -1,5 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 
 namespace CubeAscent.Game.Content;
@@ -57,6 +58,7 @@ public static class InGamePromptsBuilder
         var label = new GameObject(runtime, "Text", prompt.Transform);
         label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
             .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(-280, -24));
+        prompt.AddComponent<HiddenUnderPanels>();
         prompt.SetActive(false);
     }
 

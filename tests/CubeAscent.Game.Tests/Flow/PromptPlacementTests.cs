@@ -1,4 +1,7 @@
+using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
 
@@ -48,6 +51,38 @@ public class PromptPlacementTests
             }
             plate.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// Level 2's hint is still up when the cube dies on its first fling: under the revive panel nothing
+    /// of the plate is drawn (the panel's title sits where it is), and once the cube is revived it shows again.
+    /// </summary>
+    [Fact]
+    public void A_hint_left_showing_is_not_drawn_while_the_revive_panel_is_up()
+    {
+        var trapAt = new Vector3(-1.5f, -3.9f, 0);
+        using var w = new GameWorld(unlocked: 2);
+        w.Furnish(2, traps: [new LevelBox(trapAt.X, trapAt.Y, 0.6f, 0.6f, 0)]);
+        w.Play("Level 2", frames: 20);
+        w.RunSeconds(2f);
+        var prompt = w.Canvas("InGamePanel/TutorialDestroyClick");
+        Assert.True(prompt.ActiveSelf, "level 2's hint did not show");
+        var drawn = () => prompt.GetComponentsInChildren<Graphic>(includeInactive: true).Where(g => g.Enabled).Select(g => g.GameObject.Name).ToList();
+        Assert.Equal(["TutorialDestroyClick", "Pictogram", "Text"], drawn());
+
+        var cube = w.Rt.FindWithTag("Player")!;
+        cube.Transform.Position = trapAt;
+        cube.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        w.RunSeconds(1.1f);
+        Assert.True(w.Canvas("InGamePanel/RevivePanel").ActiveSelf, "the revive panel did not open");
+        Assert.True(prompt.ActiveSelf);
+        Assert.Empty(drawn());
+
+        w.Click(w.Canvas("InGamePanel/RevivePanel/ReviveControl/WatchAdButton"));
+        w.InFrame(() => w.Services.Ads.LastShowListener!.OnAdShowComplete("Rewarded_Desktop", AdsShowCompletionState.Completed));
+        w.Rt.RunFrames(2, GameWorld.Dt);
+        Assert.False(w.Canvas("InGamePanel/RevivePanel").ActiveSelf);
+        Assert.Equal(3, drawn().Count);
     }
 
     static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
