@@ -138,6 +138,8 @@ public static class PhysicsBench
     {
         // at the runtime's internal scale, as our side steps it
         const float s = PhysicsWorld.JitterScale;
+        // the same worker pool as ours (a runtime limits it when it starts; this may run first)
+        WorkerPolicy.LimitWorkers();
         using var world = new World { Gravity = new JVector(0, -9.81f * s, 0) };
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(20 * s, 1 * s, 20 * s));

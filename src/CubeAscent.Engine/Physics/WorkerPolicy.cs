@@ -19,6 +19,13 @@ public sealed class WorkerPolicy
     /// <summary>Real seconds without a shared step after which Jitter2's workers are let to sleep (a paused game).</summary>
     public const double WorkersRestAfter = 0.1;
 
+    /// <summary>
+    /// Jitter2's worker threads at most (it would take one per processor). Three debris bursts stepped
+    /// with less room to spare: worst frame of the bursts' three seconds 20-27 ms with 13 workers, 15-17 ms
+    /// with 4 (median of six runs each, a busy machine); the drawing needs its cores too.
+    /// </summary>
+    public const int MaxWorkers = 4;
+
     readonly World _world;
     readonly GameTime _time;
     double _lastSharedStep;
@@ -27,7 +34,27 @@ public sealed class WorkerPolicy
     {
         _world = world;
         _time = time;
+        LimitWorkers();
     }
+
+    /// <summary>
+    /// Jitter2's one worker pool, shared by every world of the process, gets at most <see cref="MaxWorkers"/>
+    /// threads: once, before any world of ours steps, however many runtimes start at the same time.
+    /// </summary>
+    public static void LimitWorkers()
+    {
+        lock (PoolGate)
+        {
+            if (_poolLimited) return;
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount > MaxWorkers) pool.ChangeThreadCount(MaxWorkers);
+            _poolLimited = true;
+        }
+    }
+
+    // the pool is the process's, so is the note that it was limited
+    static readonly object PoolGate = new();
+    static bool _poolLimited;
 
     /// <summary>Steps shared among worker threads so far.</summary>
     internal int SharedSteps { get; private set; }
