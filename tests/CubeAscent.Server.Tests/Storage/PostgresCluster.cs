@@ -48,6 +48,10 @@ public sealed class PostgresCluster : IDisposable
         return $"Host={_dir};Port={Port};Username=cubeascent;Database={name}";
     }
 
+    /// <summary>Restarts the server (fast shutdown: open sessions are cut), as an operator or a failover would.</summary>
+    public void Restart() =>
+        Server("pg_ctl", "-D", Path.Combine(_dir, "data"), "-l", Path.Combine(_dir, "server.log"), "-m", "fast", "-w", "-t", "60", "restart");
+
     void Server(string tool, params string[] args)
     {
         var path = Path.Combine(_bin, tool);

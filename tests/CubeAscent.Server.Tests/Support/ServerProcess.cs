@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace CubeAscent.Server.Tests.Support;
+
+/// <summary>
+/// `cubeascent-server` as its own process on a loopback port, as it runs in production: it can be killed
+/// outright (SIGKILL) and started again on the same port and database.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    readonly string _db;
+    readonly string _keys;
+    Process? _process;
+
+    public ServerProcess(string db, string keys)
+    {
+        _db = db;
+        _keys = keys;
+        Port = FreePort();
+        BaseAddress = new Uri($"http://127.0.0.1:{Port}/");
+    }
+
+    public int Port { get; }
+    public Uri BaseAddress { get; }
+    public int? ProcessId => _process is { HasExited: false } p ? p.Id : null;
+
+    static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Starts the process and waits until it answers (a request without a token is refused with 401).</summary>
+    public async Task Start()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys })
+            start.ArgumentList.Add(a);
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        using var http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(5) };
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"cubeascent-server ended with {_process.ExitCode}: {string.Join('\n', Output)}");
+            try
+            {
+                if ((await http.GetAsync("api/session")).StatusCode == HttpStatusCode.Unauthorized) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            catch (TaskCanceledException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("cubeascent-server did not answer within 60 s");
+    }
+
+    /// <summary>Everything the process wrote to its console.</summary>
+    public List<string> Output { get; } = new();
+
+    /// <summary>SIGKILL: no shutdown of any kind.</summary>
+    public void Kill()
+    {
+        _process?.Kill(entireProcessTree: true);
+        _process?.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process?.Dispose();
+    }
+}
