@@ -66,6 +66,7 @@ public sealed class UiDrawer : IDisposable
                     case Image img: DrawImage(img, box, color, scale); break;
                     case Label label: DrawLabel(label, box, color, scale); break;
                     case Icon icon: _icons.Draw(icon.Glyph, box, SceneDrawer.ToRl(color)); break;
+                    case CubeView cube: CubePainter.Draw(cube, box, color); break;
                 }
             }
         }

@@ -18,6 +18,14 @@ public interface ICloudSave
     /// stored: a store that is busy or failing delays the write, never loses it, and later reads see it).
     /// </summary>
     Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values);
+
+    /// <summary>
+    /// Stores every pair in one write, all or nothing, only while each key of <paramref name="expected"/> is
+    /// still at the version a read gave (0: not stored). True once stored; false when a key moved on since
+    /// (another write came first) and nothing was stored. Unlike <see cref="SaveAsync"/> it is not kept for
+    /// later: a store that cannot take it now fails the task, with nothing stored.
+    /// </summary>
+    Task<bool> SaveIfUnchangedAsync(IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, CloudValue> values);
 }
 
 /// <summary>One record of the key list.</summary>

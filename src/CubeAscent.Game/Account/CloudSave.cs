@@ -95,6 +95,78 @@ public sealed class CloudSave : Behaviour
         }
     }
 
+    /// <summary>How often <see cref="Update"/> reads again after another write came between its read and its write.</summary>
+    public const int UpdateTries = 5;
+
+    Task _lastUpdate = Task.CompletedTask;
+
+    /// <summary>
+    /// A read-modify-write of several keys as one: reads the keys with their versions, lets
+    /// <paramref name="change"/> work out the new values from what is stored (null: nothing to do), and
+    /// stores them in one write that happens only if none of the keys was written meanwhile; if one was,
+    /// it reads again and retries. Updates of this store run one after another, so two started in the
+    /// same frame never start from the same values. Gives the stored values, or null when nothing was
+    /// stored (the change declined, a read or the write failed, or the keys kept moving): then nothing
+    /// of it is stored. A failure is logged, never thrown; an exception of the change itself is.
+    /// </summary>
+    public async Task<IReadOnlyDictionary<string, CloudValue>?> Update(
+        IReadOnlyList<string> keys, Func<IReadOnlyDictionary<string, CloudItem>, IReadOnlyDictionary<string, CloudValue>?> change)
+    {
+        var previous = _lastUpdate;
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _lastUpdate = mine.Task;
+        try
+        {
+            await previous;
+            await StartedUp;
+            return await UpdateNow(keys, change);
+        }
+        finally
+        {
+            mine.SetResult();
+        }
+    }
+
+    async Task<IReadOnlyDictionary<string, CloudValue>?> UpdateNow(
+        IReadOnlyList<string> keys, Func<IReadOnlyDictionary<string, CloudItem>, IReadOnlyDictionary<string, CloudValue>?> change)
+    {
+        for (var attempt = 1; attempt <= UpdateTries; attempt++)
+        {
+            IReadOnlyDictionary<string, CloudItem> items;
+            ShowLoading();
+            try
+            {
+                items = await Cloud().LoadAsync(new HashSet<string>(keys, StringComparer.Ordinal));
+            }
+            catch (Exception e)
+            {
+                Log.Info(e.ToString());
+                HideLoading();
+                return null;
+            }
+            HideLoading();
+            var values = change(items);
+            if (values is null) return null;
+            var expected = keys.ToDictionary(k => k, k => items.TryGetValue(k, out var item) ? item.Version : 0L, StringComparer.Ordinal);
+            ShowLoading();
+            try
+            {
+                var stored = await Cloud().SaveIfUnchangedAsync(expected, values);
+                HideLoading();
+                if (stored) return values;
+                Log.Info($"Cloud update of {string.Join(", ", keys)}: written elsewhere since it was read; reading again ({attempt} of {UpdateTries})");
+            }
+            catch (Exception e)
+            {
+                Log.Info(e.ToString());
+                HideLoading();
+                return null;
+            }
+        }
+        Log.Warning($"Cloud update of {string.Join(", ", keys)}: gave up after {UpdateTries} tries, nothing stored");
+        return null;
+    }
+
     /// <summary>True when the player's key list holds the key exactly; service failures reach the caller.</summary>
     public async Task<bool> CheckKey(string key)
     {

@@ -30,7 +30,8 @@ public static class MenuCanvasBuilder
         canvas.AddComponent<LevelManager>();
 
         var start = BuildStartPanel(runtime, canvas.Transform, startScreen, buttons);
-        var characters = BuildSidePanel(runtime, canvas.Transform, "CharactersPanel", "Cubes");
+        var characters = BuildSidePanel(runtime, canvas.Transform, "CharactersPanel", "Shop");
+        ShopPanelBuilder.Build(runtime, canvas, characters, start);
         var settings = BuildSidePanel(runtime, canvas.Transform, "SettingsPanel", "Settings");
         var prompt = Ui.Panel(runtime, "DeletePromptPanel", settings.Transform, Ui.Shade, active: false, modal: true);
         Ui.Text(runtime, "Question", prompt.Transform, "Delete your account?", Middle, new Vector2(0, 200), new Vector2(900, 120));
@@ -69,7 +70,7 @@ public static class MenuCanvasBuilder
         Ui.Button(runtime, "PlayButton", panel.Transform, "Play", Middle, new Vector2(0, 120), new Vector2(560, 180), startScreen.LoadLevel, fontSize: 84);
         Ui.Button(runtime, "BotModeButton", panel.Transform, "Race the bot", Middle, new Vector2(0, -100), new Vector2(560, 150), startScreen.LoadBotMode);
         Ui.Button(runtime, "LevelsButton", panel.Transform, "Levels", Middle, new Vector2(0, -290), new Vector2(560, 150), buttons.ShowLevels);
-        Ui.Button(runtime, "SkinsButton", panel.Transform, "Cubes", Bottom, new Vector2(-200, 220), new Vector2(340, 140), buttons.ShowSkins);
+        Ui.Button(runtime, "SkinsButton", panel.Transform, "Shop", Bottom, new Vector2(-200, 220), new Vector2(340, 140), buttons.ShowSkins);
         Ui.Button(runtime, "SettingsButton", panel.Transform, "Settings", Bottom, new Vector2(200, 220), new Vector2(340, 140), buttons.ShowSettings);
         return panel;
     }

@@ -98,6 +98,7 @@ public sealed class BlackHole : Behaviour
             if (raceDecided) return;
             raceDecided = true;
             StartRoutine(EndRace(entering.CompareTag(Tags.Player)));
+            if (entering.CompareTag(Tags.Player)) await GrisRewards.Pay(Runtime, GrisRewards.BotRaceWin, "bot race won");
             return;
         }
         else if (entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot))
@@ -144,6 +145,8 @@ public sealed class BlackHole : Behaviour
             Prefs.Save();
         }
         Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, stored.ToString(CultureInfo.InvariantCulture));
+        // a level's first completion pays Gris; the update itself tells a first completion from a replay
+        await GrisRewards.PayFirstCompletion(Runtime, level);
         if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
     }
 

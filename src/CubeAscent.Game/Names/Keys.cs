@@ -46,5 +46,7 @@ public static class Keys
         public const string TotalGris = "totalGris";
         public const string CubeOwnings = "cubeOwnings";
         public const string PowerOwnings = Keys.PowerOwnings;
+        /// <summary>Integer text: the furthest level whose first completion was paid in Gris (missing: none yet).</summary>
+        public const string RewardedLevel = "rewardedLevel";
     }
 }

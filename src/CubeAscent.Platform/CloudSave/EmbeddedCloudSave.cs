@@ -114,6 +114,45 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         return tcs.Task;
     }
 
+    /// <summary>
+    /// Taken by the writer behind every write accepted before it (so the versions a read saw, with those
+    /// writes laid over, are the stored ones by then), stored in one transaction of the store, and answered
+    /// like a read. While earlier writes of its keys still wait (the store is failing) it fails, storing nothing.
+    /// </summary>
+    public Task<bool> SaveIfUnchangedAsync(IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, CloudValue> values)
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        var refusal = Refusal() ?? Invalid(values);
+        if (refusal is not null)
+        {
+            MainThread.Fail(_runtime, tcs, refusal);
+            return tcs.Task;
+        }
+        var player = _signIn.PlayerId!;
+        var wanted = new Dictionary<string, long>(expected, StringComparer.Ordinal);
+        var stored = values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal);
+        Task<bool> answer;
+        lock (_writerGate)
+        {
+            if (_disposed)
+            {
+                MainThread.Fail(_runtime, tcs, new ServiceException(ServiceErrorKind.ServiceFailure, "The cloud save has ended"));
+                return tcs.Task;
+            }
+            answer = _writer.ContinueWith(_ =>
+            {
+                Flush();
+                var waiting = _outbox.Of(player);
+                if (wanted.Keys.Concat(stored.Keys).Any(waiting.ContainsKey))
+                    throw new ServiceException(ServiceErrorKind.ServiceFailure, "Earlier cloud writes are still waiting to be stored");
+                return _store.SaveIfUnchanged(player, wanted, stored) is not null;
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _writer = answer;
+        }
+        Answer(tcs, answer);
+        return tcs.Task;
+    }
+
     internal static StoredValue ToStored(CloudValue value) =>
         value.Kind == CloudValueKind.Integer ? StoredValue.FromInteger(value.Integer) : StoredValue.FromText(value.AsText());
 
@@ -143,7 +182,13 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
             return tcs.Task;
         }
         var player = _signIn.PlayerId!;
-        var answer = Task.Run(() => work(player));
+        Answer(tcs, Task.Run(() => work(player)));
+        return tcs.Task;
+    }
+
+    /// <summary>Hands a worker's answer to the main thread: in the next frame when frame-exact, else when ready, within <see cref="AnswerWait"/>.</summary>
+    void Answer<T>(TaskCompletionSource<T> tcs, Task<T> answer)
+    {
         if (FrameExact)
         {
             _runtime.Post(() =>
@@ -158,7 +203,6 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
             // wall-clock time: the bound is on waiting, whatever the frames do meanwhile
             Task.Delay(AnswerWait).ContinueWith(_ => _runtime.Post(() => tcs.TrySetException(TooSlow())), TaskScheduler.Default);
         }
-        return tcs.Task;
     }
 
     static ServiceException TooSlow() =>

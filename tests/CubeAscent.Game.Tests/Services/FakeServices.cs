@@ -48,6 +48,7 @@ public sealed class FakeServices
 public sealed class FakeCloudSave(Runtime rt) : ICloudSave
 {
     readonly Dictionary<string, CloudValue> _stored = new(StringComparer.Ordinal);
+    readonly Dictionary<string, long> _versions = new(StringComparer.Ordinal);
 
     /// <summary>Every saved pair in order, as text.</summary>
     public List<(string Key, string Value)> Saves { get; } = new();
@@ -57,7 +58,16 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
     /// <summary>How many coming key-list calls fail as offline while saves still work.</summary>
     public int FailingLists { get; set; }
 
-    public void Store(string key, CloudValue value) => _stored[key] = value;
+    /// <summary>How many coming conditional writes fail as a service fault, storing nothing.</summary>
+    public int FailingWrites { get; set; }
+    /// <summary>Runs just before a conditional write is checked (another device writing in between, say).</summary>
+    public Action? BeforeConditionalWrite { get; set; }
+
+    public void Store(string key, CloudValue value)
+    {
+        _stored[key] = value;
+        _versions[key] = _versions.GetValueOrDefault(key) + 1;
+    }
     public void Remove(string key) => _stored.Remove(key);
     public string? Stored(string key) => _stored.TryGetValue(key, out var v) ? v.AsText() : null;
 
@@ -73,7 +83,7 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
     {
         LoadCalls++;
         return Later<IReadOnlyDictionary<string, CloudItem>>(Offline, () =>
-            keys.Where(_stored.ContainsKey).ToDictionary(k => k, k => new CloudItem(k, _stored[k].AsText(), 1)));
+            keys.Where(_stored.ContainsKey).ToDictionary(k => k, k => new CloudItem(k, _stored[k].AsText(), _versions[k])));
     }
 
     public Task SaveAsync(IReadOnlyDictionary<string, CloudValue> values) =>
@@ -81,11 +91,38 @@ public sealed class FakeCloudSave(Runtime rt) : ICloudSave
         {
             foreach (var (k, v) in values)
             {
-                _stored[k] = v;
+                Store(k, v);
                 Saves.Add((k, v.AsText()));
             }
             return true;
         });
+
+    public Task<bool> SaveIfUnchangedAsync(IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, CloudValue> values)
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        rt.Post(() =>
+        {
+            BeforeConditionalWrite?.Invoke();
+            if (Offline || FailingWrites > 0)
+            {
+                if (FailingWrites > 0) FailingWrites--;
+                tcs.SetException(new ServiceException(ServiceErrorKind.ServiceFailure, "The cloud write failed"));
+                return;
+            }
+            if (expected.Any(e => _versions.GetValueOrDefault(e.Key) != e.Value))
+            {
+                tcs.SetResult(false);
+                return;
+            }
+            foreach (var (k, v) in values)
+            {
+                Store(k, v);
+                Saves.Add((k, v.AsText()));
+            }
+            tcs.SetResult(true);
+        });
+        return tcs.Task;
+    }
 
     Task<T> Later<T>(bool fail, Func<T> result)
     {

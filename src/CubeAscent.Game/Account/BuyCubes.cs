@@ -1,0 +1,149 @@
+using System.Globalization;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+
+namespace CubeAscent.Game.Account;
+
+/// <summary>
+/// The shop: marks what the player owns when it starts, and sells cube skins and powers for Gris. An
+/// item is a child of its container whose name holds "Player" (cubes) or "Power" (powers) and its id;
+/// its third child is the buy button, whose second child is the price label. A purchase lowers the
+/// balance and records the item in one cloud write that happens only if neither key changed since it
+/// was read, so a purchase is never half done (killed, or a write failing, leaves both keys as they
+/// were) and two purchases never spend the same Gris.
+/// </summary>
+public sealed class BuyCubes : Behaviour
+{
+    public const string CubeItemName = "Player";
+    public const string PowerItemName = "Power";
+    public static readonly Color Affordable = new(0.12f, 0.12f, 0.18f);
+    public static readonly Color TooDear = new(0.80f, 0.18f, 0.18f);
+
+    public GameObject? BuyCharactersContainer;
+    public GameObject? BuyPowersContainer;
+    public GrisAmount? grisAmountGlobal;
+
+    protected override void OnStart()
+    {
+        grisAmountGlobal = FindOfType<GrisAmount>();
+        if (grisAmountGlobal is not null) grisAmountGlobal.BalanceShown += ShowAffordable;
+        RunAsync(MarkOwned);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (grisAmountGlobal is not null) grisAmountGlobal.BalanceShown -= ShowAffordable;
+    }
+
+    async Task MarkOwned()
+    {
+        try
+        {
+            var cloud = CloudSave.Instance ?? throw new InvalidOperationException("BuyCubes: there is no cloud save");
+            await cloud.StartedUp;
+            var cubes = await cloud.LoadData(Keys.Cloud.CubeOwnings);
+            if (cubes is not null) HideOwned(cubes.Value, BuyCharactersContainer, CubeItemName);
+            var powers = await cloud.LoadData(Keys.Cloud.PowerOwnings);
+            if (powers is null) return;
+            HideOwned(powers.Value, BuyPowersContainer, PowerItemName);
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.ToString());
+        }
+    }
+
+    static void HideOwned(string list, GameObject? container, string kind)
+    {
+        var children = container?.Transform.Children.ToList() ?? throw new InvalidOperationException($"BuyCubes: the {kind} container is not set");
+        foreach (var entry in list.TrimEnd(',').Split(','))
+        {
+            if (entry.Length == 0) continue;
+            var item = children.FirstOrDefault(c => c.GameObject.Name.Contains(kind, StringComparison.Ordinal) && c.GameObject.Name.Contains(entry, StringComparison.Ordinal))
+                ?? throw new InvalidOperationException($"BuyCubes: no {kind} item for the owned id {entry}");
+            var button = item.GetChild(2) ?? throw new InvalidOperationException($"BuyCubes: the item {item.GameObject.Name} has no buy button");
+            button.GameObject.SetActive(false);
+        }
+    }
+
+    public void UnlockCube(int index) => RunAsync(() => Unlock(index, power: false));
+
+    public void UnlockPower(int index) => RunAsync(() => Unlock(index, power: true));
+
+    public GameObject? FindPlayerChildren(int index) => FindItem(BuyCharactersContainer, CubeItemName, index);
+
+    public GameObject? FindPowerChildren(int index) => FindItem(BuyPowersContainer, PowerItemName, index);
+
+    static GameObject? FindItem(GameObject? container, string kind, int index)
+    {
+        if (!container.Exists()) return null;
+        var id = index.ToString(CultureInfo.InvariantCulture);
+        foreach (var child in container.Transform.Children)
+        {
+            var name = child.GameObject.Name;
+            if (name.Contains(kind, StringComparison.Ordinal) && name.Contains(id, StringComparison.Ordinal)) return child.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>The price on an item's buy button: its label's text without the spaces around it.</summary>
+    public static int PriceOf(Label label) =>
+        int.Parse(label.Text.Trim(' '), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    async Task Unlock(int index, bool power)
+    {
+        var item = power ? FindPowerChildren(index) : FindPlayerChildren(index);
+        if (item is null) return;
+        var button = item.Transform.GetChild(2)?.GameObject;
+        if (button is null) return;
+        var priceChild = button.Transform.GetChild(1)?.GameObject;
+        if (priceChild is null) return;
+        var priceLabel = priceChild.GetComponent<Label>() ?? throw new InvalidOperationException($"BuyCubes: the price of {item.Name} has no text label");
+        var price = PriceOf(priceLabel);
+        var cloud = CloudSave.Instance ?? throw new InvalidOperationException("BuyCubes: there is no cloud save");
+
+        var listKey = power ? Keys.Cloud.PowerOwnings : Keys.Cloud.CubeOwnings;
+        var id = index.ToString(CultureInfo.InvariantCulture);
+        var stored = await cloud.Update([Keys.Cloud.TotalGris, listKey], items =>
+        {
+            if (!items.TryGetValue(Keys.Cloud.TotalGris, out var gris))
+                throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
+            var balance = int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            if (price > balance) return null;
+            var list = items.TryGetValue(listKey, out var owned) ? owned.Value : "";
+            // a second press that was waiting behind the first must not buy the same item again
+            if (list.Split(',').Contains(id, StringComparer.Ordinal)) return null;
+            return new Dictionary<string, CloudValue>(StringComparer.Ordinal)
+            {
+                [listKey] = list + id + ",",
+                [Keys.Cloud.TotalGris] = CloudValue.FromInteger(balance - price),
+            };
+        });
+        if (stored is null) return;
+
+        var newBalance = (int)stored[Keys.Cloud.TotalGris].Integer;
+        if (grisAmountGlobal.Exists()) grisAmountGlobal.ShowAmountText(newBalance);
+        if (power)
+        {
+            Prefs.SetString(Keys.PowerOwnings, stored[listKey].AsText());
+            Prefs.Save();
+        }
+        Log.Info($"Shop: bought {(power ? "power" : "cube")} {id} for {price} Gris; {newBalance} left");
+        if (button.Exists()) button.SetActive(false);
+    }
+
+    /// <summary>Prices the balance cannot pay are shown in red; the buttons still take a press (the balance may have grown elsewhere).</summary>
+    public void ShowAffordable(int balance)
+    {
+        foreach (var container in new[] { BuyCharactersContainer, BuyPowersContainer })
+        {
+            if (!container.Exists()) continue;
+            foreach (var item in container.Transform.Children)
+            {
+                if (item.GetChild(2)?.GetChild(1)?.GameObject.GetComponent<Label>() is not { } label) continue;
+                if (!int.TryParse(label.Text.Trim(' '), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var price)) continue;
+                label.Color = price <= balance ? Affordable : TooDear;
+            }
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using CubeAscent.Engine;
+using CubeAscent.Game.Account;
+
+namespace CubeAscent.Game.Content;
+
+/// <summary>
+/// The shop on the characters panel: the 16 cubes as they look, turning slowly (1 to 4 free, the others
+/// priced), the four powers that can be owned with what each does, buy buttons, owned items marked, the
+/// check on the chosen cube, the balance, and a rewarded ad that pays Gris. The shop, the selection, the
+/// balance and the ad offer live on the canvas object, so they start with the menu.
+/// </summary>
+public static class ShopPanelBuilder
+{
+    public const string CubesName = "BuyCharacters";
+    public const string PowersName = "BuyPowers";
+    public const string WatchAdName = "WatchAdForGris";
+    public const string StartBalanceName = "StartBalance";
+    public const string ShopBalanceName = "TotalGris";
+
+    /// <summary>Price of each cube that is not free: three tiers of four.</summary>
+    public static int PriceOfCube(int cube) => cube <= 4 ? 0 : cube <= 8 ? 100 : cube <= 12 ? 250 : 500;
+
+    /// <summary>The powers on sale: id, name, what it does, price, icon.</summary>
+    public static readonly (int Id, string Name, string Line, int Price, string Glyph)[] Powers =
+    [
+        (101, "Trap tap", "Tap a trap to shatter it, with or without energy.", 300, IconNames.DestroyTraps),
+        (102, "Trap blast", "Shatters the three traps nearest your cube.", 400, IconNames.DestroyTraps),
+        (103, "Rewind", "Sends your cube back along its path, without limit.", 500, IconNames.Rewind),
+        (104, "Switch", "Swap places with a trap or the bot, without limit.", 600, IconNames.PositionSwitch),
+    ];
+
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Middle = new(0.5f, 0.5f);
+    static readonly Vector2 TopLeft = new(0f, 1f);
+    static readonly Color Gold = new(1f, 0.78f, 0.2f);
+    static readonly Color Card = new(1f, 1f, 1f, 0.16f);
+
+    /// <summary>Builds the shop into the characters panel and the balance onto the start panel.</summary>
+    public static void Build(Runtime runtime, GameObject canvas, GameObject panel, GameObject startPanel)
+    {
+        var startBalance = Balance(runtime, startPanel.Transform, StartBalanceName, TopLeft, new Vector2(200, -100));
+        var shopBalance = Balance(runtime, panel.Transform, ShopBalanceName, new Vector2(1, 1), new Vector2(-200, -110));
+        canvas.AddComponent(new GrisAmount { grisAmount = [startBalance, shopBalance] });
+
+        var selection = canvas.AddComponent<CharacterSelection>();
+        var shop = canvas.AddComponent<BuyCubes>();
+
+        var cubes = new GameObject(runtime, CubesName, panel.Transform);
+        cubes.AddComponent(new Widget()).PlaceAt(Top, new Vector2(0, -425), new Vector2(996, 890));
+        const float cellW = 240, cellH = 215, gap = 12;
+        foreach (var skin in PlayerSkin.All)
+        {
+            var n = skin.Number;
+            var column = (n - 1) % 4;
+            var row = (n - 1) / 4;
+            var item = new GameObject(runtime, "Player " + n.ToString(CultureInfo.InvariantCulture), cubes.Transform);
+            item.AddComponent(new Image { Color = Card, Skin = WidgetSkin.Card })
+                .PlaceAt(TopLeft, new Vector2(column * (cellW + gap), -row * (cellH + gap)), new Vector2(cellW, cellH));
+            item.AddComponent<Button>().OnClick.AddListener(() => selection.SelectCharacter(n));
+
+            var view = new GameObject(runtime, "Cube", item.Transform);
+            var cube = view.AddComponent(new CubeView { Color = skin.Body, Accent = skin.Accent, Glow = skin.EdgeGlow, Yaw = 0.5f + n * 0.4f });
+            foreach (var tile in TilesOf(skin.Pattern)) cube.Tiles.Add(tile);
+            cube.PlaceAt(Top, new Vector2(0, -8), new Vector2(124, 124));
+            view.AddComponent<TurnSlowly>();
+
+            // under the buy button, so it shows once the button is hidden
+            Ui.Text(runtime, "Owned", item.Transform, n <= 4 ? "Free" : "Owned", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 66), fontSize: 40);
+            if (n > 4) BuyButton(runtime, item.Transform, PriceOfCube(n), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 72), () => shop.UnlockCube(n));
+            else new GameObject(runtime, "NoPrice", item.Transform).AddComponent(new Widget()).PlaceAt(Middle, Vector2.Zero, Vector2.Zero);
+
+            var check = new GameObject(runtime, "Check", item.Transform);
+            check.AddComponent(new Icon { Glyph = IconNames.Check, Color = new Color(0.35f, 0.95f, 0.45f) })
+                .PlaceAt(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(52, 52));
+            check.SetActive(false);
+            selection.checkIcons.Add(check);
+        }
+
+        var powers = new GameObject(runtime, PowersName, panel.Transform);
+        powers.AddComponent(new Widget()).PlaceAt(Top, new Vector2(0, -1330), new Vector2(1000, 400));
+        for (var i = 0; i < Powers.Length; i++)
+        {
+            var (id, name, line, price, glyph) = Powers[i];
+            var item = new GameObject(runtime, "Power " + id.ToString(CultureInfo.InvariantCulture), powers.Transform);
+            item.AddComponent(new Image { Color = Card, Skin = WidgetSkin.Card })
+                .PlaceAt(Top, new Vector2(0, -i * 100), new Vector2(1000, 92));
+            var icon = new GameObject(runtime, "Icon", item.Transform);
+            icon.AddComponent(new Icon { Glyph = glyph, Color = Color.White }).PlaceAt(new Vector2(0, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
+            Ui.Text(runtime, "Owned", item.Transform, "Owned", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 60), fontSize: 40);
+            BuyButton(runtime, item.Transform, price, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 76), () => shop.UnlockPower(id));
+            Ui.Text(runtime, "Name", item.Transform, name, new Vector2(0, 0.5f), new Vector2(110, 20), new Vector2(560, 50), fontSize: 42).Alignment = TextAnchor.MiddleLeft;
+            Ui.Text(runtime, "Line", item.Transform, line, new Vector2(0, 0.5f), new Vector2(110, -22), new Vector2(560, 40), fontSize: 30, colour: new Color(0.85f, 0.88f, 0.95f)).Alignment = TextAnchor.MiddleLeft;
+        }
+
+        var offer = canvas.AddComponent<GrisAdOffer>();
+        var watch = Ui.Button(runtime, WatchAdName, panel.Transform, "", Top, new Vector2(0, -1748), new Vector2(620, 100), offer.WatchAd, colour: Gold);
+        watch.GameObject.Transform.GetChild(0)!.GameObject.GetComponent<Label>()!.Text = $"Watch an ad: +{GrisRewards.RewardedAd}";
+        shop.BuyCharactersContainer = cubes;
+        shop.BuyPowersContainer = powers;
+    }
+
+    /// <summary>A buy button: its second child is the price label (the shop reads the price there).</summary>
+    static void BuyButton(Runtime runtime, Transform item, int price, Vector2 anchor, Vector2 position, Vector2 size, Action buy)
+    {
+        var button = new GameObject(runtime, "BuyButton", item);
+        button.AddComponent(new Image { Color = Ui.Paper }).PlaceAt(anchor, position, size);
+        button.AddComponent<Button>().OnClick.AddListener(buy);
+        new GameObject(runtime, "Gris", button.Transform).AddComponent(new Icon { Glyph = IconNames.Gris, Color = Gold })
+            .PlaceAt(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(44, 44));
+        new GameObject(runtime, "Price", button.Transform).AddComponent(new Label { Text = price.ToString(CultureInfo.InvariantCulture), FontSize = 44, Color = BuyCubes.Affordable })
+            .Place(Vector2.Zero, Vector2.One, Middle, new Vector2(22, 0), new Vector2(-44, 0));
+    }
+
+    /// <summary>A balance plate: the Gris icon and the label the balance display writes.</summary>
+    static Label Balance(Runtime runtime, Transform parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var plate = new GameObject(runtime, name + "Plate", parent);
+        plate.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.35f), Skin = WidgetSkin.Plate }).PlaceAt(anchor, position, new Vector2(320, 100));
+        new GameObject(runtime, "Gris", plate.Transform).AddComponent(new Icon { Glyph = IconNames.Gris, Color = Gold })
+            .PlaceAt(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        var label = new GameObject(runtime, name, plate.Transform).AddComponent(new Label { Text = "0", FontSize = 56, Color = Color.White });
+        label.Place(Vector2.Zero, Vector2.One, Middle, new Vector2(40, 0), new Vector2(-100, 0));
+        return label;
+    }
+
+    /// <summary>A skin's pattern on a side face, in face units.</summary>
+    static IEnumerable<(Vector2, Vector2)> TilesOf(SkinPattern pattern) => pattern switch
+    {
+        SkinPattern.Stripes => [(new(-0.3f, 0), new(0.12f, 1f)), (new(0, 0), new(0.12f, 1f)), (new(0.3f, 0), new(0.12f, 1f))],
+        SkinPattern.Checker => [(new(-0.25f, -0.25f), new(0.5f, 0.5f)), (new(0.25f, 0.25f), new(0.5f, 0.5f))],
+        SkinPattern.Cross => [(Vector2.Zero, new(1f, 0.16f)), (Vector2.Zero, new(0.16f, 1f))],
+        SkinPattern.Dots => [(new(-0.25f, 0.25f), new(0.18f, 0.18f)), (new(0.25f, -0.25f), new(0.18f, 0.18f)), (Vector2.Zero, new(0.18f, 0.18f))],
+        _ => [],
+    };
+}

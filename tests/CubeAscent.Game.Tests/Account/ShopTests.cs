@@ -1,0 +1,228 @@
+using CubeAscent.Engine;
+using CubeAscent.Game.Account;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Tests.Services;
+
+namespace CubeAscent.Game.Tests.Account;
+
+public class ShopTests
+{
+    sealed class World : IDisposable
+    {
+        public World(Action<FakeServices> arrange)
+        {
+            Rt = new Runtime();
+            Services = FakeServices.Register(Rt);
+            arrange(Services);
+            Rt.Catalog.Add("Main Scene", _ =>
+            {
+                new GameObject(Rt, "CloudSave").AddComponent<CloudSave>();
+                var canvas = new GameObject(Rt, "GameIn");
+                canvas.AddComponent<Canvas>();
+                var start = new GameObject(Rt, "StartPanel", canvas.Transform);
+                var panel = new GameObject(Rt, "CharactersPanel", canvas.Transform);
+                ShopPanelBuilder.Build(Rt, canvas, panel, start);
+                Shop = canvas.GetComponent<BuyCubes>()!;
+                Selection = canvas.GetComponent<CharacterSelection>()!;
+                Balance = canvas.GetComponent<GrisAmount>()!;
+            });
+            Rt.Scenes.Load("Main Scene");
+            Rt.RunFrames(30);
+        }
+
+        public Runtime Rt { get; }
+        public FakeServices Services { get; }
+        public BuyCubes Shop { get; private set; } = null!;
+        public CharacterSelection Selection { get; private set; } = null!;
+        public GrisAmount Balance { get; private set; } = null!;
+
+        public string? Cloud(string key) => Services.Cloud.Stored(key);
+        public GameObject BuyButton(GameObject item) => item.Transform.GetChild(2)!.GameObject;
+        public GameObject Cube(int n) => Shop.FindPlayerChildren(n)!;
+        public GameObject Power(int id) => Shop.FindPowerChildren(id)!;
+        public void SetPrice(GameObject item, string text) => BuyButton(item).Transform.GetChild(1)!.GameObject.GetComponent<Label>()!.Text = text;
+        public string[] Labels() => Balance.grisAmount!.Select(l => l.Text).ToArray();
+
+        public void Dispose() => Rt.Dispose();
+    }
+
+    static Action<FakeServices> Stored(int gris, string? cubes = "", string? powers = "") => s =>
+    {
+        s.Cloud.Store("totalGris", gris);
+        if (cubes is not null) s.Cloud.Store("cubeOwnings", cubes);
+        if (powers is not null) s.Cloud.Store("powerOwnings", powers);
+        s.Cloud.Store("currentLastLevel", "1");
+    };
+
+    [Theory]
+    [InlineData(100, "100", "0", true)]
+    [InlineData(99, "100", "99", false)]
+    [InlineData(300, " 250 ", "50", true)]
+    public void A_purchase_pays_the_price_on_the_label_when_the_balance_covers_it(int gris, string price, string balanceAfter, bool bought)
+    {
+        using var w = new World(Stored(gris));
+        w.SetPrice(w.Cube(7), price);
+        w.Shop.UnlockCube(7);
+        w.Rt.RunFrames(20);
+
+        Assert.Equal(balanceAfter, w.Cloud("totalGris"));
+        Assert.Equal(bought ? "7," : "", w.Cloud("cubeOwnings"));
+        Assert.Equal(!bought, w.BuyButton(w.Cube(7)).ActiveSelf);
+        Assert.All(w.Labels(), l => Assert.Equal(bought ? balanceAfter : gris.ToString(), l));
+    }
+
+    [Fact]
+    public void Bought_cubes_are_appended_with_their_commas_and_a_first_power_is_kept_in_the_cloud_and_on_the_device()
+    {
+        using var w = new World(Stored(2000, powers: null));
+        w.Shop.UnlockCube(7);
+        w.Rt.RunFrames(20);
+        Assert.Equal("7,", w.Cloud("cubeOwnings"));
+        w.Shop.UnlockCube(9);
+        w.Rt.RunFrames(20);
+        Assert.Equal("7,9,", w.Cloud("cubeOwnings"));
+
+        w.Shop.UnlockPower(101);
+        w.Rt.RunFrames(20);
+        Assert.Equal("101,", w.Cloud("powerOwnings"));
+        Assert.Equal("101,", w.Rt.Prefs.GetString("powerOwnings"));
+        Assert.Equal((2000 - 100 - 250 - 300).ToString(), w.Cloud("totalGris"));
+        Assert.False(w.BuyButton(w.Power(101)).ActiveSelf);
+    }
+
+    [Fact]
+    public void Owned_items_have_their_buy_buttons_hidden_when_the_shop_starts()
+    {
+        using var w = new World(Stored(0, cubes: "7,9,", powers: "101,"));
+        foreach (var n in Enumerable.Range(5, 12)) Assert.Equal(n is not (7 or 9), w.BuyButton(w.Cube(n)).ActiveSelf);
+        foreach (var id in new[] { 101, 102, 103, 104 }) Assert.Equal(id != 101, w.BuyButton(w.Power(id)).ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_purchases_pressed_in_the_same_frame_with_gris_for_one_buy_exactly_one()
+    {
+        using var w = new World(Stored(150));
+        w.Shop.UnlockCube(5);
+        w.Shop.UnlockCube(6);
+        w.Shop.UnlockCube(6);
+        w.Rt.RunFrames(40);
+
+        Assert.Equal("50", w.Cloud("totalGris"));
+        Assert.Equal("5,", w.Cloud("cubeOwnings"));
+        Assert.False(w.BuyButton(w.Cube(5)).ActiveSelf);
+        Assert.True(w.BuyButton(w.Cube(6)).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_same_item_pressed_twice_before_the_first_purchase_ends_is_paid_once()
+    {
+        using var w = new World(Stored(500));
+        w.Shop.UnlockCube(5);
+        w.Shop.UnlockCube(5);
+        w.Rt.RunFrames(40);
+
+        Assert.Equal("400", w.Cloud("totalGris"));
+        Assert.Equal("5,", w.Cloud("cubeOwnings"));
+    }
+
+    [Fact]
+    public void A_failed_write_changes_neither_key_and_keeps_the_button_and_the_next_press_buys()
+    {
+        using var w = new World(Stored(300));
+        w.Services.Cloud.FailingWrites = 1;
+        w.Shop.UnlockCube(5);
+        w.Rt.RunFrames(20);
+        Assert.Equal(("300", ""), (w.Cloud("totalGris"), w.Cloud("cubeOwnings")));
+        Assert.True(w.BuyButton(w.Cube(5)).ActiveSelf);
+        Assert.All(w.Labels(), l => Assert.Equal("300", l));
+
+        w.Shop.UnlockCube(5);
+        w.Rt.RunFrames(20);
+        Assert.Equal(("200", "5,"), (w.Cloud("totalGris"), w.Cloud("cubeOwnings")));
+    }
+
+    [Fact]
+    public void A_balance_written_elsewhere_between_the_read_and_the_write_is_read_again_and_both_effects_stay()
+    {
+        using var w = new World(Stored(100));
+        var credited = false;
+        w.Services.Cloud.BeforeConditionalWrite = () =>
+        {
+            if (credited) return;
+            credited = true;
+            // another device of the player is paid 50 Gris just before this purchase is written
+            w.Services.Cloud.Store("totalGris", 150);
+        };
+        w.Shop.UnlockCube(5);
+        w.Rt.RunFrames(30);
+
+        Assert.Equal(("50", "5,"), (w.Cloud("totalGris"), w.Cloud("cubeOwnings")));
+    }
+
+    [Fact]
+    public void Selection_free_cubes_without_a_read_bought_ones_by_exact_entry()
+    {
+        using var w = new World(Stored(0, cubes: "15,"));
+        var icons = w.Selection.checkIcons;
+        Assert.True(icons[0].ActiveSelf);
+
+        var reads = w.Services.Cloud.LoadCalls;
+        w.Selection.SelectCharacter(3);
+        Assert.Equal(reads, w.Services.Cloud.LoadCalls);
+        Assert.Equal(3, w.Rt.Prefs.GetInt("SelectedPlayer"));
+        Assert.Equal([2], icons.Select((icon, k) => (icon, k)).Where(p => p.icon.ActiveSelf).Select(p => p.k));
+
+        w.Selection.SelectCharacter(5);
+        w.Rt.RunFrames(10);
+        Assert.Equal(3, w.Rt.Prefs.GetInt("SelectedPlayer"));
+
+        w.Services.Cloud.Store("cubeOwnings", "7,9,");
+        w.Selection.SelectCharacter(7);
+        w.Rt.RunFrames(10);
+        Assert.Equal(7, w.Rt.Prefs.GetInt("SelectedPlayer"));
+        Assert.True(icons[6].ActiveSelf);
+
+        w.Selection.SetCurrentPlayer(17);
+        Assert.All(icons, icon => Assert.False(icon.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(998, "998", "998")]
+    [InlineData(999, "999", "999")]
+    [InlineData(1500, "999", "1500")]
+    public void The_balance_is_capped_at_999_but_on_the_full_number_label(int coins, string capped, string full)
+    {
+        using var w = new World(Stored(0));
+        w.Balance.ShowAmountText(coins);
+        Assert.Equal([capped, full], w.Labels());
+    }
+
+    [Theory]
+    [InlineData("TotalGris", true)]
+    [InlineData("TOTALGRIS", true)]
+    [InlineData("totalgris", true)]
+    [InlineData("TotalGris2", false)]
+    public void The_full_number_label_is_known_by_its_name_in_any_case(string name, bool full)
+    {
+        using var w = new World(Stored(0));
+        var label = new GameObject(w.Rt, name).AddComponent(new Label());
+        Assert.Equal(full, GrisAmount.IsFullNumber(label));
+    }
+
+    [Fact]
+    public void A_level_pays_its_first_completion_once_by_group_and_credits_show_at_once()
+    {
+        using var w = new World(Stored(0));
+        int? Pay(int level) => w.Rt.Await(GrisRewards.PayFirstCompletion(w.Rt, level));
+
+        Assert.Equal(25, Pay(1));
+        Assert.Null(Pay(1));
+        Assert.Equal(75, Pay(19));
+        Assert.Null(Pay(10));
+        Assert.Equal(175, Pay(55));
+        Assert.Equal("55", w.Cloud("rewardedLevel"));
+        Assert.Equal(205, w.Rt.Await(GrisRewards.Pay(w.Rt, GrisRewards.BotRaceWin, "bot race won")));
+        Assert.All(w.Labels(), l => Assert.Equal("205", l));
+        Assert.Equal([25, 25, 50, 50, 75, 75, 100, 100], new[] { 1, 18, 19, 36, 37, 54, 55, 72 }.Select(GrisRewards.ForLevel));
+    }
+}
