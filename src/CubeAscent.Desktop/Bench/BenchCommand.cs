@@ -11,6 +11,8 @@ public static class BenchCommand
     {
         switch (options.Bench)
         {
+            case "purchase":
+                return PurchaseBench.Run(options.BenchArgs, output, errors);
             case "service":
                 return ServiceBench.Run(options.BenchArgs, output, errors);
             case "runtime":
@@ -30,7 +32,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, purchase)");
                 return 2;
         }
     }

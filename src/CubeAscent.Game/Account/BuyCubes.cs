@@ -104,21 +104,7 @@ public sealed class BuyCubes : Behaviour
 
         var listKey = power ? Keys.Cloud.PowerOwnings : Keys.Cloud.CubeOwnings;
         var id = index.ToString(CultureInfo.InvariantCulture);
-        var stored = await cloud.Update([Keys.Cloud.TotalGris, listKey], items =>
-        {
-            if (!items.TryGetValue(Keys.Cloud.TotalGris, out var gris))
-                throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
-            var balance = int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            if (price > balance) return null;
-            var list = items.TryGetValue(listKey, out var owned) ? owned.Value : "";
-            // a second press that was waiting behind the first must not buy the same item again
-            if (list.Split(',').Contains(id, StringComparer.Ordinal)) return null;
-            return new Dictionary<string, CloudValue>(StringComparer.Ordinal)
-            {
-                [listKey] = list + id + ",",
-                [Keys.Cloud.TotalGris] = CloudValue.FromInteger(balance - price),
-            };
-        });
+        var stored = await cloud.Update([Keys.Cloud.TotalGris, listKey], items => Purchase(items, listKey, id, price));
         if (stored is null) return;
 
         var newBalance = (int)stored[Keys.Cloud.TotalGris].Integer;
@@ -130,6 +116,27 @@ public sealed class BuyCubes : Behaviour
         }
         Log.Info($"Shop: bought {(power ? "power" : "cube")} {id} for {price} Gris; {newBalance} left");
         if (button.Exists()) button.SetActive(false);
+    }
+
+    /// <summary>
+    /// What a purchase writes, worked out from the stored balance and list: the list with the id and a
+    /// comma after it, and the balance lowered by the price; null when the balance cannot pay or the id is
+    /// already listed (a second press that waited behind the first must not buy the same item again). A
+    /// balance that is not stored or not a whole number stops the purchase with an error.
+    /// </summary>
+    public static IReadOnlyDictionary<string, CloudValue>? Purchase(IReadOnlyDictionary<string, CloudItem> items, string listKey, string id, int price)
+    {
+        if (!items.TryGetValue(Keys.Cloud.TotalGris, out var gris))
+            throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
+        var balance = int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (price > balance) return null;
+        var list = items.TryGetValue(listKey, out var owned) ? owned.Value : "";
+        if (list.Split(',').Contains(id, StringComparer.Ordinal)) return null;
+        return new Dictionary<string, CloudValue>(StringComparer.Ordinal)
+        {
+            [listKey] = list + id + ",",
+            [Keys.Cloud.TotalGris] = CloudValue.FromInteger(balance - price),
+        };
     }
 
     /// <summary>Prices the balance cannot pay are shown in red; the buttons still take a press (the balance may have grown elsewhere).</summary>

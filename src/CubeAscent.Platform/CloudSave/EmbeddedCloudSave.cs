@@ -22,6 +22,12 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(5);
     /// <summary>A write still running after this long (a busy or locked database) is kept on disk and reported while it goes on.</summary>
     public static readonly TimeSpan SlowWrite = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long a frame-exact frame waits for a conditional write: one waits behind the writer, which a
+    /// locked database holds for seconds, and no frame may wait that long; a write that takes longer
+    /// answers in a later frame.
+    /// </summary>
+    public static readonly TimeSpan ConditionalFrameWait = TimeSpan.FromMilliseconds(250);
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
@@ -149,7 +155,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _writer = answer;
         }
-        Answer(tcs, answer);
+        Answer(tcs, answer, ConditionalFrameWait);
         return tcs.Task;
     }
 
@@ -186,23 +192,34 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         return tcs.Task;
     }
 
-    /// <summary>Hands a worker's answer to the main thread: in the next frame when frame-exact, else when ready, within <see cref="AnswerWait"/>.</summary>
-    void Answer<T>(TaskCompletionSource<T> tcs, Task<T> answer)
+    /// <summary>
+    /// Hands a worker's answer to the main thread: in the next frame when frame-exact (that frame waits for
+    /// it up to <paramref name="frameWait"/>, else <see cref="AnswerWait"/>; past a shorter bound the answer
+    /// comes in whichever frame it is ready), otherwise when ready; either way within <see cref="AnswerWait"/>.
+    /// </summary>
+    void Answer<T>(TaskCompletionSource<T> tcs, Task<T> answer, TimeSpan? frameWait = null)
     {
         if (FrameExact)
         {
+            var wait = frameWait ?? AnswerWait;
             _runtime.Post(() =>
             {
-                if (answer.Wait(AnswerWait, CancellationToken.None) || answer.IsCompleted) Deliver(tcs, answer);
-                else tcs.TrySetException(TooSlow());
+                if (answer.Wait(wait, CancellationToken.None) || answer.IsCompleted) Deliver(tcs, answer);
+                else if (wait >= AnswerWait) tcs.TrySetException(TooSlow());
+                else WhenReady(tcs, answer, AnswerWait - wait);
             });
         }
         else
         {
-            answer.ContinueWith(done => _runtime.Post(() => Deliver(tcs, done)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            // wall-clock time: the bound is on waiting, whatever the frames do meanwhile
-            Task.Delay(AnswerWait).ContinueWith(_ => _runtime.Post(() => tcs.TrySetException(TooSlow())), TaskScheduler.Default);
+            WhenReady(tcs, answer, AnswerWait);
         }
+    }
+
+    void WhenReady<T>(TaskCompletionSource<T> tcs, Task<T> answer, TimeSpan bound)
+    {
+        answer.ContinueWith(done => _runtime.Post(() => Deliver(tcs, done)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // wall-clock time: the bound is on waiting, whatever the frames do meanwhile
+        Task.Delay(bound).ContinueWith(_ => _runtime.Post(() => tcs.TrySetException(TooSlow())), TaskScheduler.Default);
     }
 
     static ServiceException TooSlow() =>

@@ -57,9 +57,8 @@ public sealed class CloudStore : IPlayerStore, IDisposable
     /// <summary>How to reach the same database (the sign-in server keeps its records in it too).</summary>
     public string ConnectionString => _connectionString;
 
-    public IReadOnlyList<string> ListKeys(string playerId)
+    public IReadOnlyList<string> ListKeys(string playerId) => Reading(() =>
     {
-        using var _ = _gate.EnterScope();
         using var db = Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key FROM cloud_items WHERE player_id = $player ORDER BY key";
@@ -67,25 +66,42 @@ public sealed class CloudStore : IPlayerStore, IDisposable
         var keys = new List<string>();
         using var reader = cmd.ExecuteReader();
         while (reader.Read()) keys.Add(reader.GetString(0));
-        return keys;
-    }
+        return (IReadOnlyList<string>)keys;
+    });
 
     public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
     {
         var result = new Dictionary<string, StoredItem>(StringComparer.Ordinal);
-        using var _ = _gate.EnterScope();
-        using var db = Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value, version FROM cloud_items WHERE player_id = $player AND key = $key";
-        cmd.Parameters.AddWithValue("$player", playerId);
-        var keyParam = cmd.Parameters.Add("$key", SqliteType.Text);
-        foreach (var key in keys.Distinct(StringComparer.Ordinal))
+        return Reading(() =>
         {
-            keyParam.Value = key;
-            using var reader = cmd.ExecuteReader();
-            if (reader.Read()) result[key] = new StoredItem(key, reader.GetString(0), reader.GetInt64(1));
-        }
-        return result;
+            using var db = Open();
+            // one snapshot for every key asked, so a write between two of them is never half seen
+            using var tx = db.BeginTransaction(deferred: true);
+            using var cmd = db.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT value, version FROM cloud_items WHERE player_id = $player AND key = $key";
+            cmd.Parameters.AddWithValue("$player", playerId);
+            var keyParam = cmd.Parameters.Add("$key", SqliteType.Text);
+            foreach (var key in keys.Distinct(StringComparer.Ordinal))
+            {
+                keyParam.Value = key;
+                using var reader = cmd.ExecuteReader();
+                if (reader.Read()) result[key] = new StoredItem(key, reader.GetString(0), reader.GetInt64(1));
+            }
+            return (IReadOnlyDictionary<string, StoredItem>)result;
+        });
+    }
+
+    /// <summary>
+    /// A read: on a file it takes no turn behind the writes (each write is one transaction and the file
+    /// is in WAL mode, so a read sees the last committed state and never waits for a write held up by a
+    /// locked database); the in-memory store takes its turn, as its shared cache asks.
+    /// </summary>
+    T Reading<T>(Func<T> read)
+    {
+        if (Path is not null) return read();
+        using var _ = _gate.EnterScope();
+        return read();
     }
 
     /// <summary>Stores every pair in one transaction and gives each key's new version.</summary>
