@@ -95,11 +95,12 @@ public sealed class CloudStore : IPlayerStore, IDisposable
     /// <summary>
     /// A read: on a file it takes no turn behind the writes (each write is one transaction and the file
     /// is in WAL mode, so a read sees the last committed state and never waits for a write held up by a
-    /// locked database); the in-memory store takes its turn, as its shared cache asks.
+    /// locked database); the in-memory store, and the first call that sets the file up, take their turn.
     /// </summary>
     T Reading<T>(Func<T> read)
     {
-        if (Path is not null) return read();
+        // the first call of a store sets the file up (WAL mode, the tables), which must not race another
+        if (Path is not null && Volatile.Read(ref _schemaReady)) return read();
         using var _ = _gate.EnterScope();
         return read();
     }
@@ -379,7 +380,7 @@ public sealed class CloudStore : IPlayerStore, IDisposable
             );
             """;
         cmd.ExecuteNonQuery();
-        _schemaReady = true;
+        Volatile.Write(ref _schemaReady, true);
     }
 
     public void Dispose() => _memoryKeeper?.Dispose();
