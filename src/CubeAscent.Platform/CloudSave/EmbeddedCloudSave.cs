@@ -81,8 +81,10 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public Task<IReadOnlyList<CloudKey>> ListAllKeysAsync() =>
         Read<IReadOnlyList<CloudKey>>(player =>
         {
+            // the waiting writes first: one the writer stores meanwhile is then in the store's answer
+            var waiting = _outbox.Of(player);
             var keys = new SortedSet<string>(_store.ListKeys(player), StringComparer.Ordinal);
-            keys.UnionWith(_outbox.Of(player).Keys);
+            keys.UnionWith(waiting.Keys);
             return keys.Select(k => new CloudKey(k)).ToArray();
         });
 
@@ -91,8 +93,9 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         var asked = keys.ToArray();
         return Read<IReadOnlyDictionary<string, CloudItem>>(player =>
         {
-            var stored = _store.Load(player, asked);
+            // the waiting writes first: one the writer stores meanwhile is then in the store's answer
             var waiting = _outbox.Of(player);
+            var stored = _store.Load(player, asked);
             var items = new Dictionary<string, CloudItem>(StringComparer.Ordinal);
             foreach (var key in asked.Distinct(StringComparer.Ordinal))
             {
