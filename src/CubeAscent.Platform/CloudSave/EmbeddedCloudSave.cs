@@ -278,6 +278,14 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 KeepForRetry(next, e);
                 return;
             }
+            catch (Exception e)
+            {
+                // a fault of ours, not the store's: said as an error, and the write still waits, never lost
+                written.Cancel();
+                _runtime.Log.Error($"Cloud save: storing \"{next.Key}\" failed unexpectedly: {e.GetType().Name}: {e.Message}");
+                KeepForRetry(next, e);
+                return;
+            }
         }
         if (_failing)
         {
