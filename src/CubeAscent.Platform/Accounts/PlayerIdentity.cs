@@ -60,14 +60,37 @@ public sealed partial class PlayerIdentity
         return aside;
     }
 
-    /// <summary>A new id, written once: if another writer got there first, theirs is the player.</summary>
+    /// <summary>A new id, made once: under a lock on the folder's id, so of two makers at once (threads or processes) the second reads the first's.</summary>
     string Create()
     {
-        var id = NewId();
-        return Write(id, replace: false);
+        using var gate = Gate();
+        if (File.Exists(_path))
+        {
+            var theirs = File.ReadAllText(_path!).Trim();
+            if (IsValid(theirs)) return theirs;
+        }
+        return Write(NewId());
     }
 
-    string Write(string id, bool replace = true)
+    /// <summary>An exclusive hold on "player-id.lock" (an open file the system frees however the holder ends).</summary>
+    FileStream Gate()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(_path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 500)
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
+
+    /// <summary>Writes the id through a temporary file of its own, moved into place in one step.</summary>
+    string Write(string id)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         var temp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
@@ -78,17 +101,8 @@ public sealed partial class PlayerIdentity
             writer.Flush();
             stream.Flush(flushToDisk: true);
         }
-        try
-        {
-            File.Move(temp, _path!, overwrite: replace);
-            return id;
-        }
-        catch (IOException) when (!replace && File.Exists(_path))
-        {
-            File.Delete(temp);
-            var theirs = File.ReadAllText(_path!).Trim();
-            return IsValid(theirs) ? theirs : throw new IOException($"{_path} was written by another process and cannot be read");
-        }
+        File.Move(temp, _path!, overwrite: true);
+        return id;
     }
 
     /// <summary>Forgets the player of this device (the next sign-in makes a new one).</summary>
