@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using CubeAscent.Engine;
+using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 
 namespace CubeAscent.Desktop.Host;
@@ -31,7 +32,7 @@ public static class HeadlessHost
 
     const int ReportedLines = 50;
 
-    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, the traps left, log counts and the first warnings and errors.</summary>
+    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, the traps left, the balance shown, log counts and the first warnings and errors.</summary>
     static bool WriteReport(Runtime runtime, string path, int frames, List<string> scenes, TextWriter errors)
     {
         using var buffer = new MemoryStream();
@@ -70,6 +71,10 @@ public static class HeadlessHost
             }
             // what is left of the level's traps (the destruction powers take them out of the scene)
             json.WriteNumber("traps", runtime.FindAllWithTag("Trap").Count);
+            // what the balance display shows, on its full-number label (null without one)
+            var labels = runtime.FindOfType<GrisAmount>()?.grisAmount ?? [];
+            if (labels.FirstOrDefault(l => l.Exists() && GrisAmount.IsFullNumber(l)) is { } balance) json.WriteString("balance", balance.Text);
+            else json.WriteNull("balance");
             var log = runtime.Log;
             json.WriteStartObject("log");
             json.WriteNumber("info", log.Count(LogLevel.Info));

@@ -19,16 +19,16 @@ public static class ShopPanelBuilder
     public const string StartBalanceName = "StartBalance";
     public const string ShopBalanceName = "TotalGris";
 
-    /// <summary>Price of each cube that is not free: three tiers of four.</summary>
-    public static int PriceOfCube(int cube) => cube <= 4 ? 0 : cube <= 8 ? 100 : cube <= 12 ? 250 : 500;
+    /// <summary>Price of each cube that is not free: three tiers of four (the first tier is what the first level pays).</summary>
+    public static int PriceOfCube(int cube) => cube <= 4 ? 0 : cube <= 8 ? 25 : cube <= 12 ? 150 : 400;
 
     /// <summary>The powers on sale: id, name, what it does, price, icon.</summary>
     public static readonly (int Id, string Name, string Line, int Price, string Glyph)[] Powers =
     [
-        (101, "Trap tap", "Tap a trap to shatter it, with or without energy.", 300, IconNames.DestroyTraps),
-        (102, "Trap blast", "Shatters the three traps nearest your cube.", 400, IconNames.DestroyTraps),
-        (103, "Rewind", "Sends your cube back along its path, without limit.", 500, IconNames.Rewind),
-        (104, "Switch", "Swap places with a trap or the bot, without limit.", 600, IconNames.PositionSwitch),
+        (101, "Trap tap", "Tap a trap to shatter it, with or without energy.", 200, IconNames.DestroyTraps),
+        (102, "Trap blast", "Shatters the three traps nearest your cube.", 300, IconNames.DestroyTraps),
+        (103, "Rewind", "Sends your cube back along its path, without limit.", 400, IconNames.Rewind),
+        (104, "Switch", "Swap places with a trap or the bot, without limit.", 500, IconNames.PositionSwitch),
     ];
 
     static readonly Vector2 Top = new(0.5f, 1f);

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using CubeAscent.Desktop.Bench;
+using CubeAscent.Server.Storage;
+
+namespace CubeAscent.Desktop.Tests.Host;
+
+/// <summary>The shop played end to end headless, and purchases killed mid-write in a separate process.</summary>
+public class ShopRouteTests : IDisposable
+{
+    readonly TempDir _temp = new("cubeascent-shop-");
+
+    public void Dispose() => _temp.Dispose();
+
+    JsonElement Run(int frames)
+    {
+        var dir = Path.Combine(_temp.Path, $"route-{frames}");
+        var report = Path.Combine(dir, "report.json");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", "Level 1",
+            "--input", Routes.Path("shop-level-1.json"), "--data-dir", dir, "--report", report], new StringWriter(), errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void Level_1_completed_first_pays_its_gris_which_buys_cube_5_and_once_selected_the_next_level_spawns_it()
+    {
+        // the route climbs level 1, then at frame 560 goes to the menu, opens the shop, buys cube 5,
+        // selects it, goes back and presses Play at frame 860
+        var completed = Run(550);
+        Assert.Equal("25", completed.GetProperty("balance").GetString());
+        Assert.Equal("Player 1(Clone)", completed.GetProperty("player").GetProperty("name").GetString());
+
+        var done = Run(1000);
+        Assert.Equal("0", done.GetProperty("balance").GetString());
+        Assert.Equal(5, done.GetProperty("prefs").GetProperty("SelectedPlayer").GetInt32());
+        Assert.Equal("Level 2", done.GetProperty("scenes").EnumerateArray().Last().GetString());
+        Assert.Equal("Player 5(Clone)", done.GetProperty("player").GetProperty("name").GetString());
+        using var store = new CloudStore(Path.Combine(_temp.Path, "route-1000", CloudStore.FileName));
+        var player = Assert.Single(Players(store));
+        var items = store.Load(player, ["totalGris", "cubeOwnings", "rewardedLevel"]);
+        Assert.Equal(("0", "5,", "1"), (items["totalGris"].Value, items["cubeOwnings"].Value, items["rewardedLevel"].Value));
+    }
+
+    [Fact]
+    public void Purchases_killed_at_any_moment_leave_the_balance_and_the_bought_list_agreeing()
+    {
+        var dir = Path.Combine(_temp.Path, "killed");
+        var program = Path.Combine(AppContext.BaseDirectory, "cubeascent.dll");
+        var random = new Random(18);
+        for (var kill = 0; kill < 5; kill++)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                ArgumentList = { "exec", program, "bench", "purchase", "--dir", dir, "--purchases", "100000" },
+            };
+            start.Environment.Remove("DISPLAY");
+            using var process = Process.Start(start)!;
+            _ = process.StandardError.ReadToEndAsync();
+            // past one or more progress lines, then a moment more, so the kill lands anywhere in a purchase
+            var lines = random.Next(1, 4);
+            for (var seen = 0; seen < lines;)
+            {
+                var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the purchase bench ended early");
+                if (line.EndsWith(" stored", StringComparison.Ordinal)) seen++;
+            }
+            Thread.Sleep(random.Next(0, 30));
+            process.Kill(); // SIGKILL
+            process.WaitForExit();
+        }
+
+        using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+        Assert.Equal("ok", store.IntegrityCheck());
+        var player = Assert.Single(Players(store));
+        var items = store.Load(player, ["totalGris", "cubeOwnings"]);
+        var bought = items["cubeOwnings"].Value.TrimEnd(',').Split(',');
+        Assert.True(bought.Length >= 5 * 25, $"only {bought.Length} purchases were made");
+        Assert.Equal(bought.Length, bought.Distinct().Count());
+        Assert.Equal(PurchaseBench.StartBalance - bought.Length, long.Parse(items["totalGris"].Value, CultureInfo.InvariantCulture));
+    }
+
+    static IEnumerable<string> Players(CloudStore store)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(store.ConnectionString);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT player_id FROM cloud_items";
+        using var reader = cmd.ExecuteReader();
+        var players = new List<string>();
+        while (reader.Read()) players.Add(reader.GetString(0));
+        return players;
+    }
+}
