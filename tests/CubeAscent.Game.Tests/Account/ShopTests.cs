@@ -86,7 +86,7 @@ public class ShopTests
         w.Rt.RunFrames(20);
         Assert.Equal("101,", w.Cloud("powerOwnings"));
         Assert.Equal("101,", w.Rt.Prefs.GetString("powerOwnings"));
-        Assert.Equal((2000 - 100 - 250 - 300).ToString(), w.Cloud("totalGris"));
+        Assert.Equal((2000 - 25 - 150 - 200).ToString(), w.Cloud("totalGris"));
         Assert.False(w.BuyButton(w.Power(101)).ActiveSelf);
     }
 
@@ -102,6 +102,8 @@ public class ShopTests
     public void Two_purchases_pressed_in_the_same_frame_with_gris_for_one_buy_exactly_one()
     {
         using var w = new World(Stored(150));
+        w.SetPrice(w.Cube(5), "100");
+        w.SetPrice(w.Cube(6), "100");
         w.Shop.UnlockCube(5);
         w.Shop.UnlockCube(6);
         w.Shop.UnlockCube(6);
@@ -121,7 +123,7 @@ public class ShopTests
         w.Shop.UnlockCube(5);
         w.Rt.RunFrames(40);
 
-        Assert.Equal("400", w.Cloud("totalGris"));
+        Assert.Equal("475", w.Cloud("totalGris"));
         Assert.Equal("5,", w.Cloud("cubeOwnings"));
     }
 
@@ -138,13 +140,14 @@ public class ShopTests
 
         w.Shop.UnlockCube(5);
         w.Rt.RunFrames(20);
-        Assert.Equal(("200", "5,"), (w.Cloud("totalGris"), w.Cloud("cubeOwnings")));
+        Assert.Equal(("275", "5,"), (w.Cloud("totalGris"), w.Cloud("cubeOwnings")));
     }
 
     [Fact]
     public void A_balance_written_elsewhere_between_the_read_and_the_write_is_read_again_and_both_effects_stay()
     {
         using var w = new World(Stored(100));
+        w.SetPrice(w.Cube(5), "100");
         var credited = false;
         w.Services.Cloud.BeforeConditionalWrite = () =>
         {
