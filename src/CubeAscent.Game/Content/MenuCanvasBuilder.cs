@@ -129,6 +129,8 @@ public static class MenuCanvasBuilder
         Ui.Button(runtime, "MenuButton", complete.Transform, "Menu", Middle, new Vector2(220, -300), new Vector2(380, 150), functions.BackToMainScene);
 
         var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false, modal: true);
+        // Escape pauses over it: the pause menu is then the only panel drawn
+        revive.AddComponent(new HiddenUnderPanels { panelNames = [PauseMenu.MenuName] });
         Ui.Text(runtime, "Title", revive.Transform, "Continue?", Top, new Vector2(0, -420), new Vector2(900, 160), fontSize: 96);
         var control = new GameObject(runtime, "ReviveControl", revive.Transform);
         control.AddComponent(new Widget()).Stretch();

@@ -3,13 +3,17 @@ using CubeAscent.Engine;
 namespace CubeAscent.Game.Flow;
 
 /// <summary>
-/// Keeps a hint plate out of sight while the level-complete or revive panel is up: the panels' titles
-/// and buttons sit where the plate does, and a hint left showing under them reads through their shade.
-/// Only what is drawn is switched off; the plate stays active, so the tutorials keep their own state.
+/// Keeps a plate or panel out of sight while one of its sibling panels is up: by default a hint plate
+/// under the level-complete or revive panel (their titles and buttons sit where the plate does, and a
+/// hint left showing reads through their shade), and the revive panel under the pause menu. Only what
+/// is drawn is switched off; the object stays active, so whoever shows and hides it keeps its state.
 /// </summary>
 public sealed class HiddenUnderPanels : Behaviour
 {
-    public static readonly string[] PanelNames = ["CompleteLevelPanel", "RevivePanel"];
+    public static readonly string[] HintCovers = ["CompleteLevelPanel", "RevivePanel"];
+
+    /// <summary>The sibling panels that hide this object while one of them is active.</summary>
+    public string[] panelNames = HintCovers;
 
     readonly List<Graphic> _graphics = new();
     readonly List<GameObject> _panels = new();
@@ -20,12 +24,20 @@ public sealed class HiddenUnderPanels : Behaviour
     protected override void OnFrame()
     {
         if (_panels.Count == 0 && Transform.Parent is { } parent)
-            foreach (var name in PanelNames)
+            foreach (var name in panelNames)
                 if (parent.Find(name)?.GameObject is { } panel) _panels.Add(panel);
         var hide = false;
         foreach (var panel in _panels) hide |= panel.ActiveSelf;
-        if (hide == _hidden) return;
-        _hidden = hide;
-        foreach (var graphic in _graphics) graphic.Enabled = !hide;
+        Show(!hide);
+    }
+
+    // whatever hides this object while it is out of sight, it comes back drawn the next time it shows
+    protected override void OnDisable() => Show(true);
+
+    void Show(bool shown)
+    {
+        if (_hidden != shown) return;
+        _hidden = !shown;
+        foreach (var graphic in _graphics) graphic.Enabled = shown;
     }
 }

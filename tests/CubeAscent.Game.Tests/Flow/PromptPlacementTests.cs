@@ -85,5 +85,36 @@ public class PromptPlacementTests
         Assert.Equal(3, drawn().Count);
     }
 
+    /// <summary>Escape with the revive panel up pauses over it: only the pause menu is drawn, and the revive panel comes back on resume.</summary>
+    [Fact]
+    public void The_revive_panel_is_not_drawn_under_the_pause_menu()
+    {
+        var trapAt = new Vector3(-1.5f, -3.9f, 0);
+        using var w = new GameWorld(unlocked: 2);
+        w.Furnish(2, traps: [new LevelBox(trapAt.X, trapAt.Y, 0.6f, 0.6f, 0)]);
+        w.Play("Level 2", frames: 20);
+        var cube = w.Rt.FindWithTag("Player")!;
+        cube.Transform.Position = trapAt;
+        cube.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        w.RunSeconds(1.1f);
+        var revive = w.Canvas("InGamePanel/RevivePanel");
+        Assert.True(revive.ActiveSelf, "the revive panel did not open");
+        var drawn = () => revive.GetComponentsInChildren<Graphic>().Count(g => g.Enabled);
+        var all = drawn();
+        Assert.True(all >= 4, $"only {all} parts of the revive panel are drawn");
+
+        var input = InputQueue.On(w.Rt);
+        input.Back();
+        w.Rt.RunFrames(2, GameWorld.Dt);
+        Assert.True(w.Canvas("InGamePanel/PauseMenu").ActiveSelf);
+        Assert.True(revive.ActiveSelf);
+        Assert.Equal(0, drawn());
+
+        input.Back();
+        w.Rt.RunFrames(2, GameWorld.Dt);
+        Assert.False(w.Canvas("InGamePanel/PauseMenu").ActiveSelf);
+        Assert.Equal(all, drawn());
+    }
+
     static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
 }
