@@ -156,7 +156,8 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                     throw new ServiceException(ServiceErrorKind.ServiceFailure, "Earlier cloud writes are still waiting to be stored");
                 return _store.SaveIfUnchanged(player, wanted, stored) is not null;
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            _writer = answer;
+            // the writer goes on after it whatever its outcome; only the caller hears of a failure
+            _writer = answer.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         Answer(tcs, answer, ConditionalFrameWait);
         return tcs.Task;
@@ -207,7 +208,8 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
             var wait = frameWait ?? AnswerWait;
             _runtime.Post(() =>
             {
-                if (answer.Wait(wait, CancellationToken.None) || answer.IsCompleted) Deliver(tcs, answer);
+                // WaitAny, unlike Wait, does not throw for a failed answer, which Deliver passes on
+                if (Task.WaitAny([answer], wait) >= 0 || answer.IsCompleted) Deliver(tcs, answer);
                 else if (wait >= AnswerWait) tcs.TrySetException(TooSlow());
                 else WhenReady(tcs, answer, AnswerWait - wait);
             });

@@ -1,6 +1,8 @@
 using CubeAscent.Engine;
 using CubeAscent.Game.Account;
+using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Content;
+using CubeAscent.Game.Services;
 using CubeAscent.Game.Tests.Services;
 
 namespace CubeAscent.Game.Tests.Account;
@@ -17,6 +19,9 @@ public class ShopTests
             Rt.Catalog.Add("Main Scene", _ =>
             {
                 new GameObject(Rt, "CloudSave").AddComponent<CloudSave>();
+                var ads = new GameObject(Rt, "AdManager");
+                Rewarded = ads.AddComponent(new AdRewarded { _androidAdUnitId = "Rewarded_Test" });
+                ads.AddComponent(new AdManager { adRewarded = Rewarded });
                 var canvas = new GameObject(Rt, "GameIn");
                 canvas.AddComponent<Canvas>();
                 var start = new GameObject(Rt, "StartPanel", canvas.Transform);
@@ -25,6 +30,7 @@ public class ShopTests
                 Shop = canvas.GetComponent<BuyCubes>()!;
                 Selection = canvas.GetComponent<CharacterSelection>()!;
                 Balance = canvas.GetComponent<GrisAmount>()!;
+                Offer = canvas.GetComponent<GrisAdOffer>()!;
             });
             Rt.Scenes.Load("Main Scene");
             Rt.RunFrames(30);
@@ -35,6 +41,8 @@ public class ShopTests
         public BuyCubes Shop { get; private set; } = null!;
         public CharacterSelection Selection { get; private set; } = null!;
         public GrisAmount Balance { get; private set; } = null!;
+        public GrisAdOffer Offer { get; private set; } = null!;
+        public AdRewarded Rewarded { get; private set; } = null!;
 
         public string? Cloud(string key) => Services.Cloud.Stored(key);
         public GameObject BuyButton(GameObject item) => item.Transform.GetChild(2)!.GameObject;
@@ -227,5 +235,27 @@ public class ShopTests
         Assert.Equal(205, w.Rt.Await(GrisRewards.Pay(w.Rt, GrisRewards.BotRaceWin, "bot race won")));
         Assert.All(w.Labels(), l => Assert.Equal("205", l));
         Assert.Equal([25, 25, 50, 50, 75, 75, 100, 100], new[] { 1, 18, 19, 36, 37, 54, 55, 72 }.Select(GrisRewards.ForLevel));
+    }
+
+    [Fact]
+    public void The_shops_ad_pays_50_once_when_watched_to_the_end_and_no_other_ad_pays()
+    {
+        using var w = new World(Stored(10));
+        void Watched(AdsShowCompletionState state)
+        {
+            w.Rewarded.OnAdShowComplete("Rewarded_Test", state);
+            w.Rt.RunFrames(20);
+        }
+
+        w.Offer.WatchAd();
+        Assert.Equal(1, w.Services.Ads.Shows("Rewarded_Test"));
+        Watched(AdsShowCompletionState.Skipped);
+        Assert.Equal("10", w.Cloud("totalGris"));
+        Watched(AdsShowCompletionState.Completed);
+        Assert.Equal("60", w.Cloud("totalGris"));
+        Assert.All(w.Labels(), l => Assert.Equal("60", l));
+        // a later ad the offer did not ask for (the revive panel's) pays nothing
+        Watched(AdsShowCompletionState.Completed);
+        Assert.Equal("60", w.Cloud("totalGris"));
     }
 }

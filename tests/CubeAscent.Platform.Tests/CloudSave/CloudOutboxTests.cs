@@ -227,4 +227,45 @@ public class CloudOutboxTests
         Assert.True(frames > 10, $"only {frames} frames ran while the store worked");
         Assert.Equal("3", g.Rt.Await(read)["totalGris"].Value);
     }
+
+    [Fact]
+    public void A_purchase_written_as_one_conditional_write_stores_both_keys_or_neither_when_the_store_fails_or_earlier_writes_wait()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Save("totalGris", 300);
+        g.Save("cubeOwnings", "");
+        g.Settle();
+        IReadOnlyDictionary<string, long> Versions()
+        {
+            var items = g.Rt.Await(g.Cloud.LoadAsync(new HashSet<string> { "totalGris", "cubeOwnings" }));
+            return items.ToDictionary(i => i.Key, i => i.Value.Version);
+        }
+        Task<bool> Buy(IReadOnlyDictionary<string, long> versions, long gris) =>
+            g.Cloud.SaveIfUnchangedAsync(versions, new Dictionary<string, CloudValue> { ["totalGris"] = gris, ["cubeOwnings"] = "5," });
+        (string?, string?) Stored() { g.Settle(); return (g.Stored("totalGris"), g.Stored("cubeOwnings")); }
+
+        // the store fails at the write: nothing of it is stored, and the caller is told
+        var read = Versions();
+        g.Store.Locked = true;
+        var failed = Buy(read, 275);
+        g.Rt.RunUntil(failed, 2000);
+        Assert.True(failed.IsFaulted);
+        Assert.Equal(("300", ""), Stored());
+
+        // an earlier write of the balance still waiting for the store: the purchase is refused, the credit kept
+        g.Save("totalGris", 350);
+        var behind = Buy(Versions(), 325);
+        g.Rt.RunUntil(behind, 2000);
+        Assert.True(behind.IsFaulted);
+        g.Store.Locked = false;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (g.Stored("totalGris") != "350" && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        Assert.Equal(("350", ""), Stored());
+
+        // versions read before another write are refused; read again, the purchase goes through whole
+        Assert.False(g.Rt.Await(Buy(read, 275)));
+        Assert.True(g.Rt.Await(Buy(Versions(), 325)));
+        Assert.Equal(("325", "5,"), Stored());
+    }
 }
