@@ -14,7 +14,8 @@ namespace CubeAscent.Desktop.Bench;
 
 /// <summary>
 /// `cubeascent bench service [--requests N] [--clients N] [--store postgres --db CONNECTION]`: cloud-save
-/// reads (key list, then load, as the game reads) and writes through the account service on loopback,
+/// reads (key list, then load, as the game reads), writes and a player's mixed step (read, write, buy)
+/// through the account service on loopback,
 /// against the same store called in-process: a SQLite file in a temporary folder, and beside it a
 /// PostgreSQL database when one is given. Requests per second and p99 latency of each, and
 /// the service's share of the store's rate.
@@ -97,9 +98,33 @@ public static class ServiceBench
                 Get(http, tokens[c], "api/cloud/keys");
                 Send(http, tokens[c], "api/cloud/load", new { keys = new[] { "totalGris" } });
             });
+            // a player's step as the game takes it: read the balance and the cubes, save progress, buy a cube
+            // (a conditional write of both keys under a request id)
+            var storePlayer = Measure(requests, clients, (c, n) =>
+            {
+                var read = store.Load(players[c], ["totalGris", "cubeOwnings"]);
+                store.Save(players[c], new Dictionary<string, StoredValue> { ["currentLastLevel"] = n });
+                var expected = new Dictionary<string, long> { ["totalGris"] = read.GetValueOrDefault("totalGris")?.Version ?? 0, ["cubeOwnings"] = read.GetValueOrDefault("cubeOwnings")?.Version ?? 0 };
+                if (store.SaveOnce(players[c], $"{run}-s-{n}", expected, new Dictionary<string, StoredValue> { ["totalGris"] = n, ["cubeOwnings"] = "1," }) is null)
+                    throw new InvalidOperationException("a bench purchase was refused: another writer on the bench player");
+            });
+            var servicePlayer = Measure(requests, clients, (c, n) =>
+            {
+                using var read = JsonDocument.Parse(Post(http, tokens[c], "api/cloud/load", new { keys = new[] { "totalGris", "cubeOwnings" } }));
+                var items = read.RootElement.GetProperty("items");
+                long VersionOf(string key) => items.TryGetProperty(key, out var item) ? item.GetProperty("version").GetInt64() : 0;
+                Send(http, tokens[c], "api/cloud/save", new { values = new Dictionary<string, object> { ["currentLastLevel"] = n } });
+                Send(http, tokens[c], "api/cloud/save", new
+                {
+                    values = new Dictionary<string, object> { ["totalGris"] = n, ["cubeOwnings"] = "1," },
+                    expected = new Dictionary<string, long> { ["totalGris"] = VersionOf("totalGris"), ["cubeOwnings"] = VersionOf("cubeOwnings") },
+                    requestId = $"{run}-h-{n}",
+                });
+            });
             output.WriteLine($" {name}:");
             Report(output, "write", storeWrite, serviceWrite);
             Report(output, "read (key list + load)", storeRead, serviceRead);
+            Report(output, "player step (read, write, buy)", storePlayer, servicePlayer);
             foreach (var player in players) store.DeletePlayer(player);
         }
         finally
@@ -151,12 +176,15 @@ public static class ServiceBench
         return doc.RootElement.GetProperty("access_token").GetString()!;
     }
 
-    static void Send(HttpClient http, string token, string path, object body)
+    static void Send(HttpClient http, string token, string path, object body) => Post(http, token, path, body);
+
+    static string Post(HttpClient http, string token, string path, object body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = http.Send(request);
         response.EnsureSuccessStatusCode();
+        return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
     }
 
     static void Get(HttpClient http, string token, string path)
