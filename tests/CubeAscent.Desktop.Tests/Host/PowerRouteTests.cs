@@ -9,18 +9,8 @@ public class PowerRouteTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    JsonElement Run(int frames, string scene = "Level 3", string route = "powers-level-3.json")
-    {
-        var dir = Path.Combine(_temp.Path, $"{route}-{frames}");
-        var report = Path.Combine(dir, "report.json");
-        var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene,
-            "--input", Routes.Path(route), "--data-dir", dir, "--report", report], new StringWriter(), errors);
-        Assert.Equal(0, code);
-        Assert.Equal("", errors.ToString());
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        return doc.RootElement.Clone();
-    }
+    JsonElement Run(int frames, string scene = "Level 3", string route = "powers-level-3.json") =>
+        RouteRun.Report(Path.Combine(_temp.Path, $"{route}-{frames}"), frames, scene, route);
 
     [Fact]
     public void Escape_pauses_level_3_a_second_escape_resumes_and_the_nearest_trap_icon_takes_its_three_traps()

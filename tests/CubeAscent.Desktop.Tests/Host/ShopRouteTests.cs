@@ -13,18 +13,7 @@ public class ShopRouteTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    JsonElement Run(int frames)
-    {
-        var dir = Path.Combine(_temp.Path, $"route-{frames}");
-        var report = Path.Combine(dir, "report.json");
-        var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", "Level 1",
-            "--input", Routes.Path("shop-level-1.json"), "--data-dir", dir, "--report", report], new StringWriter(), errors);
-        Assert.Equal(0, code);
-        Assert.Equal("", errors.ToString());
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        return doc.RootElement.Clone();
-    }
+    JsonElement Run(int frames) => RouteRun.Report(Path.Combine(_temp.Path, $"route-{frames}"), frames, "Level 1", "shop-level-1.json");
 
     [Fact]
     public void Level_1_completed_first_pays_its_gris_which_buys_cube_5_and_once_selected_the_next_level_spawns_it()

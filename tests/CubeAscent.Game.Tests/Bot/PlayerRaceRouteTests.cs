@@ -1,4 +1,5 @@
 using CubeAscent.Engine;
+using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Tests.Services;
@@ -10,7 +11,7 @@ public class PlayerRaceRouteTests
     /// <summary>
     /// The player can climb every bot scene too, and faster than the bot: each route in tests/routes/bot-N.json
     /// (found with the real physics on the scene without its bot, 754 to 1,026 frames) is played in the race
-    /// itself, bot and all, and the player's cube reaches the hole first.
+    /// itself, bot and all, and the player's cube reaches the hole first, which pays the race's Gris.
     /// </summary>
     [Theory]
     [InlineData(808)]
@@ -21,7 +22,9 @@ public class PlayerRaceRouteTests
     {
         var route = InputScript.Load(Routes.Path($"bot-{bot}.json"));
         using var rt = new Runtime();
-        FakeServices.Register(rt).Cloud.Store("currentLastLevel", "1");
+        var services = FakeServices.Register(rt);
+        services.Cloud.Store("currentLastLevel", "1");
+        services.Cloud.Store("totalGris", 0);
         GameContent.Register(rt);
         rt.InputSource = new ScriptedInput(route);
         GameContent.Open(rt, $"Bot {bot}");
@@ -34,5 +37,7 @@ public class PlayerRaceRouteTests
         Assert.True(hole is { raceDecided: true }, $"Bot {bot}: nobody reached the hole; the player's cube is at {rt.FindWithTag(Tags.Player)?.Transform.Position}");
         var banner = rt.Find("InGamePanel")!.Transform.Find(BlackHole.RaceResultName)!.GameObject;
         Assert.True(BlackHole.PlayerWinsText == banner.GetComponentInChildren<Label>()!.Text, $"Bot {bot}: the bot won at frame {rt.Time.FrameCount}; the player's cube is at {rt.FindWithTag(Tags.Player)?.Transform.Position}");
+        rt.RunFrames(30);
+        Assert.Equal(GrisRewards.BotRaceWin.ToString(), services.Cloud.Stored("totalGris"));
     }
 }
