@@ -59,6 +59,42 @@ public class ServiceSignInTests
     }
 
     [Fact]
+    public void Through_the_service_a_purchase_is_one_conditional_write_and_versions_another_write_moved_on_are_refused_whole()
+    {
+        using var dir = new TempDir();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
+        using var s = EmbeddedServices.Register(rt, accountService: true);
+        var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
+        Pump(rt, () => init.IsCompleted, "the service did not start");
+        var signIn = rt.Services.Get<ISignIn>().SignInAnonymouslyAsync();
+        Pump(rt, () => signIn.IsCompleted, "the guest sign-in did not finish");
+        var cloud = rt.Services.Get<ICloudSave>();
+        var save = cloud.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 300, ["cubeOwnings"] = "" });
+        Pump(rt, () => save.IsCompleted, "the save did not finish");
+        Pump(rt, () => s.CloudSave.Idle.IsCompleted, "the save was not stored");
+        IReadOnlyDictionary<string, CloudItem> Load()
+        {
+            var load = cloud.LoadAsync(new HashSet<string> { "totalGris", "cubeOwnings" });
+            Pump(rt, () => load.IsCompleted, "the load did not finish");
+            return load.Result;
+        }
+        bool Buy(IReadOnlyDictionary<string, CloudItem> read, long gris, string list)
+        {
+            var write = cloud.SaveIfUnchangedAsync(read.ToDictionary(i => i.Key, i => i.Value.Version),
+                new Dictionary<string, CloudValue> { ["totalGris"] = gris, ["cubeOwnings"] = list });
+            Pump(rt, () => write.IsCompleted, "the conditional write did not finish");
+            return write.Result;
+        }
+
+        var read = Load();
+        Assert.True(Buy(read, 275, "5,"));
+        // a second purchase from the same read (another device, say) would spend the same Gris: refused whole
+        Assert.False(Buy(read, 150, "9,"));
+        var stored = Load();
+        Assert.Equal(("275", "5,"), (stored["totalGris"].Value, stored["cubeOwnings"].Value));
+    }
+
+    [Fact]
     public void With_a_standalone_service_the_game_signs_in_and_saves_there_and_an_unreachable_one_fails_as_offline()
     {
         using var serviceDir = new TempDir();
