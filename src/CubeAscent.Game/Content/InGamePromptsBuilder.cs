@@ -35,6 +35,9 @@ public static class InGamePromptsBuilder
         ("TutorialTeleport", "Click the switch button\nto swap places"),
     ];
 
+    /// <summary>The prompts whose pictogram has an arrow out to the power controls.</summary>
+    public static readonly string[] PointsAtPowers = ["TutorialTrinityTutorial", "TutorialRevive", "TutorialTeleport"];
+
     public static void Build(Runtime runtime, Transform inGamePanel)
     {
         foreach (var (name, text) in Prompts) Prompt(runtime, inGamePanel, name, text, Picture(name));
@@ -53,8 +56,10 @@ public static class InGamePromptsBuilder
         prompt.AddComponent(new Image { Color = Plate, RaycastTarget = false })
             .PlaceAt(new Vector2(0.5f, PlateHeight), Vector2.Zero, new Vector2(960, PlateTall));
         var icon = new GameObject(runtime, "Pictogram", prompt.Transform);
-        icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true })
-            .PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(180, 180));
+        var image = icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true });
+        image.PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(180, 180));
+        if (PointsAtPowers.Contains(name))
+            icon.AddComponent(new PictogramSide { image = image, right = picture, left = PictogramSide.Mirrored(picture, picture.Name + "-left") });
         var label = new GameObject(runtime, "Text", prompt.Transform);
         label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
             .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(-280, -24));

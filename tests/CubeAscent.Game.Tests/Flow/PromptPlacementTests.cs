@@ -116,5 +116,40 @@ public class PromptPlacementTests
         Assert.Equal(all, drawn());
     }
 
+    /// <summary>A hint's arrow out to the power controls points at the side they are on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_arrow_of_a_power_hint_points_at_the_side_of_the_power_controls(bool controlsOnTheLeft)
+    {
+        using var w = new GameWorld();
+        // the menu applies the stored side while no level is loaded
+        w.Rt.Prefs.SetInt(Keys.IsInverted, controlsOnTheLeft ? 1 : 0);
+        w.Rt.RunFrames(3, GameWorld.Dt);
+        w.Play("Level 10", frames: 5);
+        Assert.Equal(controlsOnTheLeft, w.Canvas("InGamePanel/PowerIcons/SlowTimeIcon").GetComponent<Widget>()!.AnchorMin.X < 0.5f);
+        foreach (var name in InGamePromptsBuilder.PointsAtPowers)
+        {
+            var prompt = w.Canvas("InGamePanel/" + name);
+            prompt.SetActive(true);
+            w.Rt.RunFrames(1, GameWorld.Dt);
+            var sprite = w.Canvas($"InGamePanel/{name}/Pictogram").GetComponent<Image>()!.Sprite!;
+            // the arrow's tip reaches to within a tenth of the side it points at; the rest stays clear of both edges
+            var nearRight = Opaque(sprite, (int)(sprite.Width * 0.9f));
+            var nearLeft = Opaque(sprite, (int)(sprite.Width * 0.1f));
+            if (controlsOnTheLeft) Assert.True(nearLeft > nearRight, $"{name}: {nearLeft} pixels near the left edge, {nearRight} near the right");
+            else Assert.True(nearRight > nearLeft, $"{name}: {nearRight} pixels near the right edge, {nearLeft} near the left");
+            prompt.SetActive(false);
+        }
+    }
+
+    static int Opaque(Sprite sprite, int column)
+    {
+        var n = 0;
+        for (var y = 0; y < sprite.Height; y++)
+            if (sprite.Pixels![(y * sprite.Width + column) * 4 + 3] > 128) n++;
+        return n;
+    }
+
     static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
 }
