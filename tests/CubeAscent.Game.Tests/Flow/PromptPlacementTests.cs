@@ -9,6 +9,8 @@ namespace CubeAscent.Game.Tests.Flow;
 
 public class PromptPlacementTests
 {
+    static readonly Vector3 TrapAt = new(-1.5f, -3.9f, 0);
+
     static readonly string[] PowerIcons = ["SlowTimeIcon", "TimeRewindIcon", "PositionSwitcherIcon", "DestroyNearestTrapsIcon", "EnergyCounter"];
 
     /// <summary>
@@ -60,21 +62,14 @@ public class PromptPlacementTests
     [Fact]
     public void A_hint_left_showing_is_not_drawn_while_the_revive_panel_is_up()
     {
-        var trapAt = new Vector3(-1.5f, -3.9f, 0);
-        using var w = new GameWorld(unlocked: 2);
-        w.Furnish(2, traps: [new LevelBox(trapAt.X, trapAt.Y, 0.6f, 0.6f, 0)]);
-        w.Play("Level 2", frames: 20);
+        using var w = Level2WithATrap();
         w.RunSeconds(2f);
         var prompt = w.Canvas("InGamePanel/TutorialDestroyClick");
         Assert.True(prompt.ActiveSelf, "level 2's hint did not show");
         var drawn = () => prompt.GetComponentsInChildren<Graphic>(includeInactive: true).Where(g => g.Enabled).Select(g => g.GameObject.Name).ToList();
         Assert.Equal(["TutorialDestroyClick", "Pictogram", "Text"], drawn());
 
-        var cube = w.Rt.FindWithTag("Player")!;
-        cube.Transform.Position = trapAt;
-        cube.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
-        w.RunSeconds(1.1f);
-        Assert.True(w.Canvas("InGamePanel/RevivePanel").ActiveSelf, "the revive panel did not open");
+        Die(w);
         Assert.True(prompt.ActiveSelf);
         Assert.Empty(drawn());
 
@@ -89,16 +84,9 @@ public class PromptPlacementTests
     [Fact]
     public void The_revive_panel_is_not_drawn_under_the_pause_menu()
     {
-        var trapAt = new Vector3(-1.5f, -3.9f, 0);
-        using var w = new GameWorld(unlocked: 2);
-        w.Furnish(2, traps: [new LevelBox(trapAt.X, trapAt.Y, 0.6f, 0.6f, 0)]);
-        w.Play("Level 2", frames: 20);
-        var cube = w.Rt.FindWithTag("Player")!;
-        cube.Transform.Position = trapAt;
-        cube.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
-        w.RunSeconds(1.1f);
+        using var w = Level2WithATrap();
+        Die(w);
         var revive = w.Canvas("InGamePanel/RevivePanel");
-        Assert.True(revive.ActiveSelf, "the revive panel did not open");
         var drawn = () => revive.GetComponentsInChildren<Graphic>().Count(g => g.Enabled);
         var all = drawn();
         Assert.True(all >= 4, $"only {all} parts of the revive panel are drawn");
@@ -149,6 +137,25 @@ public class PromptPlacementTests
         for (var y = 0; y < sprite.Height; y++)
             if (sprite.Pixels![(y * sprite.Width + column) * 4 + 3] > 128) n++;
         return n;
+    }
+
+    /// <summary>Level 2 played, with a trap beside the spawn point.</summary>
+    static GameWorld Level2WithATrap()
+    {
+        var w = new GameWorld(unlocked: 2);
+        w.Furnish(2, traps: [new LevelBox(TrapAt.X, TrapAt.Y, 0.6f, 0.6f, 0)]);
+        w.Play("Level 2", frames: 20);
+        return w;
+    }
+
+    /// <summary>The cube, put on the trap, dies, and the revive panel opens a second later.</summary>
+    static void Die(GameWorld w)
+    {
+        var cube = w.Rt.FindWithTag("Player")!;
+        cube.Transform.Position = TrapAt;
+        cube.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        w.RunSeconds(1.1f);
+        Assert.True(w.Canvas("InGamePanel/RevivePanel").ActiveSelf, "the revive panel did not open");
     }
 
     static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
