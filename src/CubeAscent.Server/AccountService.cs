@@ -181,6 +181,8 @@ public static class AccountService
             {
                 // the database is restarting or out of reach: the client hears "try again", not a fault of its own
                 if (context.Response.HasStarted) throw;
+                // the reason only (the database's own words), never the connection string or the request
+                app.Logger.LogWarning("The database cannot be reached: {Reason}", e.GetBaseException().Message);
                 context.Response.Clear();
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 context.Response.Headers.RetryAfter = "1";

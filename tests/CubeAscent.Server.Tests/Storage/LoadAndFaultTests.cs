@@ -49,12 +49,9 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
     [Fact]
     public async Task Two_instances_serve_500_players_at_once_with_no_lost_update_no_double_spend_and_no_crossed_players()
     {
-        var database = cluster.NewDatabase();
-        var keys = _dir.File("service.keys");
-        using var a = new ServerProcess(database, keys);
-        using var b = new ServerProcess(database, keys);
-        await a.Start();
-        await b.Start();
+        var (a, b) = await TwoInstances(cluster.NewDatabase());
+        using var first = a;
+        using var second = b;
         Uri[] instances = [a.BaseAddress, b.BaseAddress];
         using var client = new LoadClient();
         const int players = 500;
@@ -162,12 +159,11 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
     [Fact]
     public async Task The_database_restarted_under_load_is_ridden_out_by_the_running_instances_and_the_clients_retries()
     {
-        var database = cluster.NewDatabase();
-        var keys = _dir.File("service.keys");
-        using var a = new ServerProcess(database, keys);
-        using var b = new ServerProcess(database, keys);
-        await a.Start();
-        await b.Start();
+        // the password is not needed on the test cluster's socket, but the instances hold it: it must reach no log line
+        const string password = "pw-that-must-never-be-logged-6f1c";
+        var (a, b) = await TwoInstances(cluster.NewDatabase() + ";Password=" + password);
+        using var first = a;
+        using var second = b;
         Uri[] instances = [a.BaseAddress, b.BaseAddress];
         var pids = (a.ProcessId, b.ProcessId);
         using var client = new LoadClient();
@@ -198,8 +194,12 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
         await Task.WhenAll(writers);
 
         Assert.Equal(pids, (a.ProcessId, b.ProcessId));
+        var logged = a.Log() + b.Log();
+        Assert.DoesNotContain(password, logged);
+        Assert.DoesNotContain("Host=", logged);
+        Assert.All(tokens, t => Assert.DoesNotContain(t[..40], logged));
         Assert.True(last.Sum() > afterRestart, "no write went through after the restart");
-        output.WriteLine($"writes before the restart {before}, after {last.Sum() - before}; calls retried: {client.Retries}");
+        output.WriteLine($"writes before the restart {before}, after {last.Sum() - before}; calls retried: {client.Retries}; the instances' lines on it: {logged.Split('\n').Count(l => l.Contains("cannot be reached", StringComparison.Ordinal))}");
     }
 
     [Fact]
@@ -233,6 +233,17 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
         var after = await patient.Load(service.BaseAddress, token, "totalGris", "cubeOwnings");
         Assert.Equal(("90", 2L), after["totalGris"]);
         Assert.Equal(("6,", 2L), after["cubeOwnings"]);
+    }
+
+    /// <summary>Two instances on one database, signing with one shared keys file, both answering.</summary>
+    async Task<(ServerProcess, ServerProcess)> TwoInstances(string database)
+    {
+        var keys = _dir.File("service.keys");
+        var a = new ServerProcess(database, keys);
+        var b = new ServerProcess(database, keys);
+        await a.Start();
+        await b.Start();
+        return (a, b);
     }
 
     public void Dispose() => _dir.Dispose();

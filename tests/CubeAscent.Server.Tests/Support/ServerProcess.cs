@@ -64,8 +64,13 @@ public sealed class ServerProcess : IDisposable
         throw new TimeoutException("cubeascent-server did not answer within 60 s");
     }
 
-    /// <summary>Everything the process wrote to its console.</summary>
-    public List<string> Output { get; } = new();
+    List<string> Output { get; } = new();
+
+    /// <summary>Everything the process wrote to its console so far.</summary>
+    public string Log()
+    {
+        lock (Output) return string.Join('\n', Output);
+    }
 
     /// <summary>SIGKILL: no shutdown of any kind.</summary>
     public void Kill()
