@@ -284,6 +284,11 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
             _source.Clear();
             throw new StoreUnavailableException("The database cannot be reached just now", e);
         }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.CannotConnectNow)
+        {
+            // the server is full or still starting: worth another try in a moment, the pool is fine
+            throw new StoreUnavailableException("The database is busy just now", e);
+        }
     }
 
     static bool IsConnectionLost(Exception e) => e switch

@@ -239,6 +239,8 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
     async Task<(ServerProcess, ServerProcess)> TwoInstances(string database)
     {
         var keys = _dir.File("service.keys");
+        // each instance's pools (the players', the sign-in server's) well within the server's connections
+        database += ";Maximum Pool Size=50";
         var a = new ServerProcess(database, keys);
         var b = new ServerProcess(database, keys);
         await a.Start();

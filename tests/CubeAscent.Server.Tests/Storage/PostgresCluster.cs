@@ -28,7 +28,7 @@ public sealed class PostgresCluster : IDisposable
         Server("initdb", "-D", data, "-A", "trust", "-U", "cubeascent", "--no-sync", "-E", "UTF8");
         Port = 20000 + Random.Shared.Next(20000);
         Server("pg_ctl", "-D", data, "-l", Path.Combine(_dir, "server.log"), "-w", "-t", "30",
-            "-o", $"-k {_dir} -p {Port} -c listen_addresses='' -c fsync=off", "start");
+            "-o", $"-k {_dir} -p {Port} -c listen_addresses='' -c fsync=off -c max_connections=300", "start");
         Admin = $"Host={_dir};Port={Port};Username=cubeascent;Database=postgres;Pooling=false";
     }
 
