@@ -20,6 +20,9 @@ public static class MenuCanvasBuilder
 
     /// <summary>How a level entry looks while its level is locked; the list lights the unlocked ones.</summary>
     public static readonly Color LockedEntry = new(0.25f, 0.27f, 0.35f, 0.85f);
+    /// <summary>The delete prompt's card: opaque, in the shade's hue.</summary>
+    public static readonly Color PromptCard = new(0.1f, 0.11f, 0.2f, 1f);
+
     public static readonly Color LockedText = new(0.6f, 0.6f, 0.65f, 1f);
 
     public static void Build(Runtime runtime, GameObject canvas, GameObject inGamePanel)
@@ -34,6 +37,9 @@ public static class MenuCanvasBuilder
         ShopPanelBuilder.Build(runtime, canvas, characters, start);
         var settings = BuildSidePanel(runtime, canvas.Transform, "SettingsPanel", "Settings");
         var prompt = Ui.Panel(runtime, "DeletePromptPanel", settings.Transform, Ui.Shade, active: false, modal: true);
+        // a card of its own, so the settings' rows under the shade do not read through the question
+        new GameObject(runtime, "Card", prompt.Transform).AddComponent(new Image { Color = PromptCard, Skin = WidgetSkin.Card, RaycastTarget = false })
+            .PlaceAt(Middle, new Vector2(0, 100), new Vector2(940, 400));
         Ui.Text(runtime, "Question", prompt.Transform, "Delete your account?", Middle, new Vector2(0, 200), new Vector2(900, 120));
         Ui.Button(runtime, "Delete", prompt.Transform, "Delete", Middle, new Vector2(-220, 0), new Vector2(380, 140), functions.DeleteAccount);
         Ui.Button(runtime, "Keep", prompt.Transform, "Keep", Middle, new Vector2(220, 0), new Vector2(380, 140), () => buttons.DeleteAccountPrompt(false));

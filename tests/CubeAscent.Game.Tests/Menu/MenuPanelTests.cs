@@ -1,4 +1,5 @@
 using System.Numerics;
+using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Tests.Flow;
 
@@ -93,6 +94,23 @@ public class MenuPanelTests
         w.Click(w.Canvas("SettingsPanel/DeletePromptPanel/Keep"));
         Assert.False(w.Canvas("SettingsPanel/DeletePromptPanel").ActiveSelf);
     }
+
+    /// <summary>The settings' rows lie under the delete prompt's shade; its question and buttons stand on an opaque card drawn before them.</summary>
+    [Fact]
+    public void The_delete_prompt_stands_on_an_opaque_card()
+    {
+        using var w = new GameWorld();
+        w.Click(w.Canvas("StartPanel/SettingsButton"));
+        w.Click(w.Canvas("SettingsPanel/DeleteAccount"));
+        var prompt = w.Canvas("SettingsPanel/DeletePromptPanel").Transform;
+        var parts = new[] { "Question", "Delete", "Keep" }.Select(n => prompt.Find(n)!).ToList();
+        var card = prompt.Children.Select(c => c.GameObject.GetComponent<Image>())
+            .FirstOrDefault(i => i is not null && i.Color.A >= 0.99f && parts.All(p => Contains(i.ScreenRect, p.GameObject.GetComponent<Widget>()!.ScreenRect)));
+        Assert.NotNull(card);
+        Assert.All(parts, p => Assert.True(card.Transform.GetSiblingIndex() < p.GetSiblingIndex(), $"{p.GameObject.Name} is drawn under the card"));
+    }
+
+    static bool Contains(Rect outer, Rect r) => r.X >= outer.X && r.Y >= outer.Y && r.Right <= outer.Right && r.Top <= outer.Top;
 
     [Fact]
     public void The_credits_lead_back_to_a_fresh_menu()
