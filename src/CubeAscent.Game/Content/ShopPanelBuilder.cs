@@ -31,6 +31,11 @@ public static class ShopPanelBuilder
         (104, "Switch", "Swap places with a trap or the bot, without limit.", 500, IconNames.PositionSwitch),
     ];
 
+    // a power row, 1000 wide: glyph at the left, the buy button at the right, title and line between
+    const float RowWidth = 1000, RowInset = 22, GlyphSize = 64, PowerButtonWidth = 190, ColumnGap = 20;
+    const float TextLeft = RowInset + GlyphSize + ColumnGap;
+    const float TextWidth = RowWidth - RowInset - PowerButtonWidth - ColumnGap - TextLeft;
+
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Middle = new(0.5f, 0.5f);
     static readonly Vector2 TopLeft = new(0f, 1f);
@@ -85,13 +90,14 @@ public static class ShopPanelBuilder
             var (id, name, line, price, glyph) = Powers[i];
             var item = new GameObject(runtime, "Power " + id.ToString(CultureInfo.InvariantCulture), powers.Transform);
             item.AddComponent(new Image { Color = Card, Skin = WidgetSkin.Card })
-                .PlaceAt(Top, new Vector2(0, -i * 100), new Vector2(1000, 92));
+                .PlaceAt(Top, new Vector2(0, -i * 100), new Vector2(RowWidth, 92));
+            // glyph, then title and line, then the buy button: each in its own column, so none runs into the next
             var icon = new GameObject(runtime, "Icon", item.Transform);
-            icon.AddComponent(new Icon { Glyph = glyph, Color = Color.White }).PlaceAt(new Vector2(0, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
-            Ui.Text(runtime, "Owned", item.Transform, "Owned", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 60), fontSize: 40);
-            BuyButton(runtime, item.Transform, price, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 76), () => shop.UnlockPower(id));
-            Ui.Text(runtime, "Name", item.Transform, name, new Vector2(0, 0.5f), new Vector2(110, 20), new Vector2(560, 50), fontSize: 42).Alignment = TextAnchor.MiddleLeft;
-            Ui.Text(runtime, "Line", item.Transform, line, new Vector2(0, 0.5f), new Vector2(110, -22), new Vector2(560, 40), fontSize: 30, colour: new Color(0.85f, 0.88f, 0.95f)).Alignment = TextAnchor.MiddleLeft;
+            icon.AddComponent(new Icon { Glyph = glyph, Color = Color.White }).PlaceAt(new Vector2(0, 0.5f), new Vector2(RowInset, 0), new Vector2(GlyphSize, GlyphSize));
+            Ui.Text(runtime, "Owned", item.Transform, "Owned", new Vector2(1, 0.5f), new Vector2(-RowInset, 0), new Vector2(PowerButtonWidth, 60), fontSize: 40);
+            BuyButton(runtime, item.Transform, price, new Vector2(1, 0.5f), new Vector2(-RowInset, 0), new Vector2(PowerButtonWidth, 76), () => shop.UnlockPower(id));
+            Ui.Text(runtime, "Name", item.Transform, name, new Vector2(0, 0.5f), new Vector2(TextLeft, 20), new Vector2(TextWidth, 46), fontSize: 42).Alignment = TextAnchor.MiddleLeft;
+            Ui.Text(runtime, "Line", item.Transform, line, new Vector2(0, 0.5f), new Vector2(TextLeft, -22), new Vector2(TextWidth, 38), fontSize: 30, colour: new Color(0.85f, 0.88f, 0.95f)).Alignment = TextAnchor.MiddleLeft;
         }
 
         var offer = canvas.AddComponent<GrisAdOffer>();

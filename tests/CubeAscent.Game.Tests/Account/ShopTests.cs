@@ -62,6 +62,40 @@ public class ShopTests
         s.Cloud.Store("currentLastLevel", "1");
     };
 
+    /// <summary>
+    /// Each power row keeps its glyph, title, line and buy button apart (with a little air between them)
+    /// and inside the row's card; the "Owned" text is meant to lie under the button, so only it may.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 800)]
+    public void The_parts_of_a_power_row_never_overlap(int width, int height)
+    {
+        using var w = new World(Stored(0));
+        w.Rt.Screen.Width = width;
+        w.Rt.Screen.Height = height;
+        w.Rt.RunFrames(2);
+        foreach (var (id, _, _, _, _) in ShopPanelBuilder.Powers)
+        {
+            var row = w.Power(id);
+            var card = row.GetComponent<Widget>()!.ScreenRect;
+            var parts = new[] { "Icon", "Name", "Line", "BuyButton" }
+                .Select(n => (Name: n, Rect: row.Transform.Children.Single(c => c.GameObject.Name == n).GameObject.GetComponent<Widget>()!.ScreenRect))
+                .ToList();
+            var air = 4f * card.Width / 1000; // four canvas units
+            foreach (var (name, r) in parts)
+                Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= card.Y && r.Top <= card.Top, $"power {id}: {name} at {r} leaves its card {card} on {width}x{height}");
+            for (var i = 0; i < parts.Count; i++)
+                for (var j = i + 1; j < parts.Count; j++)
+                {
+                    var (a, b) = (parts[i].Rect, parts[j].Rect);
+                    var apart = a.Right + air <= b.X || b.Right + air <= a.X || a.Top <= b.Y || b.Top <= a.Y;
+                    Assert.True(apart, $"power {id}: {parts[i].Name} at {a} runs into {parts[j].Name} at {b} on {width}x{height}");
+                }
+        }
+    }
+
     [Theory]
     [InlineData(100, "100", "0", true)]
     [InlineData(99, "100", "99", false)]
