@@ -49,8 +49,9 @@ public static class CreditsSceneBuilder
         text.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, -700), new Vector2(1000, 1400));
         roll.AddComponent<CreditsRoll>();
         var functions = canvas.AddComponent<NeededFunctions>();
+        // fully opaque: the roll passes behind it and must not read through it
         Ui.Button(runtime, "MenuButton", canvas.Transform, "Back to menu", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150),
-            functions.BackToMainScene);
+            functions.BackToMainScene, colour: Ui.Paper.WithAlpha(1));
     }
 
     static void Corner(Runtime runtime, string name, AnchorType anchor, Vector3 offset, Color colour)
