@@ -101,7 +101,7 @@ public sealed class WorldShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, hemi);
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 h = normalize(toLight + toEye);
-            float spec = pow(max(dot(n, h), 0.0), 48.0);
+            float highlight = pow(max(dot(n, h), 0.0), 48.0);
 
             if (mode == 2)
             {
@@ -123,8 +123,8 @@ public sealed class WorldShader : IDisposable
             if (mode == 1)
             {
                 float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
-                vec3 c = albedo * (ambient * 0.7 + diffuse * lightColor * 0.4) + lightColor * spec * 1.2 + vec3(fresnel * 0.35 + rim * 0.3);
-                finalColor = vec4(c, clamp(fragColor.a + fresnel * 0.4 + rim * 0.25 + spec, 0.0, 1.0));
+                vec3 c = albedo * (ambient * 0.7 + diffuse * lightColor * 0.4) + lightColor * highlight * 1.2 + vec3(fresnel * 0.35 + rim * 0.3);
+                finalColor = vec4(c, clamp(fragColor.a + fresnel * 0.4 + rim * 0.25 + highlight, 0.0, 1.0));
                 return;
             }
 
@@ -141,7 +141,7 @@ public sealed class WorldShader : IDisposable
                 float chevron = fract((q.y - abs(q.x) * 0.8) * 3.0);
                 albedo = mix(albedo, vec3(1.0, 1.0, 0.85), step(0.62, chevron) * 0.55);
             }
-            vec3 lit = albedo * (0.24 + ambient * 0.4 + diffuse * lightColor * 0.6) + lightColor * spec * 0.12;
+            vec3 lit = albedo * (0.24 + ambient * 0.4 + diffuse * lightColor * 0.6) + lightColor * highlight * 0.12;
             lit *= mix(0.72, 1.0, edge);
             lit += albedo * rim * 0.18 * diffuse;
             finalColor = vec4(lit, fragColor.a);
