@@ -18,10 +18,15 @@ public sealed class BuyCubes : Behaviour
     public const string PowerItemName = "Power";
     public static readonly Color Affordable = new(0.12f, 0.12f, 0.18f);
     public static readonly Color TooDear = new(0.80f, 0.18f, 0.18f);
+    /// <summary>How long "Not enough Gris" stays up after a press on a price the balance cannot pay.</summary>
+    public const float NotEnoughSeconds = 1.5f;
 
     public GameObject? BuyCharactersContainer;
     public GameObject? BuyPowersContainer;
     public GrisAmount? grisAmountGlobal;
+    /// <summary>The short message beside the balance, shown when a price is more than the balance.</summary>
+    public GameObject? NotEnoughMessage;
+    float _messageLeft;
 
     protected override void OnStart()
     {
@@ -33,6 +38,20 @@ public sealed class BuyCubes : Behaviour
     protected override void OnDestroy()
     {
         if (grisAmountGlobal is not null) grisAmountGlobal.BalanceShown -= ShowAffordable;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_messageLeft <= 0) return;
+        _messageLeft -= Time.RealDeltaTime;
+        if (_messageLeft <= 0 && NotEnoughMessage.Exists()) NotEnoughMessage.SetActive(false);
+    }
+
+    void ShowNotEnough()
+    {
+        if (!NotEnoughMessage.Exists()) return;
+        NotEnoughMessage.SetActive(true);
+        _messageLeft = NotEnoughSeconds;
     }
 
     async Task MarkOwned()
@@ -104,8 +123,19 @@ public sealed class BuyCubes : Behaviour
 
         var listKey = power ? Keys.Cloud.PowerOwnings : Keys.Cloud.CubeOwnings;
         var id = index.ToString(CultureInfo.InvariantCulture);
-        var stored = await cloud.Update([Keys.Cloud.TotalGris, listKey], items => Purchase(items, listKey, id, price));
-        if (stored is null) return;
+        var tooDear = false;
+        var stored = await cloud.Update([Keys.Cloud.TotalGris, listKey], items =>
+        {
+            var write = Purchase(items, listKey, id, price);
+            // a second press that waited behind the purchase of the same item is not short of Gris
+            tooDear = write is null && price > BalanceIn(items) && !Owns(items, listKey, id);
+            return write;
+        });
+        if (stored is null)
+        {
+            if (tooDear) ShowNotEnough();
+            return;
+        }
 
         var newBalance = (int)stored[Keys.Cloud.TotalGris].Integer;
         if (grisAmountGlobal.Exists()) grisAmountGlobal.ShowAmountText(newBalance);
@@ -126,18 +156,24 @@ public sealed class BuyCubes : Behaviour
     /// </summary>
     public static IReadOnlyDictionary<string, CloudValue>? Purchase(IReadOnlyDictionary<string, CloudItem> items, string listKey, string id, int price)
     {
-        if (!items.TryGetValue(Keys.Cloud.TotalGris, out var gris))
-            throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
-        var balance = int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var balance = BalanceIn(items);
         if (price > balance) return null;
+        if (Owns(items, listKey, id)) return null;
         var list = items.TryGetValue(listKey, out var owned) ? owned.Value : "";
-        if (list.Split(',').Contains(id, StringComparer.Ordinal)) return null;
         return new Dictionary<string, CloudValue>(StringComparer.Ordinal)
         {
             [listKey] = list + id + ",",
             [Keys.Cloud.TotalGris] = CloudValue.FromInteger(balance - price),
         };
     }
+
+    static bool Owns(IReadOnlyDictionary<string, CloudItem> items, string listKey, string id) =>
+        items.TryGetValue(listKey, out var owned) && owned.Value.Split(',').Contains(id, StringComparer.Ordinal);
+
+    static int BalanceIn(IReadOnlyDictionary<string, CloudItem> items) =>
+        items.TryGetValue(Keys.Cloud.TotalGris, out var gris)
+            ? int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
 
     /// <summary>Prices the balance cannot pay are shown in red; the buttons still take a press (the balance may have grown elsewhere).</summary>
     public void ShowAffordable(int balance)

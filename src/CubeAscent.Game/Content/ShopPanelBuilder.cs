@@ -18,6 +18,7 @@ public static class ShopPanelBuilder
     public const string WatchAdName = "WatchAdForGris";
     public const string StartBalanceName = "StartBalance";
     public const string ShopBalanceName = "TotalGris";
+    public const string NotEnoughName = "NotEnoughGris";
 
     /// <summary>Price of each cube that is not free: three tiers of four (the first tier is what the first level pays).</summary>
     public static int PriceOfCube(int cube) => cube <= 4 ? 0 : cube <= 8 ? 25 : cube <= 12 ? 150 : 400;
@@ -103,6 +104,7 @@ public static class ShopPanelBuilder
         var offer = canvas.AddComponent<GrisAdOffer>();
         var watch = Ui.Button(runtime, WatchAdName, panel.Transform, "", Top, new Vector2(0, -1748), new Vector2(620, 100), offer.WatchAd, colour: Gold);
         watch.GameObject.Transform.GetChild(0)!.GameObject.GetComponent<Label>()!.Text = $"Watch an ad: +{GrisRewards.RewardedAd}";
+        shop.NotEnoughMessage = NotEnough(runtime, panel.Transform);
         shop.BuyCharactersContainer = cubes;
         shop.BuyPowersContainer = powers;
     }
@@ -129,6 +131,16 @@ public static class ShopPanelBuilder
         var label = new GameObject(runtime, name, plate.Transform).AddComponent(new Label { Text = "0", FontSize = 56, Color = Color.White });
         label.Place(Vector2.Zero, Vector2.One, Middle, new Vector2(40, 0), new Vector2(-100, 0));
         return label;
+    }
+
+    /// <summary>"Not enough Gris" on a plate just under the shop's balance, hidden until a press on a price it cannot pay.</summary>
+    static GameObject NotEnough(Runtime runtime, Transform panel)
+    {
+        var plate = new GameObject(runtime, NotEnoughName, panel);
+        plate.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.6f), Skin = WidgetSkin.Plate }).PlaceAt(new Vector2(1, 1), new Vector2(-200, -218), new Vector2(420, 64));
+        Ui.Text(runtime, "Text", plate.Transform, "Not enough Gris", Middle, Vector2.Zero, new Vector2(400, 56), fontSize: 42, colour: new Color(1f, 0.5f, 0.45f));
+        plate.SetActive(false);
+        return plate;
     }
 
     /// <summary>A skin's pattern on a side face, in face units.</summary>

@@ -63,6 +63,37 @@ public class ShopTests
     };
 
     /// <summary>
+    /// A press on a price the balance cannot pay shows "Not enough Gris" under the balance for about a
+    /// second and a half, and spends nothing; a purchase the balance covers, or an item already owned, shows nothing.
+    /// </summary>
+    [Fact]
+    public void A_price_the_balance_cannot_pay_shows_not_enough_gris_for_a_moment()
+    {
+        using var w = new World(Stored(250, powers: "102,"));
+        var message = w.Shop.NotEnoughMessage!;
+        Assert.False(message.ActiveSelf);
+        Assert.Equal("Not enough Gris", message.Transform.GetChild(0)!.GameObject.GetComponent<Label>()!.Text);
+        var plate = w.Rt.Find(ShopPanelBuilder.ShopBalanceName + "Plate")!.GetComponent<Widget>()!.CanvasRect;
+        var r = message.GetComponent<Widget>()!.CanvasRect;
+        Assert.True(r.Top <= plate.Y, $"the message at {r} lies over the balance at {plate}");
+
+        w.Shop.UnlockPower(103);
+        w.Rt.RunFrames(5);
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("250", w.Cloud("totalGris"));
+        Assert.True(w.BuyButton(w.Power(103)).ActiveSelf);
+        var frames = 0;
+        while (message.ActiveSelf && frames < 300) { w.Rt.RunFrames(1); frames++; }
+        Assert.InRange(frames, 60, 95);
+
+        w.Shop.UnlockPower(102);
+        w.Shop.UnlockPower(101);
+        w.Rt.RunFrames(5);
+        Assert.False(message.ActiveSelf);
+        Assert.Equal("50", w.Cloud("totalGris"));
+    }
+
+    /// <summary>
     /// Each power row keeps its glyph, title, line and buy button apart (with a little air between them)
     /// and inside the row's card; the "Owned" text is meant to lie under the button, so only it may.
     /// </summary>
