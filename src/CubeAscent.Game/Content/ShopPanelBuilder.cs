@@ -33,7 +33,7 @@ public static class ShopPanelBuilder
     ];
 
     // a power row, 1000 wide: glyph at the left, the buy button at the right, title and line between
-    const float RowWidth = 1000, RowInset = 22, GlyphSize = 64, PowerButtonWidth = 190, ColumnGap = 20;
+    const float RowWidth = 1000, RowInset = 22, GlyphSize = 64, PowerButtonWidth = 200, ColumnGap = 20;
     const float TextLeft = RowInset + GlyphSize + ColumnGap;
     const float TextWidth = RowWidth - RowInset - PowerButtonWidth - ColumnGap - TextLeft;
 
@@ -113,7 +113,8 @@ public static class ShopPanelBuilder
     static void BuyButton(Runtime runtime, Transform item, int price, Vector2 anchor, Vector2 position, Vector2 size, Action buy)
     {
         var button = new GameObject(runtime, "BuyButton", item);
-        button.AddComponent(new Image { Color = Ui.Paper }).PlaceAt(anchor, position, size);
+        // opaque, so the "Owned" text waiting under it does not read through
+        button.AddComponent(new Image { Color = Ui.Paper.WithAlpha(1) }).PlaceAt(anchor, position, size);
         button.AddComponent<Button>().OnClick.AddListener(buy);
         new GameObject(runtime, "Gris", button.Transform).AddComponent(new Icon { Glyph = IconNames.Gris, Color = Gold })
             .PlaceAt(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(44, 44));
