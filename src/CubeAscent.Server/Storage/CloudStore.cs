@@ -13,7 +13,7 @@ namespace CubeAscent.Server.Storage;
 /// and accounts) live in the same file, so deleting a player and their keys is one transaction.
 /// Calls are taken one at a time, so the service's request threads may share one store.
 /// </summary>
-public sealed class CloudStore : IPlayerStore, IDisposable
+public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
 {
     public const string FileName = "cloud.db";
     public const int MaxKeyLength = 255;
@@ -105,25 +105,12 @@ public sealed class CloudStore : IPlayerStore, IDisposable
         return read();
     }
 
-    /// <summary>Stores every pair in one transaction and gives each key's new version.</summary>
-    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values) =>
-        Write(playerId, null, values)!;
-
-    public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
-        Write(playerId, expected, values);
-
-    public IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
-    {
-        RequestIds.Validate(requestId);
-        return Write(playerId, expected, values, requestId);
-    }
-
     /// <summary>
     /// One write transaction (taken at once, so no other writer slips in between the version check and
     /// the writes): with <paramref name="expected"/>, the versions are checked first and a key that moved on
     /// rolls the whole write back.
     /// </summary>
-    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId = null)
+    protected override IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId)
     {
         foreach (var (key, value) in values) Validate(key, value);
         using var _ = _gate.EnterScope();

@@ -10,7 +10,7 @@ namespace CubeAscent.Server.Storage;
 /// transaction; a player's deletion takes their keys in the same transaction. Keys and values only
 /// ever travel as parameters. Safe to call from several threads (Npgsql pools the connections).
 /// </summary>
-public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
+public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisposable
 {
     /// <summary>The migrations, in order; a new one is added at the end, never edited once shipped.</summary>
     static readonly string[] Migrations =
@@ -111,25 +111,13 @@ public sealed class PostgresPlayerStore : IPlayerStore, IDisposable
         });
     }
 
-    public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values) =>
-        Write(playerId, null, values)!;
-
-    public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values) =>
-        Write(playerId, expected, values);
-
-    public IReadOnlyDictionary<string, long>? SaveOnce(string playerId, string requestId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
-    {
-        RequestIds.Validate(requestId);
-        return Write(playerId, expected, values, requestId);
-    }
-
     /// <summary>
     /// One transaction. Each key's version is checked by the statement that writes it (an UPDATE from the
     /// version read, an INSERT only where none is stored), so two instances writing from the same read
     /// cannot both win; a key only read is held still until the end. Keys go in ordinal order, so two
     /// writes of the same keys never wait on each other in a circle.
     /// </summary>
-    IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId = null)
+    protected override IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId)
     {
         foreach (var (key, value) in values) CloudStore.Validate(key, value);
         return Run(db =>
