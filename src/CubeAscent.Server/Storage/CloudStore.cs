@@ -206,7 +206,9 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
     /// <summary>
     /// The device's anonymous player. The public id is derived from the device key, so the key itself
     /// (a secret) never appears in a log line or a response. Keys a device stored under its raw key
-    /// before players were kept move over to the derived id on its first sign-in.
+    /// before players were kept move over to the derived id on its first sign-in: only keys kept under
+    /// a key of the game's own form (32 hex digits) that is no player's id, so a player's id offered as
+    /// a device key (ids are no secret) moves nothing.
     /// </summary>
     public string SignInAnonymous(string deviceKey)
     {
@@ -224,10 +226,10 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
             """;
         cmd.Parameters.AddWithValue("$player", playerId);
         cmd.Parameters.AddWithValue("$now", Now());
-        if (cmd.ExecuteNonQuery() == 1)
+        if (cmd.ExecuteNonQuery() == 1 && IsLegacyDeviceKey(deviceKey))
         {
             cmd.Parameters.Clear();
-            cmd.CommandText = "UPDATE cloud_items SET player_id = $player WHERE player_id = $legacy";
+            cmd.CommandText = "UPDATE cloud_items SET player_id = $player WHERE player_id = $legacy AND NOT EXISTS (SELECT 1 FROM players WHERE player_id = $legacy)";
             cmd.Parameters.AddWithValue("$player", playerId);
             cmd.Parameters.AddWithValue("$legacy", deviceKey);
             cmd.ExecuteNonQuery();
@@ -235,6 +237,13 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
         tx.Commit();
         return playerId;
     }
+
+    /// <summary>
+    /// Whether keys may still be kept under this device key from before players were kept: the game's
+    /// device keys were, and are, 32 lowercase hex digits; no player id has that form.
+    /// </summary>
+    internal static bool IsLegacyDeviceKey(string deviceKey) =>
+        deviceKey.Length == 32 && deviceKey.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     /// <summary>The player id of a device key: "anon-" and 32 hex digits of its SHA-256.</summary>
     public static string AnonymousPlayerId(string deviceKey) =>

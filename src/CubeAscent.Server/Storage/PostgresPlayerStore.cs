@@ -205,8 +205,10 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
         {
             using var tx = db.BeginTransaction();
             var made = Execute(db, tx, "INSERT INTO players (player_id) VALUES ($1) ON CONFLICT (player_id) DO NOTHING", playerId);
-            // keys a device stored under its raw key before players were kept move over to the derived id
-            if (made == 1) Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2", playerId, deviceKey);
+            // keys a device stored under its raw key before players were kept move over to the derived id;
+            // never the keys of a player whose id was offered as a device key (see CloudStore.SignInAnonymous)
+            if (made == 1 && CloudStore.IsLegacyDeviceKey(deviceKey))
+                Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2 AND NOT EXISTS (SELECT 1 FROM players WHERE player_id = $2)", playerId, deviceKey);
             tx.Commit();
             return playerId;
         });

@@ -48,10 +48,10 @@ public sealed partial class ServiceRig : IAsyncDisposable
     }
 
     /// <summary>An instance of the service on a shared PostgreSQL database, signing with the shared keys.</summary>
-    public static async Task<ServiceRig> OnPostgres(string connection, string keysPath)
+    public static async Task<ServiceRig> OnPostgres(string connection, string keysPath, ServiceOptions? options = null)
     {
         var store = new PostgresPlayerStore(connection);
-        var app = AccountService.Build(new ServiceOptions(), store, tokens => tokens.UseNpgsql(connection), keysPath, b => b.WebHost.UseTestServer());
+        var app = AccountService.Build(options ?? new ServiceOptions(), store, tokens => tokens.UseNpgsql(connection), keysPath, b => b.WebHost.UseTestServer());
         await app.StartAsync();
         return new ServiceRig(app, store);
     }
