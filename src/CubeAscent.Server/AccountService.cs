@@ -58,6 +58,7 @@ public static class AccountService
     static void ConfigureServices(IServiceCollection services, ServiceOptions options, IPlayerStore store, ServiceKeys keys, Action<DbContextOptionsBuilder> tokenDb)
     {
         services.AddSingleton(store);
+        services.AddSingleton(options);
         // a request body the API cannot read (not JSON, a field of the wrong type, a field it does not
         // know) is refused with 400 rather than half read
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow);

@@ -18,11 +18,13 @@ public static class SignInPage
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(Path, (HttpContext context, IAntiforgery antiforgery, string? returnUrl, string? mode) =>
-            Page(context, antiforgery, SafeReturnUrl(returnUrl), mode == "signup", "", null, StatusCodes.Status200OK));
+        app.MapGet(Path, (HttpContext context, IAntiforgery antiforgery, ServiceOptions options, string? returnUrl, string? mode) =>
+            PlainHttpRefused(context, options) ?? Page(context, antiforgery, SafeReturnUrl(returnUrl), mode == "signup", "", null, StatusCodes.Status200OK));
 
-        app.MapPost(Path, async (HttpContext context, IAntiforgery antiforgery, PlayerAccounts accounts) =>
+        app.MapPost(Path, async (HttpContext context, IAntiforgery antiforgery, ServiceOptions options, PlayerAccounts accounts) =>
         {
+            // the form carries a password: refused before it is read, as the sign-in server's own endpoints are
+            if (PlainHttpRefused(context, options) is { } refused) return refused;
             try
             {
                 await antiforgery.ValidateRequestAsync(context);
@@ -55,6 +57,15 @@ public static class SignInPage
             return returnUrl is null ? Page(context, antiforgery, null, false, account.Username, null, StatusCodes.Status200OK, signedIn: true) : Results.Redirect(returnUrl);
         });
     }
+
+    /// <summary>
+    /// The page and its form obey the rule of the OpenID Connect endpoints: where the service is not
+    /// allowed plain HTTP (an address other than loopback, with no HTTPS proxy in front), only HTTPS.
+    /// </summary>
+    static IResult? PlainHttpRefused(HttpContext context, ServiceOptions options) =>
+        options.AllowPlainHttp || context.Request.IsHttps
+            ? null
+            : Results.Text("This page is served only over HTTPS: a password must never cross the network in clear.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
 
     /// <summary>Only a path of this service's own authorisation endpoint may be returned to, never another site.</summary>
     internal static string? SafeReturnUrl(string? url) =>
