@@ -31,6 +31,11 @@ public static class Program
             output.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            output.WriteLine(GameVersion.Line);
+            return 0;
+        }
         if (options.Tool == "notify") return Host.NotifyTool.Run(options.ToolArgs, output, errors);
         if (options.Tool == "levels") return Levels.LevelsCommand.Run(options.ToolArgs, output, errors);
         if (options.Tool == "render-level") return Levels.LevelPicture.Run(options.ToolArgs, output, errors);

@@ -8,6 +8,21 @@ using Microsoft.EntityFrameworkCore;
 // from CUBEASCENT_DB, PGPASSWORD or ~/.pgpass, never from the repository); CUBEASCENT_DB and
 // CUBEASCENT_KEYS stand in for --db and --keys.
 const string usage = "usage: cubeascent-server --urls URL[;URL...] --db FILE|CONNECTION [--keys FILE] [--allow-http]";
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(usage);
+    Console.WriteLine("  --urls URL[;URL...]  where to listen (default http://127.0.0.1:5080)");
+    Console.WriteLine("  --db FILE|CONNECTION the SQLite file, or a PostgreSQL connection string (or CUBEASCENT_DB)");
+    Console.WriteLine("  --keys FILE          the signing and encryption keys (or CUBEASCENT_KEYS; made on first start, mode 0600)");
+    Console.WriteLine("  --allow-http         plain HTTP on an address other than loopback, behind a proxy that speaks HTTPS");
+    Console.WriteLine("  --version            the service's version");
+    return 0;
+}
+if (args.Contains("--version"))
+{
+    Console.WriteLine("cubeascent-server " + CubeAscent.Server.ServiceVersion.Text);
+    return 0;
+}
 var urls = new List<string>();
 var db = Environment.GetEnvironmentVariable("CUBEASCENT_DB");
 var keys = Environment.GetEnvironmentVariable("CUBEASCENT_KEYS");

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string? Bench { get; private set; }
     /// <summary>--help: the usage goes to standard output and the program ends with 0.</summary>
     public bool Help { get; private set; }
+    /// <summary>--version: "Cube Ascent X.Y.Z" goes to standard output and the program ends with 0.</summary>
+    public bool Version { get; private set; }
     public List<string> BenchArgs { get; } = new();
     /// <summary>The tooling command (levels, render-level, notify) and its own arguments.</summary>
     public string? Tool { get; private set; }
@@ -40,6 +42,7 @@ public sealed class HostOptions
           --offline               no network: every cloud call fails
           --service URL           sign in and save through the account service at URL instead of one of its own
           --help                  this list
+          --version               the game's version
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
@@ -102,6 +105,9 @@ public sealed class HostOptions
                     break;
                 case "--help" or "-h":
                     o.Help = true;
+                    return o;
+                case "--version":
+                    o.Version = true;
                     return o;
                 default:
                     throw new UsageException($"unknown option \"{a}\"");

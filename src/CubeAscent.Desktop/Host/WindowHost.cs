@@ -34,7 +34,7 @@ public static class WindowHost
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
-        using var window = GameWindow.TryOpen(width, height, "Cube Ascent", runtime.Log, out var problem);
+        using var window = GameWindow.TryOpen(width, height, GameVersion.Line, runtime.Log, out var problem);
         if (window is null)
         {
             errors.WriteLine($"cubeascent: {problem}");

@@ -11,6 +11,7 @@ public static class CreditsSceneBuilder
     public static readonly string[] Lines =
     [
         "CUBE ASCENT",
+        "Version " + GameVersion.Text,
         "",
         "Thanks for playing all 72 levels!",
         "",

@@ -68,6 +68,22 @@ public class HeadlessHostTests : IDisposable
         Assert.Equal("", errors.ToString());
     }
 
+    [Fact]
+    public void Version_prints_the_repository_version_and_exits_zero()
+    {
+        // the one number, in Directory.Build.props beside the solution
+        var props = File.ReadAllText(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Routes.OfLevel(1))))!, "Directory.Build.props"));
+        var version = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], output, errors));
+        Assert.Equal($"Cube Ascent {version}\n", output.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal("", errors.ToString());
+        Assert.Equal("Version " + version, CubeAscent.Game.Content.CreditsSceneBuilder.Lines[1]);
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "3", "--scene" }, "--scene needs a value (a scene name, such as \"Level 2\")")]
     [InlineData(new[] { "--scene", "--headless", "--frames", "3" }, "--scene needs a value (a scene name, such as \"Level 2\")")]
