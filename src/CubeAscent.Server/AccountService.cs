@@ -1,11 +1,13 @@
 using CubeAscent.Server.Accounts;
 using CubeAscent.Server.Api;
 using CubeAscent.Server.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
 using OpenIddict.Abstractions;
 using OpenIddict.Validation.AspNetCore;
+using System.Threading.RateLimiting;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace CubeAscent.Server;
@@ -65,6 +67,21 @@ public static class AccountService
         services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
         services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = CloudApi.MaxBodyBytes);
         services.AddSingleton<PlayerAccounts>();
+        services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.AddPolicy(SignInPage.FormLimit, context => RateLimitPartition.GetFixedWindowLimiter(SignInPage.ClientAddress(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = options.FormPostsPerMinutePerAddress,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
+            limits.OnRejected = async (rejected, cancel) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                await rejected.HttpContext.Response.WriteAsync("Too many attempts from this address. Wait a minute and try again.", cancel);
+            };
+        });
         services.AddDbContext<TokenDbContext>(db =>
         {
             tokenDb(db);
@@ -157,6 +174,8 @@ public static class AccountService
 
     static void Map(WebApplication app)
     {
+        // behind a proxy on this machine (loopback only), the player's own address and scheme are the ones it forwards
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.Use(async (context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -192,6 +211,7 @@ public static class AccountService
         });
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         SignInPage.Map(app);
         AuthorizationEndpoints.Map(app);
         CloudApi.Map(app);

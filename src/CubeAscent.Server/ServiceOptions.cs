@@ -24,6 +24,15 @@ public sealed class ServiceOptions
     /// </summary>
     public bool AllowPlainHttp { get; init; } = true;
 
+    /// <summary>How many accounts one client address may make in an hour.</summary>
+    public int SignUpsPerHourPerAddress { get; init; } = 10;
+
+    /// <summary>How many times one client address may post the sign-in form in a minute (right or wrong).</summary>
+    public int FormPostsPerMinutePerAddress { get; init; } = 30;
+
+    /// <summary>The clock of lockouts (tests move it on).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Write the service's own log lines of this level and above to the console.</summary>
     public LogLevel? ConsoleLogLevel { get; init; }
 }

@@ -16,6 +16,12 @@ public static class SignInPage
 {
     public const string Path = "/account/signin";
 
+    /// <summary>The rate limit of the form's posts, per client address.</summary>
+    public const string FormLimit = "sign-in-form";
+
+    /// <summary>The client's address (behind a proxy on loopback, the one it forwarded), the partition of every per-address limit.</summary>
+    public static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
     public static void Map(WebApplication app)
     {
         app.MapGet(Path, (HttpContext context, IAntiforgery antiforgery, ServiceOptions options, string? returnUrl, string? mode) =>
@@ -40,22 +46,15 @@ public static class SignInPage
             var signUp = form["action"] == "signup";
             AccountRecord? account;
             string? error;
-            if (signUp)
-            {
-                (account, error) = accounts.SignUp(username, password);
-            }
-            else
-            {
-                account = accounts.SignIn(username, password);
-                error = account is null ? "Wrong name or password." : null;
-            }
+            var address = ClientAddress(context);
+            (account, error) = signUp ? accounts.SignUp(username, password, address) : accounts.SignIn(username, password, address);
             if (account is null) return Page(context, antiforgery, returnUrl, signUp, username, error, StatusCodes.Status200OK);
             var identity = new ClaimsIdentity(AccountService.LoginCookie, Claims.Name, Claims.Role);
             identity.AddClaim(new Claim(OpenIddict.Abstractions.OpenIddictConstants.Claims.Subject, account.PlayerId));
             identity.AddClaim(new Claim(OpenIddict.Abstractions.OpenIddictConstants.Claims.Name, account.Username));
             await context.SignInAsync(AccountService.LoginCookie, new ClaimsPrincipal(identity));
             return returnUrl is null ? Page(context, antiforgery, null, false, account.Username, null, StatusCodes.Status200OK, signedIn: true) : Results.Redirect(returnUrl);
-        });
+        }).RequireRateLimiting(FormLimit);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CubeAscent.Server.Storage;
 using CubeAscent.Server.Tests.Storage;
 using CubeAscent.Server.Tests.Support;
 
@@ -70,13 +71,7 @@ public sealed class SqliteAttackTests : AttackTests
     protected override string NewDatabase() => Dir.File(Guid.NewGuid().ToString("N")[..12] + ".db");
 
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
-        ServiceRig.Start(new ServiceOptions
-        {
-            DatabasePath = database,
-            Issuer = options.Issuer,
-            AccessTokenLifetime = options.AccessTokenLifetime,
-            AllowPlainHttp = options.AllowPlainHttp,
-        });
+        ServiceRig.Start(options, new CloudStore(database));
 }
 
 public sealed class PostgresAttackTests(PostgresCluster cluster) : AttackTests, IClassFixture<PostgresCluster>
