@@ -28,6 +28,9 @@ public sealed class SceneManager
     /// <summary>Raised for each scene that finished loading, with the mode it was loaded in.</summary>
     public event Action<Scene, LoadMode>? SceneLoaded;
 
+    /// <summary>Raised for each scene once it was unloaded (its objects destroyed), by a request or by a replacing load.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
     public Scene? GetAt(int index) => index >= 0 && index < _loaded.Count ? _loaded[index] : null;
 
     public Scene? GetByName(string name)
@@ -190,6 +193,14 @@ public sealed class SceneManager
         DestroyRoots(scene);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        try
+        {
+            SceneUnloaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"scene-unloaded handler failed for \"{scene.Name}\": {e}");
+        }
     }
 
     /// <summary>Destroys every root, including any a destroy call made in the same scene meanwhile.</summary>

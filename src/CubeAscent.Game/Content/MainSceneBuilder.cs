@@ -63,6 +63,7 @@ public static class MainSceneBuilder
         GameMusic.Source(new GameObject(runtime, "Music", obj.Transform));
         var sound = GameSounds.Effect(obj, GameSounds.GlassBreak());
         obj.AddComponent(new GameManager { mainParticles = particles, glassBreakSound = sound });
+        obj.AddComponent<LevelUnloadCleanup>();
     }
 
     static void BuildCamera(Runtime runtime)

@@ -79,6 +79,8 @@ public sealed class RevivePlayer : Behaviour
     /// <summary>A rewarded ad was watched to the end: the revival.</summary>
     public void OnAdCompleted()
     {
+        // only an ad this panel asked for revives: the shop's rewarded ad pays Gris and touches no level object
+        if (!isWatchingAds) return;
         // an ad watched to the end while a cube is in play (one shown after the panel closed) revives nothing:
         // there is only ever one player cube
         if (FindWithTag(Tags.Player) is { } alive)
@@ -112,6 +114,14 @@ public sealed class RevivePlayer : Behaviour
             }
         }
         isWatchingAds = false;
+        HidePanel();
+    }
+
+    /// <summary>The level being left takes its offer with it: the panel closes and its countdown reloads nothing.</summary>
+    public void CloseOffer()
+    {
+        isWatchingAds = false;
+        StopRoutine(_countdown);
         HidePanel();
     }
 

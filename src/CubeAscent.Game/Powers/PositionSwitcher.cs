@@ -64,10 +64,31 @@ public sealed class PositionSwitcher : Behaviour
         }
     }
 
+    /// <summary>
+    /// A cube that goes (its level unloaded, a fall) takes its charge with it: the traps it locked are
+    /// tappable again and a swap it left halfway gives the drag back, whatever level comes next.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (gameManagerScript.Exists())
+        {
+            if (powerIsActive) gameManagerScript.canDistroyTraps = true;
+            if (_swapRunning) gameManagerScript.canDrag = true;
+        }
+        powerIsActive = false;
+        isSwitching = false;
+        _swapRunning = false;
+        if (teleportParticles.Exists()) teleportParticles.SetActive(false);
+    }
+
+    // a charge that runs out mid-swap clears isSwitching early, while the swap still holds the drag
+    bool _swapRunning;
+
     IEnumerator Swap(GameObject target)
     {
         TeleportSound?.Play();
         isSwitching = true;
+        _swapRunning = true;
         if (Prefs.GetInt(Keys.Haptic, 1) == 1) Runtime.Services.TryGet<IDevice>()?.Vibrate();
         var a = Transform.Position;
         var b = target.Transform.Position;
@@ -84,5 +105,6 @@ public sealed class PositionSwitcher : Behaviour
         if (target.Exists()) target.Transform.Position = a;
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = true;
         isSwitching = false;
+        _swapRunning = false;
     }
 }

@@ -23,8 +23,12 @@ public sealed class SlowTime : Behaviour
     /// <summary>Draws the uses for a new cube: 1 or 2 with equal chances (tests may fix it).</summary>
     public Func<int> drawUses = () => Random.Shared.Next(1, 3);
 
-    int _running;
-    float _firstRemembered = 1f;
+    // one slowed stretch at a time: a use during another pushes its end out, and the scale restored at
+    // the end is the one found when the stretch began (a flag, not the routine's state: switching the
+    // icon off stops its routines before it hears of it)
+    bool _slowing;
+    float _restoreScale = 1f;
+    double _slowUntil;
 
     protected override void OnFrame()
     {
@@ -48,36 +52,44 @@ public sealed class SlowTime : Behaviour
         if (availableSlowTimes <= 0 || Prefs.GetInt(Keys.IsGamePaused) == 1) return;
         availableSlowTimes--;
         ShowCount();
-        StartRoutine(SlowDown());
+        animator?.SetTrigger(Trigger);
+        _slowUntil = Time.RealNowPrecise + slowDuration;
+        if (!_slowing)
+        {
+            _slowing = true;
+            _restoreScale = Time.TimeScale;
+            StartRoutine(SlowDown());
+        }
+        Time.TimeScale = slowTimeScale;
+        Time.PhysicsStep = Time.TimeScale * NormalPhysicsStep;
     }
 
     IEnumerator SlowDown()
     {
-        animator?.SetTrigger(Trigger);
-        var remembered = Time.TimeScale;
-        if (_running++ == 0) _firstRemembered = remembered;
-        Time.TimeScale = slowTimeScale;
-        Time.PhysicsStep = Time.TimeScale * NormalPhysicsStep;
-        yield return new WaitRealSeconds(slowDuration);
+        // real time: neither the slowed scale nor a pause stretches the wait
+        while (Time.RealNowPrecise < _slowUntil) yield return null;
         // a wait that ends under the pause menu must not set the game going behind it: the remembered
         // scale applies once the game runs again
         while (Prefs.GetInt(Keys.IsGamePaused) == 1) yield return null;
-        _running--;
-        Time.TimeScale = remembered;
+        _slowing = false;
+        Time.TimeScale = _restoreScale;
         Time.PhysicsStep = NormalPhysicsStep;
     }
 
     /// <summary>
-    /// The icon switched off (the menu, a scene replaced) stops its uses before their end: what they would
-    /// have restored is restored now, so the game never stays slowed, nor on the short physics step.
+    /// Stops a use before its end (the icon switched off, its level unloaded): what it would have
+    /// restored is restored now, so the game never stays slowed, nor on the short physics step.
     /// </summary>
-    protected override void OnDisable()
+    public void EndUses()
     {
-        if (_running == 0) return;
-        _running = 0;
-        if (Prefs.GetInt(Keys.IsGamePaused) != 1) Time.TimeScale = _firstRemembered;
+        if (!_slowing) return;
+        StopAllRoutines();
+        _slowing = false;
+        if (Prefs.GetInt(Keys.IsGamePaused) != 1) Time.TimeScale = _restoreScale;
         Time.PhysicsStep = NormalPhysicsStep;
     }
+
+    protected override void OnDisable() => EndUses();
 
     void ShowCount()
     {

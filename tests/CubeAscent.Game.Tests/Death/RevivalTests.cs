@@ -308,6 +308,5 @@ public class RevivalTests
         w.Rt.RunFrames(2, GameWorld.Dt);
         Assert.Single(w.Rt.FindAllWithTag("Player"));
         Assert.Same(revived, Cube(w));
-        Assert.Contains(w.Lines(LogLevel.Info), l => l.StartsWith("RevivePlayer: the rewarded ad completed while", StringComparison.Ordinal));
     }
 }

@@ -116,6 +116,35 @@ public class PositionSwitchTests
         Assert.True(p.Manager.canDrag);
     }
 
+    [Fact]
+    public void A_moving_trap_swapped_away_keeps_the_cube_s_place_and_swings_on_from_there()
+    {
+        // swinging 1.5 to the left and back every 4 seconds, from 2 to the cube's right
+        var p = new PowerWorld(traps: [new LevelBox(0.5f, -2f, 0.6f, 0.5f, 0, new LevelMotion(-1.5f, 0, 4f, 0))]);
+        using var _ = p;
+        var trap = p.Rt.FindWithTag("Trap")!;
+        var swing = trap.GetComponent<CubeAscent.Game.Game.TrapMotion>()!;
+        p.Icon<PositionSwitcherIcon>().Press();
+        p.Icon<PositionSwitcherIcon>().Release();
+        var switcher = p.Cube.GetComponent<PositionSwitcher>()!;
+        p.Hover(p.Cube.Transform.Position + new Vector3(0, 1f, 0));
+        p.Frames(1);
+        var cubeAt = p.Cube.Transform.Position;
+        p.Input.Press(ScreenOf(p, trap.Transform.Position));
+        p.Frames(1);
+        for (var i = 0; i < 30 && switcher.isSwitching; i++) p.Frames(1);
+
+        // right after the swap it stands where the cube was, and moves on by no more than its own swing
+        Assert.True(Vector3.Distance(cubeAt, trap.Transform.Position) < 0.05f, $"trap at {trap.Transform.Position}, cube was at {cubeAt}");
+        var landed = trap.Transform.Position;
+        var phase = swing.elapsed;
+        p.Frames(10);
+        Assert.True(Vector3.Distance(landed, trap.Transform.Position) < 0.3f, $"trap jumped from {landed} to {trap.Transform.Position}");
+        // one whole period on, it is back at the cube's old place: the path moved with it
+        while (swing.elapsed < phase + 4.0) p.Frames(1);
+        Assert.True(Vector3.Distance(landed, trap.Transform.Position) < 0.1f, $"trap at {trap.Transform.Position} a period after {landed}");
+    }
+
     internal static Vector2 ScreenOf(PowerWorld p, Vector3 world)
     {
         var s = Camera.Main(p.Rt)!.WorldToScreenPoint(world);

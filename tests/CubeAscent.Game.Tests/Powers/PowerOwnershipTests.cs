@@ -71,7 +71,13 @@ public class PowerOwnershipTests
         // the revive panel opens a second after the burst
         p.W.RunSeconds(1.1f);
         Assert.Equal("0", p.Count("TimeRewindIcon"));
-        p.W.InFrame(() => p.Rt.FindOfType<CubeAscent.Game.Game.RevivePlayer>()!.OnAdCompleted());
+        p.W.InFrame(() =>
+        {
+            // the player asked for the ad on the revive panel, and watched it to the end
+            var revive = p.Rt.FindOfType<CubeAscent.Game.Game.RevivePlayer>()!;
+            revive.isWatchingAds = true;
+            revive.OnAdCompleted();
+        });
         p.Frames(2);
         Assert.Equal("2", p.Count("TimeRewindIcon"));
         Assert.Equal(2, icon.availableRewinds);

@@ -98,4 +98,27 @@ public class SlowTimeTests
         Assert.Equal(1f, p.Rt.Time.TimeScale);
         Assert.Equal(0.01f, p.Rt.Time.PhysicsStep, 6);
     }
+
+    [Fact]
+    public void A_second_use_during_the_first_extends_it_and_the_end_restores_the_scale_found_before_the_first()
+    {
+        var (p, icon) = Armed(2);
+        using var _ = p;
+        icon.Press();
+        p.Frames(20);
+        icon.Press();
+        Assert.Equal("0", p.Count("SlowTimeIcon"));
+
+        // the first use's five seconds are over, the second's are not
+        p.W.RunSeconds(4.9f);
+        Assert.Equal(0.4f, p.Rt.Time.TimeScale);
+        p.W.RunSeconds(0.5f);
+        Assert.Equal(1f, p.Rt.Time.TimeScale);
+        Assert.Equal(0.01f, p.Rt.Time.PhysicsStep, 6);
+        // and it stays so, into the next level
+        p.W.InFrame(() => p.Rt.FindOfType<CubeAscent.Game.Flow.LevelManager>()!.LoadNextLevel());
+        p.W.RunSeconds(6f);
+        Assert.Equal("Level 11", p.W.LoadedScenes[1]);
+        Assert.Equal(1f, p.Rt.Time.TimeScale);
+    }
 }
