@@ -27,7 +27,8 @@ public sealed class EmbeddedServices : IDisposable
         ServiceRuntime = new EmbeddedServiceRuntime(runtime);
         Identity = new PlayerIdentity(dataDir);
         var recovery = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
-        Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName));
+        // a write held up by another program's lock fails soon and waits in the outbox instead of holding the writer
+        Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName), busySeconds: 2);
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         // both are looked at, whatever the first finds
         var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
@@ -45,6 +46,8 @@ public sealed class EmbeddedServices : IDisposable
         {
             FrameExact = frameExact,
             RecoveryNotice = recovery,
+            // a standalone service may be written by the player's other devices too
+            SoleWriter = serviceUrl is null,
         };
         runtime.Ending += CloudSave.Dispose;
         // after the cloud save has stored what it still holds

@@ -13,6 +13,8 @@ public static class BenchCommand
         {
             case "purchase":
                 return PurchaseBench.Run(options.BenchArgs, output, errors);
+            case "reward":
+                return RewardBench.Run(options.BenchArgs, output, errors);
             case "service":
                 return ServiceBench.Run(options.BenchArgs, output, errors);
             case "runtime":
@@ -32,7 +34,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, purchase)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, purchase, reward)");
                 return 2;
         }
     }

@@ -37,13 +37,7 @@ public static class PurchaseBench
         dir ??= Directory.CreateTempSubdirectory("cubeascent-bench-purchase-").FullName;
         try
         {
-            using var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = true });
-            var services = EmbeddedServices.Register(runtime);
-            services.SignIn.RestoreSession();
-            GameContent.Register(runtime);
-            runtime.Scenes.Load(SceneRules.MainScene);
-            var cloud = WaitFor(runtime, () => CloudSave.Instance) ?? throw new InvalidOperationException("no cloud save in the main scene");
-            Await(runtime, cloud.StartedUp);
+            using var runtime = StartGame(dir, out var cloud);
             // the first run of a folder funds the purchases; a later one goes on from what is stored
             Await(runtime, cloud.Update([Keys.Cloud.RewardedLevel], items => items.ContainsKey(Keys.Cloud.RewardedLevel) ? null
                 : new Dictionary<string, Engine.Platform.CloudValue>(StringComparer.Ordinal)
@@ -89,6 +83,19 @@ public static class PurchaseBench
         return ids.DefaultIfEmpty(999).Max() + 1;
     }
 
+    /// <summary>A headless game on the folder, signed in as its device player, its main scene loaded and the cloud started.</summary>
+    internal static Runtime StartGame(string dir, out CloudSave cloud)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = true });
+        var services = EmbeddedServices.Register(runtime);
+        services.SignIn.RestoreSession();
+        GameContent.Register(runtime);
+        runtime.Scenes.Load(SceneRules.MainScene);
+        cloud = WaitFor(runtime, () => CloudSave.Instance) ?? throw new InvalidOperationException("no cloud save in the main scene");
+        Await(runtime, cloud.StartedUp);
+        return runtime;
+    }
+
     static T? WaitFor<T>(Runtime runtime, Func<T?> find) where T : class
     {
         for (var i = 0; i < 600; i++)
@@ -99,13 +106,13 @@ public static class PurchaseBench
         return null;
     }
 
-    static void Await(Runtime runtime, Task task)
+    internal static void Await(Runtime runtime, Task task)
     {
         while (!task.IsCompleted) runtime.Frame(1f / 60f);
         task.GetAwaiter().GetResult();
     }
 
-    static T Await<T>(Runtime runtime, Task<T> task)
+    internal static T Await<T>(Runtime runtime, Task<T> task)
     {
         while (!task.IsCompleted) runtime.Frame(1f / 60f);
         return task.GetAwaiter().GetResult();

@@ -72,17 +72,30 @@ public sealed class BuyCubes : Behaviour
         }
     }
 
-    static void HideOwned(string list, GameObject? container, string kind)
+    /// <summary>Hides the buy button of every item the list holds as a whole entry; an id with no item in the shop is passed over.</summary>
+    void HideOwned(string list, GameObject? container, string kind)
     {
         var children = container?.Transform.Children.ToList() ?? throw new InvalidOperationException($"BuyCubes: the {kind} container is not set");
-        foreach (var entry in list.TrimEnd(',').Split(','))
+        foreach (var item in children)
         {
-            if (entry.Length == 0) continue;
-            var item = children.FirstOrDefault(c => c.GameObject.Name.Contains(kind, StringComparison.Ordinal) && c.GameObject.Name.Contains(entry, StringComparison.Ordinal))
-                ?? throw new InvalidOperationException($"BuyCubes: no {kind} item for the owned id {entry}");
+            if (IdOf(item.GameObject, kind) is not { } id || !OwnedList.Holds(list, id)) continue;
             var button = item.GetChild(2) ?? throw new InvalidOperationException($"BuyCubes: the item {item.GameObject.Name} has no buy button");
             button.GameObject.SetActive(false);
         }
+        var unknown = OwnedList.Entries(list).Where(e => children.All(c => IdOf(c.GameObject, kind) != e)).ToList();
+        if (unknown.Count > 0) Log.Warning($"BuyCubes: the owned {kind} list names ids the shop does not sell ({string.Join(", ", unknown.Take(5))}); they are passed over");
+    }
+
+    /// <summary>An item's id: the first run of digits in its name, for a name that holds the kind ("Player 12" is cube 12).</summary>
+    static string? IdOf(GameObject item, string kind)
+    {
+        var name = item.Name;
+        if (!name.Contains(kind, StringComparison.Ordinal)) return null;
+        var start = name.AsSpan().IndexOfAnyInRange('0', '9');
+        if (start < 0) return null;
+        var end = start;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return name[start..end];
     }
 
     public void UnlockCube(int index) => RunAsync(() => Unlock(index, power: false));
@@ -99,8 +112,7 @@ public sealed class BuyCubes : Behaviour
         var id = index.ToString(CultureInfo.InvariantCulture);
         foreach (var child in container.Transform.Children)
         {
-            var name = child.GameObject.Name;
-            if (name.Contains(kind, StringComparison.Ordinal) && name.Contains(id, StringComparison.Ordinal)) return child.GameObject;
+            if (IdOf(child.GameObject, kind) == id) return child.GameObject;
         }
         return null;
     }
@@ -149,31 +161,29 @@ public sealed class BuyCubes : Behaviour
     }
 
     /// <summary>
-    /// What a purchase writes, worked out from the stored balance and list: the list with the id and a
-    /// comma after it, and the balance lowered by the price; null when the balance cannot pay or the id is
-    /// already listed (a second press that waited behind the first must not buy the same item again). A
-    /// balance that is not stored or not a whole number stops the purchase with an error.
+    /// What a purchase writes, worked out from the stored balance and list: the list with the id as its own
+    /// entry, and the balance lowered by the price; null when the balance cannot pay, the price is not a
+    /// price, or the id is already listed (a second press that waited behind the first must not buy the
+    /// same item again). A balance that is not stored stops the purchase with an error.
     /// </summary>
     public static IReadOnlyDictionary<string, CloudValue>? Purchase(IReadOnlyDictionary<string, CloudItem> items, string listKey, string id, int price)
     {
         var balance = BalanceIn(items);
-        if (price > balance) return null;
+        if (price < 0 || price > balance) return null;
         if (Owns(items, listKey, id)) return null;
         var list = items.TryGetValue(listKey, out var owned) ? owned.Value : "";
         return new Dictionary<string, CloudValue>(StringComparer.Ordinal)
         {
-            [listKey] = list + id + ",",
-            [Keys.Cloud.TotalGris] = CloudValue.FromInteger(balance - price),
+            [listKey] = OwnedList.Add(list, id),
+            [Keys.Cloud.TotalGris] = GrisBalance.ToStore(balance - price),
         };
     }
 
     static bool Owns(IReadOnlyDictionary<string, CloudItem> items, string listKey, string id) =>
-        items.TryGetValue(listKey, out var owned) && owned.Value.Split(',').Contains(id, StringComparer.Ordinal);
+        items.TryGetValue(listKey, out var owned) && OwnedList.Holds(owned.Value, id);
 
     static int BalanceIn(IReadOnlyDictionary<string, CloudItem> items) =>
-        items.TryGetValue(Keys.Cloud.TotalGris, out var gris)
-            ? int.Parse(gris.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
-            : throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
+        GrisBalance.In(items) ?? throw new InvalidOperationException("BuyCubes: the balance is not stored; nothing is bought");
 
     /// <summary>Prices the balance cannot pay are shown in red; the buttons still take a press (the balance may have grown elsewhere).</summary>
     public void ShowAffordable(int balance)

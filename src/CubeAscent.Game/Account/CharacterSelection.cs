@@ -1,4 +1,3 @@
-using System.Globalization;
 using CubeAscent.Engine;
 
 namespace CubeAscent.Game.Account;
@@ -28,8 +27,7 @@ public sealed class CharacterSelection : Behaviour
         var cloud = CloudSave.Instance ?? throw new InvalidOperationException("CharacterSelection: there is no cloud save");
         var item = await cloud.LoadData(Keys.Cloud.CubeOwnings);
         if (item is null) return;
-        var number = cubeNumber.ToString(CultureInfo.InvariantCulture);
-        if (item.Value.Split(',').Contains(number, StringComparer.Ordinal)) CheckActivePlayer(cubeNumber);
+        if (OwnedList.Holds(item.Value, cubeNumber)) CheckActivePlayer(cubeNumber);
     }
 
     public void CheckActivePlayer(int index)

@@ -126,27 +126,23 @@ public sealed class BlackHole : Behaviour
         disableButtons?.ChangeButtonsView(false);
 
         if (SceneRules.PlayedSceneNumber(Runtime, "BlackHole") is not { } level) return;
-        var cloud = CloudSave.Instance;
         // from here the completion finishes even if the level is left while the cloud answers: the unlock,
-        // the local copy and the event must not be lost with the level's objects; only the panel needs them
-        var item = cloud.Exists() ? await cloud.LoadData(Keys.Cloud.CurrentLastLevel) : null;
-        if (item is null || !int.TryParse(item.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored))
+        // the reward, the local copy and the event must not be lost with the level's objects; only the panel
+        // needs them. The unlock and the reward are one write: both are stored or neither.
+        var done = await GrisRewards.CompleteLevel(Runtime, level);
+        if (done is null)
         {
-            // the key exists from the first start, so this is a failed read: never guess, keep what is stored
-            Log.Error($"BlackHole: level {level} completed but the unlocked level could not be read from the cloud; nothing saved");
+            // never guess: what is stored stays, and replaying the level stores it then
+            Log.Error($"BlackHole: level {level} completed but the cloud could not be read or written; nothing saved");
             if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
             return;
         }
-        if (level >= stored && level != SceneRules.LevelCount)
+        if (done.Unlocked)
         {
-            var next = (level + 1).ToString(CultureInfo.InvariantCulture);
-            await cloud!.SaveData(Keys.Cloud.CurrentLastLevel, next);
             Prefs.SetInt(Keys.CurrentLastLevel, level + 1);
             Prefs.Save();
         }
-        Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, stored.ToString(CultureInfo.InvariantCulture));
-        // a level's first completion pays Gris; the update itself tells a first completion from a replay
-        await GrisRewards.PayFirstCompletion(Runtime, level);
+        Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, done.StoredLevel.ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
     }
 

@@ -50,7 +50,7 @@ public sealed class DestroyNearestTraps : Behaviour
     public void Press()
     {
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = false;
-        var owned = PowerOwnership.Owns(powersList, Prefs, PowerIds.NearestTrapDestruction);
+        var owned = PowerOwnership.Owns(powersList, PowerIds.NearestTrapDestruction);
         if (owned is null || !(owned.Value || availableDestroyAmount > 0)) return;
         Runtime.FindAllWithTag(Tags.Trap, _traps);
         destroyTrap = FindOfType<DestroyTrap>();

@@ -42,7 +42,7 @@ public sealed class PositionSwitcherIcon : Behaviour
     public void Press()
     {
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = false;
-        var owned = PowerOwnership.Owns(powersList, Prefs, PowerIds.PositionSwitch);
+        var owned = PowerOwnership.Owns(powersList, PowerIds.PositionSwitch);
         if (owned is null || (availableRewinds <= 0 && !owned.Value)) return;
         positionSwitcher = FindOfType<PositionSwitcher>();
         positionSwitcher?.ActivatePower();

@@ -23,7 +23,7 @@ public static class PowerArming
         }
         if (f != 1 || gameReloaded) return;
         beforeArming?.Invoke(f, gameReloaded);
-        if (PowerOwnership.Owns(powersList, runtime.Prefs, id) == true)
+        if (PowerOwnership.Owns(powersList, id) == true)
         {
             Show(label, PowerIds.Unlimited);
         }

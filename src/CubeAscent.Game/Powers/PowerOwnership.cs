@@ -4,23 +4,19 @@ using CubeAscent.Game.Account;
 namespace CubeAscent.Game.Powers;
 
 /// <summary>
-/// Which powers the player owns: the cloud list each power control loads when it starts (whole ids), and
-/// the local copy a purchase on this device leaves (any part of its text).
+/// Which powers the player owns: the cloud list each power control loads when it starts, read by whole
+/// ids. The device's own copy of the list is a cache for nothing here: an id only it holds owns nothing.
 /// </summary>
 public static class PowerOwnership
 {
-    /// <summary>The cloud text as a list: trailing commas removed, split at every comma, empty pieces kept.</summary>
-    public static List<string> ParseList(string text) => [.. text.TrimEnd(',').Split(',')];
+    /// <summary>The cloud text as a list of whole ids (see <see cref="OwnedList"/>).</summary>
+    public static List<string> ParseList(string text) => [.. OwnedList.Entries(text)];
 
     /// <summary>
-    /// Whether power <paramref name="id"/> is owned: a whole element of the loaded list, else anywhere in the
-    /// local "powerOwnings" text. Nothing while the list has not loaded: the test cannot be made yet.
+    /// Whether power <paramref name="id"/> is owned: a whole element of the loaded cloud list. Nothing while
+    /// the list has not loaded (or could not be): the test cannot be made yet.
     /// </summary>
-    public static bool? Owns(List<string>? powersList, PrefStore prefs, string id)
-    {
-        if (powersList is null) return null;
-        return powersList.Contains(id) || prefs.GetString(Keys.PowerOwnings).Contains(id, StringComparison.Ordinal);
-    }
+    public static bool? Owns(List<string>? powersList, string id) => powersList?.Contains(id, StringComparer.Ordinal);
 
     /// <summary>
     /// Loads the cloud list for a power control; a load that gives nothing writes one error line naming the

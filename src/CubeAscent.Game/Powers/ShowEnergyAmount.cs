@@ -26,7 +26,7 @@ public sealed class ShowEnergyAmount : Behaviour
             collectEnergy = FindOfType<CollectEnergy>();
             return;
         }
-        var owned = PowerOwnership.Owns(powersList, Prefs, PowerIds.TapDestruction);
+        var owned = PowerOwnership.Owns(powersList, PowerIds.TapDestruction);
         if (owned is null || !EnergyAmount.Exists()) return;
         if (owned.Value)
         {

@@ -36,7 +36,7 @@ public sealed class TimeRewindIcon : Behaviour
     {
         if (gameManagerScript.Exists()) gameManagerScript.canDrag = false;
         // while the owned list is loading the icon is unarmed, and a press ends at the ownership test
-        var owned = PowerOwnership.Owns(powersList, Prefs, PowerIds.TimeRewind);
+        var owned = PowerOwnership.Owns(powersList, PowerIds.TimeRewind);
         if (owned is null) return;
         if (availableRewinds > 0 || owned.Value)
         {

@@ -36,22 +36,36 @@ public sealed class CloudOutbox
         get { lock (_gate) return _writes.Count; }
     }
 
-    public void Add(string player, IReadOnlyDictionary<string, StoredValue> values)
+    public void Add(string player, IReadOnlyDictionary<string, StoredValue> values) => Add(player, values, together: false);
+
+    /// <summary>
+    /// Adds the values as one group, stored together in one transaction (a conditional write that could not
+    /// be stored yet): after a kill the group is in the kept file whole or not at all.
+    /// </summary>
+    public void Add(string player, IReadOnlyDictionary<string, StoredValue> values, bool together)
     {
         lock (_gate)
         {
+            var group = together ? ++_lastGroup : 0;
             foreach (var (key, value) in values)
             {
                 _writes.RemoveAll(w => w.Player == player && w.Key == key);
-                _writes.Add(new PendingWrite(player, key, value));
+                _writes.Add(new PendingWrite(player, key, value, group));
             }
         }
     }
 
-    /// <summary>The oldest write, or null.</summary>
-    public PendingWrite? First()
+    long _lastGroup;
+
+    /// <summary>The oldest write with the writes of its group (in order), or an empty list.</summary>
+    public IReadOnlyList<PendingWrite> FirstWithGroup()
     {
-        lock (_gate) return _writes.Count > 0 ? _writes[0] : null;
+        lock (_gate)
+        {
+            if (_writes.Count == 0) return [];
+            var first = _writes[0];
+            return first.Group == 0 ? [first] : _writes.Where(w => w.Group == first.Group && w.Player == first.Player).ToArray();
+        }
     }
 
     /// <summary>Takes out this very write once stored; a newer value of its key given since stays.</summary>
@@ -104,6 +118,7 @@ public sealed class CloudOutbox
                 json.WriteString("key", w.Key);
                 json.WriteString("value", w.Value.Text);
                 json.WriteBoolean("integer", w.Value.IsInteger);
+                if (w.Group != 0) json.WriteNumber("group", w.Group);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -129,7 +144,9 @@ public sealed class CloudOutbox
                 var key = e.GetProperty("key").GetString()!;
                 var text = e.GetProperty("value").GetString()!;
                 var value = e.GetProperty("integer").GetBoolean() ? StoredValue.FromInteger(long.Parse(text, CultureInfo.InvariantCulture)) : StoredValue.FromText(text);
-                _writes.Add(new PendingWrite(player, key, value));
+                var group = e.TryGetProperty("group", out var g) ? g.GetInt64() : 0;
+                _lastGroup = Math.Max(_lastGroup, group);
+                _writes.Add(new PendingWrite(player, key, value, group));
             }
             _onDisk = true;
         }

@@ -153,14 +153,51 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 Flush();
                 var waiting = _outbox.Of(player);
                 if (wanted.Keys.Concat(stored.Keys).Any(waiting.ContainsKey))
-                    throw new ServiceException(ServiceErrorKind.ServiceFailure, "Earlier cloud writes are still waiting to be stored");
-                return _store.SaveIfUnchanged(player, wanted, stored) is not null;
+                {
+                    if (!SoleWriter) throw new ServiceException(ServiceErrorKind.ServiceFailure, "Earlier cloud writes are still waiting to be stored");
+                    return KeepUntilStored(player, wanted, stored, "earlier writes are still waiting");
+                }
+                try
+                {
+                    return _store.SaveIfUnchanged(player, wanted, stored) is not null;
+                }
+                catch (Exception e) when (SoleWriter && IsStoreFailure(e))
+                {
+                    return KeepUntilStored(player, wanted, stored, e.Message);
+                }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             // the writer goes on after it whatever its outcome; only the caller hears of a failure
             _writer = answer.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         Answer(tcs, answer, ConditionalFrameWait);
         return tcs.Task;
+    }
+
+    /// <summary>
+    /// True when nothing but this game writes the player's keys (its own database, or the account service it
+    /// runs itself): then a conditional write the store cannot take now is checked against what the game
+    /// has written and, when nothing moved, kept as one group of waiting writes, on disk before it answers,
+    /// and stored whole as soon as the store takes writes again. A standalone service (other devices may
+    /// write) refuses it instead.
+    /// </summary>
+    public bool SoleWriter { get; set; } = true;
+
+    /// <summary>On the writer: the versions the game sees (the store's, one on for a key still waiting) must be the expected ones; then the values wait as a group.</summary>
+    bool KeepUntilStored(string player, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values, string reason)
+    {
+        var waiting = _outbox.Of(player);
+        var stored = _store.Load(player, expected.Keys);
+        foreach (var (key, version) in expected)
+        {
+            var now = (stored.TryGetValue(key, out var s) ? s.Version : 0) + (waiting.ContainsKey(key) ? 1 : 0);
+            if (now != version) return false;
+        }
+        _outbox.Add(player, values, together: true);
+        var first = _outbox.FirstWithGroup()[0];
+        Report(first, reason);
+        var wait = _retry;
+        Task.Delay(wait).ContinueWith(_ => QueueFlush(), TaskScheduler.Default);
+        return true;
     }
 
     internal static StoredValue ToStored(CloudValue value) =>
@@ -254,27 +291,28 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         }
     }
 
-    /// <summary>On the writer: stores the accepted writes oldest first, until one fails; that one and those after it wait for the retry.</summary>
+    /// <summary>On the writer: stores the accepted writes oldest first (a group in one transaction), until one fails; that one and those after it wait for the retry.</summary>
     void Flush()
     {
-        while (_outbox.First() is { } next)
+        while (_outbox.FirstWithGroup() is { Count: > 0 } batch)
         {
+            var next = batch[0];
             using var written = new CancellationTokenSource();
             Task.Delay(SlowWrite, written.Token).ContinueWith(_ => Report(next, "the database is busy"), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             try
             {
-                _store.Save(next.Player, new Dictionary<string, StoredValue>(StringComparer.Ordinal) { [next.Key] = next.Value });
+                _store.Save(next.Player, batch.ToDictionary(w => w.Key, w => w.Value, StringComparer.Ordinal));
                 written.Cancel();
-                _outbox.Remove(next);
+                foreach (var w in batch) _outbox.Remove(w);
             }
             catch (StoreArgumentException e)
             {
                 written.Cancel();
                 // a value the store will never take: retrying cannot help
-                _outbox.Remove(next);
-                _runtime.Log.Error($"Cloud save: \"{next.Key}\" was refused by the store and is dropped: {e.Message}");
+                foreach (var w in batch) _outbox.Remove(w);
+                _runtime.Log.Error($"Cloud save: \"{string.Join("\", \"", batch.Select(w => w.Key))}\" was refused by the store and is dropped: {e.Message}");
             }
-            catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (IsStoreFailure(e))
             {
                 written.Cancel();
                 KeepForRetry(next, e);
@@ -297,6 +335,9 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         }
         TryKeep();
     }
+
+    /// <summary>A failure of the store that may pass (busy, locked, full, unreachable), not a refusal of the values.</summary>
+    static bool IsStoreFailure(Exception e) => e is DbException or IOException or UnauthorizedAccessException or StoreUnavailableException;
 
     void KeepForRetry(PendingWrite failed, Exception e)
     {

@@ -22,12 +22,17 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
     readonly string _connectionString;
     readonly SqliteConnection? _memoryKeeper;
     readonly Lock _gate = new();
+    readonly int _busyMilliseconds;
     bool _schemaReady;
 
-    /// <summary>A store in this file; null keeps the database in memory for as long as the store lives.</summary>
-    public CloudStore(string? path)
+    /// <summary>
+    /// A store in this file; null keeps the database in memory for as long as the store lives. A write
+    /// waits up to <paramref name="busySeconds"/> for another connection's lock before it fails as busy.
+    /// </summary>
+    public CloudStore(string? path, int busySeconds = 30)
     {
         Path = path;
+        _busyMilliseconds = Math.Min(5000, busySeconds * 1000);
         if (path is null)
         {
             _connectionString = new SqliteConnectionStringBuilder
@@ -47,7 +52,7 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
-                DefaultTimeout = 30,
+                DefaultTimeout = busySeconds,
             }.ToString();
         }
     }
@@ -335,7 +340,7 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
             db.Open();
             using (var pragma = db.CreateCommand())
             {
-                pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = FULL;";
+                pragma.CommandText = $"PRAGMA busy_timeout = {_busyMilliseconds}; PRAGMA synchronous = FULL;";
                 pragma.ExecuteNonQuery();
             }
             if (!_schemaReady) EnsureSchema(db);

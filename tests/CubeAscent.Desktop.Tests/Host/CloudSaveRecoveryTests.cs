@@ -65,7 +65,9 @@ public class CloudSaveRecoveryTests : IDisposable
             cube.Position = hole.Transform.Position;
 
             var slowest = TimeSpan.Zero;
-            for (var i = 0; i < 120 && rt.Prefs.GetInt("currentLastLevel") != 2; i++)
+            // the write waits for the lock a moment, then is kept whole on this device: wall time, not frames
+            var bound = System.Diagnostics.Stopwatch.StartNew();
+            while (rt.Prefs.GetInt("currentLastLevel") != 2 && bound.Elapsed < TimeSpan.FromSeconds(60))
             {
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 rt.Frame(Frames.Dt);
@@ -81,6 +83,8 @@ public class CloudSaveRecoveryTests : IDisposable
             firstWriter = cloud.Idle;
             Assert.True(File.Exists(Path.Combine(Dir, CloudOutbox.FileName)), "the unstored unlock was not kept on disk");
             Assert.Contains(rt.Log.Texts(LogLevel.Warning), w => w.StartsWith("Cloud save: \"currentLastLevel\" could not be stored now", StringComparison.Ordinal));
+            // the unlock and the level's Gris wait together
+            Assert.Contains("\"group\"", File.ReadAllText(Path.Combine(Dir, CloudOutbox.FileName)));
         }
 
         // the lock is gone: the first game's writer, still at its write when the game ended, finishes it
@@ -90,7 +94,7 @@ public class CloudSaveRecoveryTests : IDisposable
         Assert.Equal(2, again.Prefs.GetInt("currentLastLevel"));
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (Stored(again, "currentLastLevel") != "2" && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-        Assert.Equal("2", Stored(again, "currentLastLevel"));
+        Assert.Equal(("2", "1", "25"), (Stored(again, "currentLastLevel"), Stored(again, "rewardedLevel"), Stored(again, "totalGris")));
     }
 
     [Fact]

@@ -171,6 +171,46 @@ public class ShopTests
         foreach (var id in new[] { 101, 102, 103, 104 }) Assert.Equal(id != 101, w.BuyButton(w.Power(id)).ActiveSelf);
     }
 
+    /// <summary>An id matches only as a whole entry, an id the shop does not sell is passed over, and whatever the stored form a bought cube lands as its own entry.</summary>
+    [Theory]
+    [InlineData("15,", new[] { 15 })]
+    [InlineData("99,5,", new[] { 5 })]
+    [InlineData("abc,7, 9 ,,", new[] { 7, 9 })]
+    [InlineData("5", new[] { 5 })]
+    [InlineData("10,1,", new[] { 10 })]
+    public void Owned_marks_read_whole_entries_and_a_purchase_adds_its_own_entry(string stored, int[] owned)
+    {
+        using var w = new World(Stored(1000, cubes: stored));
+        foreach (var n in Enumerable.Range(5, 12)) Assert.Equal(!owned.Contains(n), w.BuyButton(w.Cube(n)).ActiveSelf);
+        w.Shop.UnlockCube(6);
+        w.Rt.RunFrames(20);
+        Assert.Equal("975", w.Cloud("totalGris"));
+        Assert.Equal(string.Concat(OwnedList.Entries(stored).Append("6").Select(e => e + ",")), w.Cloud("cubeOwnings"));
+        Assert.True(OwnedList.Holds(w.Cloud("cubeOwnings"), 6));
+        Assert.False(w.BuyButton(w.Cube(6)).ActiveSelf);
+    }
+
+    /// <summary>The balance stays within 0 to its stated maximum: a credit near 2^31 stops at the maximum, never wraps negative.</summary>
+    [Theory]
+    [InlineData(2147483640, GrisBalance.Max)]
+    [InlineData(GrisBalance.Max - 10, GrisBalance.Max)]
+    [InlineData(GrisBalance.Max - 30, GrisBalance.Max)]
+    [InlineData(100, 130)]
+    public void A_credit_never_takes_the_balance_past_its_maximum(long stored, int after)
+    {
+        using var w = new World(s =>
+        {
+            s.Cloud.Store("totalGris", stored);
+            s.Cloud.Store("cubeOwnings", "");
+            s.Cloud.Store("powerOwnings", "");
+            s.Cloud.Store("currentLastLevel", "1");
+        });
+        Assert.Equal(after, w.Rt.Await(GrisRewards.Pay(w.Rt, GrisRewards.BotRaceWin, "bot race won")));
+        Assert.Equal(after.ToString(), w.Cloud("totalGris"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GrisBalance.ToStore(GrisBalance.Max + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GrisBalance.ToStore(-1));
+    }
+
     [Fact]
     public void Two_purchases_pressed_in_the_same_frame_with_gris_for_one_buy_exactly_one()
     {

@@ -8,24 +8,26 @@ public class PowerOwnershipTests
     [Theory]
     [InlineData("101,103,", "", "103", true)]
     [InlineData("1031,", "", "103", false)]
-    [InlineData("", "1031", "103", true)]
-    [InlineData("", "104,", "104", true)]
+    [InlineData("", "1031", "103", false)]
+    [InlineData("", "104,", "104", false)]
     [InlineData("", "", "101", false)]
     [InlineData(",,103", "", "103", true)]
-    public void A_power_is_owned_by_a_whole_id_in_the_cloud_list_or_any_part_of_the_local_text(string cloud, string local, string id, bool owned)
+    [InlineData("101, 103", "", "103", true)]
+    public void A_power_is_owned_by_a_whole_id_in_the_cloud_list_and_the_local_copy_grants_nothing(string cloud, string local, string id, bool owned)
     {
         using var rt = new Runtime();
         rt.Prefs.SetString("powerOwnings", local);
-        Assert.Equal(owned, PowerOwnership.Owns(PowerOwnership.ParseList(cloud), rt.Prefs, id));
-        Assert.Null(PowerOwnership.Owns(null, rt.Prefs, id));
+        Assert.Equal(owned, PowerOwnership.Owns(PowerOwnership.ParseList(cloud), id));
+        Assert.Null(PowerOwnership.Owns(null, id));
     }
 
     [Fact]
-    public void The_cloud_text_splits_at_commas_after_trailing_ones_go()
+    public void The_cloud_text_splits_into_whole_ids_whatever_its_commas_and_spaces()
     {
         Assert.Equal(["101", "103"], PowerOwnership.ParseList("101,103,"));
-        Assert.Equal([""], PowerOwnership.ParseList(""));
-        Assert.Equal(["", "103"], PowerOwnership.ParseList(",103,,"));
+        Assert.Empty(PowerOwnership.ParseList(""));
+        Assert.Equal(["103"], PowerOwnership.ParseList(",103,,"));
+        Assert.Equal(["101", "103"], PowerOwnership.ParseList(" 101 ,103"));
     }
 
     [Fact]
@@ -46,10 +48,10 @@ public class PowerOwnershipTests
     }
 
     [Fact]
-    public void A_switch_bought_on_this_device_shows_infinity_with_an_empty_cloud_list()
+    public void A_switch_only_the_device_copy_lists_is_not_owned_the_cloud_list_is_the_truth()
     {
         using var p = new PowerWorld(localOwned: "104,");
-        Assert.Equal("∞", p.Count("PositionSwitcherIcon"));
+        Assert.Equal("2", p.Count("PositionSwitcherIcon"));
         Assert.Equal("2", p.Count("TimeRewindIcon"));
     }
 

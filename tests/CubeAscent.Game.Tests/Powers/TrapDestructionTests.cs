@@ -74,15 +74,15 @@ public class TrapDestructionTests
     }
 
     [Theory]
-    [InlineData("101,", null, true)]
-    [InlineData("", "101,", false)]
-    public void Owned_tap_destruction_shows_infinity_but_only_the_cloud_list_pays_for_a_tap_without_energy(string cloud, string? local, bool shatters)
+    [InlineData("101,", null, true, "∞")]
+    [InlineData("", "101,", false, "0")]
+    public void Owned_tap_destruction_shows_infinity_and_pays_for_a_tap_without_energy_only_from_the_cloud_list(string cloud, string? local, bool shatters, string shown)
     {
         using var p = WithTrap(energy: 0, cloudOwned: cloud, localOwned: local);
-        Assert.Equal("∞", EnergyText(p));
+        Assert.Equal(shown, EnergyText(p));
         p.Tap(TrapAt);
         Assert.Equal(shatters, p.Rt.FindWithTag("Trap") is null);
-        Assert.Equal("∞", EnergyText(p));
+        Assert.Equal(shown, EnergyText(p));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public class CloudOutboxTests
         public volatile bool Locked;
         public volatile int DelayMs;
         public readonly List<string> Written = new();
+        /// <summary>The keys of each store write, one transaction each.</summary>
+        public readonly List<string[]> Batches = new();
 
         sealed class LockedException() : DbException("database is locked");
 
@@ -41,7 +43,11 @@ public class CloudOutboxTests
         {
             Wait();
             if (Locked) throw new LockedException();
-            lock (Written) Written.AddRange(values.Select(v => $"{v.Key}={v.Value.Text}"));
+            lock (Written)
+            {
+                Written.AddRange(values.Select(v => $"{v.Key}={v.Value.Text}"));
+                Batches.Add(values.Keys.ToArray());
+            }
             return inner.Save(playerId, values);
         }
 
@@ -229,43 +235,81 @@ public class CloudOutboxTests
     }
 
     [Fact]
-    public void A_purchase_written_as_one_conditional_write_stores_both_keys_or_neither_when_the_store_fails_or_earlier_writes_wait()
+    public void A_conditional_write_the_store_cannot_take_waits_whole_on_disk_and_is_stored_in_one_transaction_once_it_can()
+    {
+        using var dir = new TempDir();
+        var pending = Path.Combine(dir.Path, CloudOutbox.FileName);
+        using (var g = new Game(dir.Path))
+        {
+            g.Save("totalGris", 300);
+            g.Save("cubeOwnings", "");
+            g.Settle();
+            var read = Versions(g);
+
+            // the store fails at the write: the purchase is kept whole on this device before it answers
+            g.Store.Locked = true;
+            Assert.True(g.Rt.Await(Buy(g, read, 275)));
+            Assert.Equal(("300", ""), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
+            Assert.Equal(("275", "5,"), (g.Read("totalGris"), g.Read("cubeOwnings")));
+            var onDisk = File.ReadAllText(pending);
+            Assert.Contains("\"group\"", onDisk);
+
+            // a second purchase read after it goes behind it; one from the stale read is refused
+            Assert.False(g.Rt.Await(Buy(g, read, 275)));
+            Assert.True(g.Rt.Await(Buy(g, Versions(g), 250, "5,6,")));
+            Assert.Equal(("250", "5,6,"), (g.Read("totalGris"), g.Read("cubeOwnings")));
+            // the game ends with the store still locked: the writes stay on disk
+        }
+
+        // the next run stores them, both keys in one transaction
+        using var again = new Game(dir.Path);
+        again.Settle();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (again.Stored("cubeOwnings") != "5,6," && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        Assert.Equal(("250", "5,6,"), (again.Stored("totalGris"), again.Stored("cubeOwnings")));
+        Assert.Contains(again.Store.Batches, b => b.Order().SequenceEqual(["cubeOwnings", "totalGris"]));
+        Assert.False(File.Exists(pending));
+    }
+
+    [Fact]
+    public void Through_a_standalone_service_a_conditional_write_the_store_cannot_take_is_refused_whole()
     {
         using var dir = new TempDir();
         using var g = new Game(dir.Path);
+        g.Cloud.SoleWriter = false;
         g.Save("totalGris", 300);
         g.Save("cubeOwnings", "");
         g.Settle();
-        IReadOnlyDictionary<string, long> Versions()
-        {
-            var items = g.Rt.Await(g.Cloud.LoadAsync(new HashSet<string> { "totalGris", "cubeOwnings" }));
-            return items.ToDictionary(i => i.Key, i => i.Value.Version);
-        }
-        Task<bool> Buy(IReadOnlyDictionary<string, long> versions, long gris) =>
-            g.Cloud.SaveIfUnchangedAsync(versions, new Dictionary<string, CloudValue> { ["totalGris"] = gris, ["cubeOwnings"] = "5," });
-        (string?, string?) Stored() { g.Settle(); return (g.Stored("totalGris"), g.Stored("cubeOwnings")); }
+        var read = Versions(g);
 
-        // the store fails at the write: nothing of it is stored, and the caller is told
-        var read = Versions();
         g.Store.Locked = true;
-        var failed = Buy(read, 275);
+        var failed = Buy(g, read, 275);
         g.Rt.RunUntil(failed, 2000);
         Assert.True(failed.IsFaulted);
-        Assert.Equal(("300", ""), Stored());
+        g.Settle();
+        Assert.Equal(("300", ""), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
 
         // an earlier write of the balance still waiting for the store: the purchase is refused, the credit kept
         g.Save("totalGris", 350);
-        var behind = Buy(Versions(), 325);
+        var behind = Buy(g, Versions(g), 325);
         g.Rt.RunUntil(behind, 2000);
         Assert.True(behind.IsFaulted);
         g.Store.Locked = false;
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (g.Stored("totalGris") != "350" && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
-        Assert.Equal(("350", ""), Stored());
+        g.Settle();
+        Assert.Equal(("350", ""), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
 
         // versions read before another write are refused; read again, the purchase goes through whole
-        Assert.False(g.Rt.Await(Buy(read, 275)));
-        Assert.True(g.Rt.Await(Buy(Versions(), 325)));
-        Assert.Equal(("325", "5,"), Stored());
+        Assert.False(g.Rt.Await(Buy(g, read, 275)));
+        Assert.True(g.Rt.Await(Buy(g, Versions(g), 325)));
+        g.Settle();
+        Assert.Equal(("325", "5,"), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
     }
+
+    static IReadOnlyDictionary<string, long> Versions(Game g) =>
+        g.Rt.Await(g.Cloud.LoadAsync(new HashSet<string> { "totalGris", "cubeOwnings" })).ToDictionary(i => i.Key, i => i.Value.Version);
+
+    static Task<bool> Buy(Game g, IReadOnlyDictionary<string, long> versions, long gris, string cubes = "5,") =>
+        g.Cloud.SaveIfUnchangedAsync(versions, new Dictionary<string, CloudValue> { ["totalGris"] = gris, ["cubeOwnings"] = cubes });
 }
