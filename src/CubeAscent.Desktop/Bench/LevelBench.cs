@@ -83,6 +83,7 @@ public static class LevelBench
     {
         using var runtime = new Runtime();
         if (!captureLog) runtime.Log.CaptureLimit = 0;
+        HudLayout.UseHeadlessScreen(runtime);
         GameContent.Register(runtime);
         runtime.InputSource = new ScriptedInput(route);
         if (!runtime.Catalog.Contains(scene)) throw new InvalidOperationException($"no scene \"{scene}\"");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CubeAscent.Game.Content;
 
 namespace CubeAscent.Desktop.Host;
 
@@ -13,8 +14,8 @@ public sealed class HostOptions
     public string? InputFile { get; private set; }
     public string? ReportFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
-    public int ScreenWidth { get; private set; } = 1080;
-    public int ScreenHeight { get; private set; } = 1920;
+    public int ScreenWidth { get; private set; } = HudLayout.HeadlessWidth;
+    public int ScreenHeight { get; private set; } = HudLayout.HeadlessHeight;
     public bool ScreenGiven { get; private set; }
     public bool Offline { get; private set; }
     public Uri? ServiceUrl { get; private set; }
@@ -37,7 +38,7 @@ public sealed class HostOptions
           --data-dir DIR          where preferences, the cloud database and logs live
           --frame-time S          fixed frame time of headless runs (default 1/60)
           --input FILE            scripted input events (JSON)
-          --screen WxH            headless screen size (default 1080x1920)
+          --screen WxH            headless screen size (default 1320x1920: the 1080x1920 world and the HUD column)
           --report FILE           write a JSON report at exit
           --offline               no network: every cloud call fails
           --service URL           sign in and save through the account service at URL instead of one of its own

@@ -31,20 +31,48 @@ public sealed class Camera : Component
     /// </summary>
     public float? FixedAspect { get; set; }
 
+    /// <summary>
+    /// Strips at the left and right of the screen that the view keeps clear (for the HUD), in canvas
+    /// units: they scale with the screen as a canvas of <see cref="Canvas.DefaultReferenceSize"/> does,
+    /// so a column of widgets that wide at that edge never lies over the world.
+    /// </summary>
+    public float ReservedLeft { get; set; }
+    public float ReservedRight { get; set; }
+
     /// <summary>Width over height of the view's rectangle on screen.</summary>
     public float Aspect => PixelRect is var r && r.Height > 0 ? r.Width / r.Height : 1;
 
     /// <summary>The view's rectangle on screen in pixels, origin at the bottom left.</summary>
-    public Rect PixelRect => PixelRectFor(FixedAspect, Runtime.Screen.Width, Runtime.Screen.Height);
+    public Rect PixelRect
+    {
+        get
+        {
+            var s = Runtime.Screen;
+            var k = Canvas.ScaleFor(Canvas.DefaultReferenceSize, s.Width, s.Height);
+            return PixelRectFor(FixedAspect, s.Width, s.Height, ReservedLeft * k, ReservedRight * k);
+        }
+    }
 
     /// <summary>How many times taller than its field of view the view shows the world (above 1 on a narrow screen).</summary>
-    public float HeightStretch => HeightStretchFor(FixedAspect, Runtime.Screen.Aspect);
+    public float HeightStretch => HeightStretchFor(FixedAspect, Aspect);
 
-    public static Rect PixelRectFor(float? fixedAspect, int width, int height)
+    /// <summary>
+    /// The view's rectangle on a screen with strips of <paramref name="left"/> and <paramref name="right"/>
+    /// pixels kept clear: the space between them, or, where that is wider than the fixed aspect, a band of
+    /// that aspect as tall as the screen, centred on the screen when it clears both strips there, else
+    /// moved off the strip it would cover.
+    /// </summary>
+    public static Rect PixelRectFor(float? fixedAspect, int width, int height, float left = 0, float right = 0)
     {
-        if (fixedAspect is not { } a || a <= 0 || height <= 0 || (float)width / height <= a) return new Rect(0, 0, width, height);
+        var x0 = MathF.Ceiling(MathF.Max(0, left));
+        var x1 = width - MathF.Ceiling(MathF.Max(0, right));
+        // a window too narrow for its strips still shows the world
+        if (x1 - x0 < 1) (x0, x1) = (0, width);
+        var room = x1 - x0;
+        if (fixedAspect is not { } a || a <= 0 || height <= 0 || room / height <= a) return new Rect(x0, 0, room, height);
         var w = MathF.Round(height * a);
-        return new Rect(MathF.Floor((width - w) / 2), 0, w, height);
+        var x = Math.Clamp(MathF.Floor((width - w) / 2), x0, x1 - w);
+        return new Rect(x, 0, w, height);
     }
 
     public static float HeightStretchFor(float? fixedAspect, float screenAspect) =>

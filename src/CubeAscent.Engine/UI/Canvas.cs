@@ -24,15 +24,11 @@ public sealed class Canvas : Component
     public bool IsOverlay { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale
-    {
-        get
-        {
-            var s = Runtime.Screen;
-            if (ReferenceSize.X <= 0 || ReferenceSize.Y <= 0) return 1;
-            return MathF.Max(1e-4f, MathF.Min(s.Width / ReferenceSize.X, s.Height / ReferenceSize.Y));
-        }
-    }
+    public float Scale => ScaleFor(ReferenceSize, Runtime.Screen.Width, Runtime.Screen.Height);
+
+    /// <summary>Screen pixels per canvas unit for a canvas of that reference size on a screen of that size.</summary>
+    public static float ScaleFor(Vector2 reference, int width, int height) =>
+        reference.X <= 0 || reference.Y <= 0 ? 1 : MathF.Max(1e-4f, MathF.Min(width / reference.X, height / reference.Y));
 
     /// <summary>The whole canvas in canvas units: the screen divided by the scale.</summary>
     public Rect Area

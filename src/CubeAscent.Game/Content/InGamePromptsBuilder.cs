@@ -15,14 +15,6 @@ public static class InGamePromptsBuilder
     static readonly Color Plate = new(0.05f, 0.06f, 0.12f, 0.72f);
     static readonly Color Glyph = new(1f, 0.86f, 0.35f);
 
-    /// <summary>
-    /// Where the hint plates sit and how tall they are: in the band between the top of the column of
-    /// power icons (their counters included) and the energy counter, so a hint never hides the button
-    /// it names, on either side.
-    /// </summary>
-    const float PlateHeight = 0.753f;
-    const float PlateTall = 200f;
-
     /// <summary>Prompt name, its text and its pictogram, in the order of the levels they teach.</summary>
     public static readonly IReadOnlyList<(string Name, string Text)> Prompts =
     [
@@ -43,8 +35,8 @@ public static class InGamePromptsBuilder
         foreach (var (name, text) in Prompts) Prompt(runtime, inGamePanel, name, text, Picture(name));
 
         var result = new GameObject(runtime, BlackHole.RaceResultName, inGamePanel);
-        result.AddComponent(new Image { Color = Plate, RaycastTarget = false })
-            .PlaceAt(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(640, 200));
+        // hints and the banner stand where HudLayout puts them: along the bottom, beside the HUD column
+        result.AddComponent(new Image { Color = Plate, RaycastTarget = false });
         var label = new GameObject(runtime, "Text", result.Transform);
         label.AddComponent(new Label { Text = "", FontSize = 110, Color = Glyph }).Stretch(16);
         result.SetActive(false);
@@ -53,16 +45,15 @@ public static class InGamePromptsBuilder
     static void Prompt(Runtime runtime, Transform parent, string name, string text, Sprite picture)
     {
         var prompt = new GameObject(runtime, name, parent);
-        prompt.AddComponent(new Image { Color = Plate, RaycastTarget = false })
-            .PlaceAt(new Vector2(0.5f, PlateHeight), Vector2.Zero, new Vector2(960, PlateTall));
+        prompt.AddComponent(new Image { Color = Plate, RaycastTarget = false });
         var icon = new GameObject(runtime, "Pictogram", prompt.Transform);
         var image = icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true });
-        image.PlaceAt(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(180, 180));
+        image.PlaceAt(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(170, 170));
         if (PointsAtPowers.Contains(name))
             icon.AddComponent(new PictogramSide { image = image, right = picture, left = PictogramSide.Mirrored(picture, picture.Name + "-left") });
         var label = new GameObject(runtime, "Text", prompt.Transform);
         label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
-            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(-280, -24));
+            .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(-230, -24));
         prompt.AddComponent<HiddenUnderPanels>();
         prompt.SetActive(false);
     }

@@ -90,25 +90,22 @@ public static class MainSceneBuilder
         var panel = new GameObject(runtime, "InGamePanel", canvas.Transform);
         panel.AddComponent(new Widget()).Stretch();
 
+        // the widgets of the HUD column are placed by HudLayout, for the side the controls are on
         // a dark backing keeps the white height label readable on every group's backdrop
         var plate = new GameObject(runtime, "HeightPlate", panel.Transform);
-        plate.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.32f), Skin = WidgetSkin.Plate })
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -40), new Vector2(300, 120));
+        plate.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.32f), Skin = WidgetSkin.Plate });
         var height = new GameObject(runtime, "HeightLabel", panel.Transform);
-        var label = height.AddComponent(new Label { Text = "0 M", FontSize = 72, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
-        label.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -48), new Vector2(420, 110));
+        var label = height.AddComponent(new Label { Text = "0 M", FontSize = 60, Color = Color.White });
         height.AddComponent(new YAxisTracker { meters = label });
 
         var back = new GameObject(runtime, "ProgressBarBack", panel.Transform);
-        back.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.35f), Skin = WidgetSkin.Plate })
-            .PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(640, 40));
+        back.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.35f), Skin = WidgetSkin.Plate });
         var bar = new GameObject(runtime, "ProgressBar", back.Transform);
         bar.AddComponent(new Image { FillAmount = 0f, FillMethod = FillMethod.Horizontal, Color = new Color(0.35f, 0.92f, 0.55f) }).Stretch(6);
         bar.AddComponent<ProgressBar>();
 
         var pause = new GameObject(runtime, "PauseButton", panel.Transform) { Tag = Tags.PauseButton };
-        pause.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.85f) })
-            .Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -48), new Vector2(140, 140));
+        pause.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.85f) });
         pause.AddComponent<Button>();
         var glyph = new GameObject(runtime, "Icon", pause.Transform);
         glyph.AddComponent(new Icon { Glyph = IconNames.Pause, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch(34);
@@ -116,5 +113,6 @@ public static class MainSceneBuilder
         PowerIconsBuilder.Build(runtime, panel.Transform);
         InGamePromptsBuilder.Build(runtime, panel.Transform);
         MenuCanvasBuilder.Build(runtime, canvas, panel);
+        HudLayout.Lay(panel.Transform, runtime.Prefs.GetInt(Keys.IsInverted, 0) == 1, Camera.Main(runtime));
     }
 }

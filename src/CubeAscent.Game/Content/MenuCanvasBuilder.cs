@@ -115,7 +115,8 @@ public static class MenuCanvasBuilder
 
     static void BuildInGameExtras(Runtime runtime, Transform inGamePanel, NeededFunctions functions)
     {
-        Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 100), fontSize: 64)
+        // placed in the HUD column by HudLayout
+        Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), Vector2.Zero, HudLayout.LevelIndexSize, fontSize: 52)
             .GameObject.Tag = Tags.LevelIndexText;
 
         var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false, modal: true);

@@ -6,15 +6,13 @@ using CubeAscent.Game.Powers;
 namespace CubeAscent.Game.Content;
 
 /// <summary>
-/// The power controls of the in-game panel: a column of round icons at the right edge (slow time, rewind,
-/// position switch, nearest traps) with their counters in a corner, and the energy counter under the
-/// height label. The groups appear by level ("PDestroy", "PRevive", "PTeleport").
+/// The power controls of the in-game panel: round icons (slow time, rewind, position switch, nearest
+/// traps) with their counters in a corner, and the energy counter; <see cref="HudLayout"/> stands them in
+/// the HUD column. The groups appear by level ("PDestroy", "PRevive", "PTeleport").
 /// </summary>
 public static class PowerIconsBuilder
 {
     public const string GroupName = "PowerIcons";
-    const float IconSize = 170f;
-    const float Column = -120f;
 
     public static readonly Color SlowTimeColour = new(0.25f, 0.55f, 0.95f, 0.9f);
     public static readonly Color RewindColour = new(0.55f, 0.35f, 0.9f, 0.9f);
@@ -29,11 +27,11 @@ public static class PowerIconsBuilder
         group.AddComponent<PowersShowingLogic>();
         var disc = Sprite.Disc("power-disc", 128);
 
-        var slow = Icon(runtime, group.Transform, "SlowTimeIcon", "", disc, PowerIconSprites.SlowTime(), SlowTimeColour, 560, out var slowCount);
+        var slow = Icon(runtime, group.Transform, "SlowTimeIcon", "", disc, PowerIconSprites.SlowTime(), SlowTimeColour, out var slowCount);
         var slowTime = slow.AddComponent(new SlowTime { slowTime = slowCount, animator = slow.AddComponent<IconAnimator>() });
         slow.GetComponent<Image>()!.OnPress.AddListener(slowTime.Press);
 
-        var rewind = Icon(runtime, group.Transform, "TimeRewindIcon", Tags.PRevive, disc, PowerIconSprites.Rewind(), RewindColour, 760, out var rewindCount);
+        var rewind = Icon(runtime, group.Transform, "TimeRewindIcon", Tags.PRevive, disc, PowerIconSprites.Rewind(), RewindColour, out var rewindCount);
         var rewindIcon = rewind.AddComponent(new TimeRewindIcon
         {
             rewindTime = rewindCount,
@@ -42,33 +40,32 @@ public static class PowerIconsBuilder
         });
         Bind(rewind, rewindIcon.Press, rewindIcon.Release);
 
-        var swap = Icon(runtime, group.Transform, "PositionSwitcherIcon", Tags.PTeleport, disc, PowerIconSprites.Switch(), SwitchColour, 960, out var swapCount);
+        var swap = Icon(runtime, group.Transform, "PositionSwitcherIcon", Tags.PTeleport, disc, PowerIconSprites.Switch(), SwitchColour, out var swapCount);
         var switcherIcon = swap.AddComponent(new PositionSwitcherIcon { switchText = swapCount });
         Bind(swap, switcherIcon.Press, switcherIcon.Release);
 
-        var nearest = Icon(runtime, group.Transform, "DestroyNearestTrapsIcon", Tags.PDestroy, disc, PowerIconSprites.NearestTraps(), NearestColour, 1160, out _);
+        var nearest = Icon(runtime, group.Transform, "DestroyNearestTrapsIcon", Tags.PDestroy, disc, PowerIconSprites.NearestTraps(), NearestColour, out _);
         var destroyNearest = nearest.AddComponent(new DestroyNearestTraps { animator = nearest.AddComponent<IconAnimator>() });
         Bind(nearest, destroyNearest.Press, destroyNearest.Release);
 
         var energy = new GameObject(runtime, "EnergyCounter", group.Transform) { Tag = Tags.PDestroy };
-        energy.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.3f), RaycastTarget = false })
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -180), new Vector2(220, 100));
+        energy.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.32f), Skin = WidgetSkin.Plate, RaycastTarget = false });
         var bolt = new GameObject(runtime, "Glyph", energy.Transform);
         bolt.AddComponent(new Image { Sprite = PowerIconSprites.Energy(), Color = EnergyColour, RaycastTarget = false })
-            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(76, 76));
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(72, 72));
         var amount = new GameObject(runtime, "Amount", energy.Transform);
-        var amountLabel = amount.AddComponent(new Label { Text = "0", FontSize = 64, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
-        amountLabel.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(-110, 0));
+        var amountLabel = amount.AddComponent(new Label { Text = "0", FontSize = 60, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
+        amountLabel.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(-100, 0));
         energy.AddComponent(new ShowEnergyAmount { EnergyAmount = amountLabel });
         return group;
     }
 
-    /// <summary>A round icon at the right edge, <paramref name="y"/> units up from the bottom, with its glyph and a counter (the nearest-trap icon has none).</summary>
-    static GameObject Icon(Runtime runtime, Transform parent, string name, string tag, Sprite disc, Sprite glyph, Color colour, float y, out Label? count)
+    /// <summary>A round icon with its glyph and a counter (the nearest-trap icon has none).</summary>
+    static GameObject Icon(Runtime runtime, Transform parent, string name, string tag, Sprite disc, Sprite glyph, Color colour, out Label? count)
     {
         var icon = new GameObject(runtime, name, parent);
         if (tag.Length > 0) icon.Tag = tag;
-        icon.AddComponent(new Image { Sprite = disc, Color = colour }).Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(Column, y), new Vector2(IconSize, IconSize));
+        icon.AddComponent(new Image { Sprite = disc, Color = colour });
         var mark = new GameObject(runtime, "Glyph", icon.Transform);
         mark.AddComponent(new Image { Sprite = glyph, Color = Color.White, RaycastTarget = false }).Stretch(32);
         count = null;

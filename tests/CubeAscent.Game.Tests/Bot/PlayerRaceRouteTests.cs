@@ -22,6 +22,7 @@ public class PlayerRaceRouteTests
     {
         var route = InputScript.Load(Routes.Path($"bot-{bot}.json"));
         using var rt = new Runtime();
+        HudLayout.UseHeadlessScreen(rt);
         var services = FakeServices.Register(rt);
         services.Cloud.Store("currentLastLevel", "1");
         services.Cloud.Store("totalGris", 0);

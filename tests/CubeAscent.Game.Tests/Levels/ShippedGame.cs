@@ -35,6 +35,7 @@ sealed class ShippedGame : IDisposable
     public ShippedGame(int unlocked)
     {
         Rt = new Runtime();
+        HudLayout.UseHeadlessScreen(Rt);
         Services = FakeServices.Register(Rt);
         Services.Cloud.Store("currentLastLevel", unlocked.ToString(CultureInfo.InvariantCulture));
         GameContent.Register(Rt);

@@ -67,6 +67,7 @@ public sealed class LevelRun : IDisposable
         _lowest = level.Spawn.Y - FallLimit;
         _runtime = new Runtime();
         _runtime.Log.CaptureLimit = 0;
+        HudLayout.UseHeadlessScreen(_runtime);
         services?.Invoke(_runtime);
         GameContent.Register(_runtime);
         // the level as given, which may be one not shipped yet
