@@ -59,6 +59,8 @@ public sealed class LevelSolver(LevelData level, int workers)
     {
         if (depth >= MaxStages || _evaluations > EvaluationBudget) return null;
         var onPad = rest.Surface >= PadBase;
+        // the high jump is not known before the level that teaches it
+        if (onPad && level.Level < SimulatedPlayer.HighJumpTaught) return null;
         var coarse = onPad ? HighJumps() : CoarseLaunches(_timed).Concat(Aimed(rest.Position)).Distinct().ToList();
         var outcomes = Evaluate(rest, coarse);
 
@@ -101,7 +103,8 @@ public sealed class LevelSolver(LevelData level, int workers)
         foreach (var group in bySurface)
         {
             var members = group.ToList();
-            var pick = members.OrderByDescending(o => Support(o, members)).ThenBy(o => o.EndFrame).First();
+            var pick = onPad ? members.OrderByDescending(o => Support(o, members)).ThenBy(o => o.EndFrame).First() : Forgiving(rest, members);
+            if (pick is null) continue;
             var next = Settle([.. pick.Events], [.. rest.Stages, figures]);
             if (next is null || next.Surface != pick.Surface) continue;
             visited.Add(next.Surface);
@@ -110,6 +113,42 @@ public sealed class LevelSolver(LevelData level, int workers)
             visited.Remove(next.Surface);
         }
         return null;
+    }
+
+    /// <summary>With the gate on, launches must land with the aim and pull a little off (<see cref="RouteTolerance"/>).</summary>
+    public bool Strict { get; init; }
+
+    /// <summary>
+    /// Of the launches that reach one surface, the surest that also lands with its aim moved by the level's
+    /// half window and its pull by a twentieth of the drag (either way): the best supported first, then the
+    /// best one's aim and pull moved about. Without one: null when strict, else the best supported.
+    /// </summary>
+    Outcome? Forgiving(Rest rest, List<Outcome> members)
+    {
+        var ordered = members.OrderByDescending(o => Support(o, members)).ThenBy(o => o.EndFrame).ToList();
+        var half = RouteTolerance.AimHalfWindowOf(level.Level);
+        var candidates = ordered.Take(3).Select(o => (Launch)o.Move).ToList();
+        var top = candidates[0];
+        foreach (var (da, dp) in new[] { (-half, 0f), (half, 0f), (0f, -RouteTolerance.PullHalfWindow), (0f, RouteTolerance.PullHalfWindow) })
+            candidates.Add(top with { Angle = top.Angle + da, Pull = Math.Clamp(top.Pull + dp, 0.3f, 3f) });
+        foreach (var c in candidates.Distinct())
+        {
+            var rows = RouteTolerance.PullRows(c.Pull, RouteTolerance.PullHalfWindow, 1);
+            // the window's corners first: most launches that fail, fail there
+            var corners = Evaluate(rest, [c with { Angle = c.Angle - half, Pull = rows[0] }, c with { Angle = c.Angle + half, Pull = rows[0] }, c with { Angle = c.Angle - half, Pull = rows[^1] }, c with { Angle = c.Angle + half, Pull = rows[^1] }]);
+            if (!corners.All(o => Progresses(o, rest))) continue;
+            var around = new List<RouteMove>();
+            foreach (var da in new[] { -half, -half / 2, 0, half / 2, half })
+                foreach (var p in rows)
+                    if (!(MathF.Abs(da) == half && (p == rows[0] || p == rows[^1])))
+                        around.Add(c with { Angle = c.Angle + da, Pull = p });
+            var outcomes = Evaluate(rest, around);
+            if (!outcomes.All(o => Progresses(o, rest))) continue;
+            var own = outcomes.FirstOrDefault(o => ((Launch)o.Move) == c && o.Result == Result.Rested)
+                ?? Play(rest, c);
+            if (own.Result == Result.Rested && own.End.Y > rest.Position.Y + 0.3f) return own;
+        }
+        return Strict ? null : ordered[0];
     }
 
     SolvedRoute? Finish(Rest rest, Outcome done, StageFigures figures)

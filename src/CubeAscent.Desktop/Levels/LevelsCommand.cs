@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CubeAscent.Engine;
 using System.Globalization;
 using CubeAscent.Game.Content.Levels;
 
@@ -10,10 +11,15 @@ public static class LevelsCommand
     public const string Usage = """
         usage: cubeascent levels solve NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels build NAME...|--all [--tries N] [--jobs N] [--routes DIR] [--levels DIR]
+               cubeascent levels playtest NAME...|--all [--attempts N] [--launches N] [--jobs N] [--no-windows] [--routes DIR]
+               cubeascent levels check NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels print NAME [VARIANT]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
           build: lays levels out with the seeded generator, keeps the first variant the solver proves,
                  and writes its level file and route (--all: levels 4 to 72)
+          playtest: the simulated player's attempts at shipped levels (its share completed within N
+                 launches, median launches and deaths) and each route rest's landing window
+          check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
           print: the generator's layout of a level, as its file would hold it
         """;
 
@@ -26,7 +32,7 @@ public static class LevelsCommand
             output.Write(LevelGenerator.Generate(shown, v).ToJson());
             return 0;
         }
-        if (args.Count == 0 || args[0] is not ("solve" or "build"))
+        if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check"))
         {
             errors.WriteLine(Usage);
             return 2;
@@ -37,7 +43,11 @@ public static class LevelsCommand
         string? routes = null;
         string? levelsDir = null;
         var tries = 12;
+        var attempts = 100;
+        var within = 30;
+        var windows = true;
         var build = args[0] == "build";
+        var playtest = args[0] == "playtest";
         for (var i = 1; i < args.Count; i++)
         {
             switch (args[i])
@@ -53,6 +63,17 @@ public static class LevelsCommand
                 case "--levels" when i + 1 < args.Count:
                     levelsDir = args[++i];
                     break;
+                case "--attempts" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var a) && a > 0:
+                    attempts = a;
+                    i++;
+                    break;
+                case "--launches" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0:
+                    within = l;
+                    i++;
+                    break;
+                case "--no-windows" when playtest:
+                    windows = false;
+                    break;
                 case "--tries" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t > 0:
                     tries = t;
                     i++;
@@ -64,6 +85,7 @@ public static class LevelsCommand
         }
         var levels = new List<int>();
         if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : LevelFile.ShippedLevels());
+        if (args[0] == "check") build = false;
         foreach (var name in names)
         {
             if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n)))
@@ -99,8 +121,36 @@ public static class LevelsCommand
         }
 
         var watch = Stopwatch.StartNew();
+        if (args[0] == "check")
+        {
+            var refused = new System.Collections.Concurrent.ConcurrentDictionary<int, List<string>>();
+            Parallel.ForEach(levels.Distinct(), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs / 4) }, n =>
+            {
+                var path = Path.Combine(routes, RouteFile.FileName(n));
+                refused[n] = File.Exists(path)
+                    ? RouteTolerance.Check(LevelFile.LoadShipped(RouteFile.FileName(n)), InputScript.Load(path), 4)
+                    : [$"level {n}: no route {path}"];
+            });
+            foreach (var (n, why) in refused.OrderBy(r => r.Key))
+            {
+                output.WriteLine(why.Count == 0 ? $"level {n}: passes the gate" : $"level {n}: {why.Count} failures");
+                foreach (var line in why) output.WriteLine("  " + line);
+            }
+            var bad = refused.Count(r => r.Value.Count > 0);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels check: {refused.Count - bad} of {refused.Count} levels pass the gate in {watch.Elapsed.TotalSeconds:F1} s"));
+            return bad == 0 ? 0 : 1;
+        }
+        if (playtest)
+        {
+            var hand = new PlayerHand { MaxLaunches = within };
+            var played = Playtest.Run(levels.Distinct().Order().ToList(), attempts, within, windows, routes, jobs, hand);
+            Playtest.Report(played, output, hand);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels playtest: {played.Count} levels, {attempts} attempts each, in {watch.Elapsed.TotalSeconds:F1} s wall time with {jobs} workers"));
+            return 0;
+        }
         var results = new SortedDictionary<int, (SolvedRoute? Route, int Evaluations, double Seconds)>();
         var gate = new object();
+        var gateFailures = new System.Collections.Concurrent.ConcurrentDictionary<int, List<string>>();
         // levels in parallel, and each level's candidates in parallel on the same workers
         Parallel.ForEach(levels.Distinct(), new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
         {
@@ -115,17 +165,26 @@ public static class LevelsCommand
                 {
                     var blueprint = LevelGenerator.Generate(n, variant);
                     var json = blueprint.ToJson();
-                    var solver = new LevelSolver(LevelFile.Parse(RouteFile.FileName(n), json), inner);
+                    var data = LevelFile.Parse(RouteFile.FileName(n), json);
+                    var solver = new LevelSolver(data, inner) { Strict = true };
                     route = solver.Solve();
                     runs += solver.Evaluations;
+                    // the gate: a route a person's hand would miss is no proof; the next variant is tried
+                    if (route is not null && RouteTolerance.Check(data, route.Events, inner) is { Count: > 0 } refused)
+                    {
+                        lock (gate) foreach (var why in refused) output.WriteLine($"level {n} variant {variant}: refused: {why}");
+                        route = null;
+                    }
                     if (route is not null) File.WriteAllText(Path.Combine(levelsDir!, RouteFile.FileName(n)), json);
                 }
             }
             else
             {
-                var solver = new LevelSolver(LevelFile.LoadShipped(RouteFile.FileName(n)), inner);
+                var data = LevelFile.LoadShipped(RouteFile.FileName(n));
+                var solver = new LevelSolver(data, inner);
                 route = solver.Solve();
                 runs = solver.Evaluations;
+                if (route is not null) gateFailures[n] = RouteTolerance.Check(data, route.Events, inner);
             }
             if (route is not null) File.WriteAllText(Path.Combine(routes, RouteFile.FileName(n)), RouteFile.Format(route.Events));
             lock (gate)
@@ -144,8 +203,12 @@ public static class LevelsCommand
             output.WriteLine(r.Route is { } route
                 ? string.Create(CultureInfo.InvariantCulture, $"| {n} | {route.Moves} | {route.ProgressShare:P0} | {string.Join(", ", route.Stages.GroupBy(s => s.Kind).Select(g => $"{g.Count()} {g.Key}"))} |")
                 : $"| {n} | no route | | |");
+        foreach (var (_, why) in gateFailures.OrderBy(g => g.Key))
+            foreach (var line in why) output.WriteLine("gate: " + line);
         var failed = results.Count(r => r.Value.Route is null);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels solve: {results.Count - failed} of {results.Count} levels solved in {watch.Elapsed.TotalSeconds:F1} s wall time with {jobs} workers"));
+        var refusedLevels = gateFailures.Count(g => g.Value.Count > 0);
+        if (refusedLevels > 0) output.WriteLine($"levels solve: {refusedLevels} routes fail the gate (the tolerance test will refuse them)");
         return failed == 0 ? 0 : 1;
     }
 

@@ -1,0 +1,75 @@
+using CubeAscent.Desktop.Levels;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content.Levels;
+
+namespace CubeAscent.Desktop.Tests.Levels;
+
+/// <summary>The gate over the shipped levels, and what it and the simulated player tell apart.</summary>
+public class LevelGateTests
+{
+    /// <summary>A climb of one step: from the ground to a ledge, which is wide or a sliver between two traps.</summary>
+    static LevelData OneStep(int level, float ledgeWidth, bool traps) => LevelFile.Parse(RouteFile.FileName(level), $$"""
+        {
+          "level": {{level}},
+          "spawn": { "x": -1.5, "y": -4 },
+          "blackHole": { "x": 1.5, "y": 5 },
+          "finishLine": 5,
+          "platforms": [
+            { "x": 0, "y": -4.5, "width": 6.5, "height": 0.5 },
+            { "x": 1.5, "y": -1.5, "width": {{ledgeWidth}}, "height": 0.5 }
+          ],
+          "walls": [ { "x": -3.5, "y": 1, "width": 0.5, "height": 14 }, { "x": 3.5, "y": 1, "width": 0.5, "height": 14 } ]
+          {{(traps ? $$""", "traps": [ { "x": {{1.5 - ledgeWidth / 2 - 0.3}}, "y": -1.3, "width": 0.4, "height": 0.4 }, { "x": {{1.5 + ledgeWidth / 2 + 0.3}}, "y": -1.3, "width": 0.4, "height": 0.4 } ]""" : "")}}
+        }
+        """);
+
+    [Fact]
+    public void A_ledge_that_only_an_exact_launch_lands_on_fails_the_gate_and_a_wide_one_passes()
+    {
+        var wide = OneStep(4, 2.6f, traps: false);
+        var sliver = OneStep(4, 0.9f, traps: true);
+        var wideRoute = new LevelSolver(wide, 4).Solve();
+        var sliverRoute = new LevelSolver(sliver, 4).Solve();
+        Assert.NotNull(wideRoute);
+        Assert.NotNull(sliverRoute);
+        Assert.Empty(RouteTolerance.Check(wide, wideRoute.Events, 4));
+        Assert.Contains(RouteTolerance.Check(sliver, sliverRoute.Events, 4), f => f.Contains("rest 1") && f.Contains("window"));
+    }
+
+    [Fact]
+    public void A_route_needing_the_high_jump_or_tilt_before_they_are_taught_is_refused()
+    {
+        var jump = new List<InputEvent>
+        {
+            new(10, InputEventKind.TouchBegan, new(200, 900), TouchId: 1),
+            new(10, InputEventKind.TouchBegan, new(800, 900), TouchId: 2),
+            new(40, InputEventKind.Tilt, Tilt: 0.5f),
+        };
+        Assert.Equal(2, RouteTolerance.Untaught(2, jump).Count);
+        Assert.Single(RouteTolerance.Untaught(8, jump));
+        Assert.Empty(RouteTolerance.Untaught(9, jump));
+    }
+
+    [Fact]
+    public void The_simulated_player_climbs_a_plain_step_and_not_a_sliver()
+    {
+        var hand = new PlayerHand { MaxLaunches = 6 };
+        var wide = Enumerable.Range(0, 6).Count(i => new SimulatedPlayer(OneStep(4, 2.6f, traps: false), hand, i).Play().Completed);
+        var sliver = Enumerable.Range(0, 6).Count(i => new SimulatedPlayer(OneStep(4, 0.7f, traps: true), hand with { MaxLaunches = 2 }, i).Play().Completed);
+        Assert.True(wide >= 5, $"{wide} of 6 attempts climbed the wide step");
+        Assert.True(sliver < wide, $"the sliver was climbed {sliver} times of 6, the wide step {wide}");
+    }
+
+    [Fact]
+    public void Levels_playtest_reports_each_level_and_its_rests()
+    {
+        var output = new StringWriter();
+        var code = Program.Run(["levels", "playtest", "1", "--attempts", "3", "--jobs", "4"], output, new StringWriter());
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        Assert.Contains("level 1: ", text);
+        Assert.Contains("of 3 attempts completed within 30 launches", text);
+        Assert.Contains("  rest 1 (", text);
+        Assert.Contains("levels playtest: 1 levels, 3 attempts each", text);
+    }
+}
