@@ -17,10 +17,10 @@ public sealed unsafe class GameWindow : IDisposable
     readonly FrameDrawer _drawer;
     bool _open;
 
-    GameWindow(Log log)
+    GameWindow(Log log, Task<GameFont.Glyphs?>? glyphs)
     {
         _open = true;
-        _drawer = new FrameDrawer(log);
+        _drawer = new FrameDrawer(log, glyphs);
     }
 
     public FrameDrawer Drawer => _drawer;
@@ -34,8 +34,8 @@ public sealed unsafe class GameWindow : IDisposable
         return null;
     }
 
-    /// <summary>Opens the window, or returns null with the reason.</summary>
-    public static GameWindow? TryOpen(int width, int height, string title, Log log, out string? error)
+    /// <summary>Opens the window, or returns null with the reason; the font's glyphs may be on their way already.</summary>
+    public static GameWindow? TryOpen(int width, int height, string title, Log log, out string? error, Task<GameFont.Glyphs?>? glyphs = null)
     {
         error = DisplayProblem();
         if (error is not null) return null;
@@ -55,7 +55,7 @@ public sealed unsafe class GameWindow : IDisposable
         }
         // Escape is the game's back key, never "quit"
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow(log);
+        return new GameWindow(log, glyphs);
     }
 
     const int OpenAttempts = 3;

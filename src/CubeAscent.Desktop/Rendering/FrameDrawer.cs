@@ -10,10 +10,11 @@ public sealed class FrameDrawer : IDisposable
     readonly SkyDrawer _sky = new();
     readonly UiDrawer _ui;
 
-    public FrameDrawer(Log log)
+    /// <summary>The drawers of a window; the font's glyphs may be on their way already (else they are rasterised here).</summary>
+    public FrameDrawer(Log log, Task<GameFont.Glyphs?>? glyphs = null)
     {
         _scene = new SceneDrawer(log);
-        _ui = new UiDrawer(log);
+        _ui = new UiDrawer(log, glyphs);
     }
 
     public SceneDrawer Scene => _scene;

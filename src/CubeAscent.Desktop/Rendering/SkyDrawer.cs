@@ -13,8 +13,8 @@ namespace CubeAscent.Desktop.Rendering;
 /// </summary>
 public sealed class SkyDrawer : IDisposable
 {
-    const int LayerWidth = 512;
-    const int LayerHeight = 256;
+    public const int LayerWidth = 512;
+    public const int LayerHeight = 256;
     // the rows of a cloud picture that hold clouds; the rest of it is clear sky
     const int CloudTop = 16;
     const int CloudBottom = 150;
@@ -114,23 +114,32 @@ public sealed class SkyDrawer : IDisposable
     Texture2D Layer(SkyLayer layer)
     {
         if (_layers.TryGetValue(layer, out var known)) return known;
-        Func<int, int, float> pixel = layer switch
+        return _layers[layer] = layer switch
         {
-            SkyLayer.Clouds => CloudPixel,
-            SkyLayer.Dunes => DunePixel,
-            _ => PeakPixel,
+            SkyLayer.Clouds => Paint(LayerWidth, LayerHeight, CloudAlphas()),
+            SkyLayer.Dunes => Paint(LayerWidth, LayerHeight, DunePixel),
+            _ => Paint(LayerWidth, LayerHeight, PeakPixel),
         };
-        return _layers[layer] = Paint(LayerWidth, LayerHeight, pixel);
     }
 
     /// <summary>A white picture whose opacity the function gives for each pixel; it repeats across.</summary>
-    static unsafe Texture2D Paint(int w, int h, Func<int, int, float> alpha)
+    static Texture2D Paint(int w, int h, Func<int, int, float> alpha)
+    {
+        var alphas = new byte[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                alphas[y * w + x] = ToByte(alpha(x, y));
+        return Paint(w, h, alphas);
+    }
+
+    static byte ToByte(float alpha) => (byte)(Math.Clamp(alpha, 0f, 1f) * 255);
+
+    /// <summary>A white picture with these opacities, row by row from the top; it repeats across.</summary>
+    static unsafe Texture2D Paint(int w, int h, byte[] alphas)
     {
         var image = Raylib.GenImageColor(w, h, new Raylib_cs.Color(255, 255, 255, 0));
         var px = (byte*)image.Data;
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                px[(y * w + x) * 4 + 3] = (byte)(Math.Clamp(alpha(x, y), 0f, 1f) * 255);
+        for (var i = 0; i < alphas.Length; i++) px[i * 4 + 3] = alphas[i];
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -138,10 +147,12 @@ public sealed class SkyDrawer : IDisposable
         return texture;
     }
 
-    // soft clumps of round puffs, placed on a grid so the picture repeats without a seam
-    static float CloudPixel(int x, int y)
+    /// <summary>The cloud layer's puffs: soft clumps of round puffs, placed on a grid so the picture repeats without a seam.</summary>
+    static readonly (float X, float Y, float R)[] Puffs = MakePuffs();
+
+    static (float X, float Y, float R)[] MakePuffs()
     {
-        var a = 0f;
+        var puffs = new (float, float, float)[14 * 5];
         for (var i = 0; i < 14; i++)
         {
             var cx = Hash(i, 1) * LayerWidth;
@@ -151,12 +162,61 @@ public sealed class SkyDrawer : IDisposable
                 var px = cx + (j - 2) * 16 + Hash(i * 7 + j, 3) * 10;
                 var py = cy + Hash(i * 7 + j, 4) * 14 - 7 - (2 - MathF.Abs(j - 2)) * 6;
                 var r = 14 + (2 - MathF.Abs(j - 2)) * 7 + Hash(i * 7 + j, 5) * 6;
-                var dx = WrapDistance(x - px, LayerWidth);
-                var d = MathF.Sqrt(dx * dx + (y - py) * (y - py)) / r;
-                a = MathF.Max(a, 1 - SmoothStep(0.55f, 1f, d));
+                puffs[i * 5 + j] = (px, py, r);
             }
         }
-        return y < CloudTop || y > CloudBottom ? 0 : a * (0.75f + 0.25f * (1 - y / (float)LayerHeight));
+        return puffs;
+    }
+
+    /// <summary>One puff's share of a pixel's cloud: full in its middle, fading out to nothing at its radius.</summary>
+    static float PuffCover((float X, float Y, float R) puff, int x, int y)
+    {
+        var dx = WrapDistance(x - puff.X, LayerWidth);
+        var d = MathF.Sqrt(dx * dx + (y - puff.Y) * (y - puff.Y)) / puff.R;
+        return 1 - SmoothStep(0.55f, 1f, d);
+    }
+
+    /// <summary>How much cloud a pixel holds: its most covering puff, a little thinner lower down.</summary>
+    static float CloudShade(float cover, int y) =>
+        y < CloudTop || y > CloudBottom ? 0 : cover * (0.75f + 0.25f * (1 - y / (float)LayerHeight));
+
+    /// <summary>
+    /// The cloud picture by its definition, one pixel at a time against every puff (<see cref="CloudAlphas"/>
+    /// paints the same picture faster).
+    /// </summary>
+    public static float CloudPixel(int x, int y)
+    {
+        var a = 0f;
+        foreach (var puff in Puffs) a = MathF.Max(a, PuffCover(puff, x, y));
+        return CloudShade(a, y);
+    }
+
+    /// <summary>
+    /// The cloud picture's opacities, row by row from the top: each puff visits only the pixels within its
+    /// radius (beyond it a puff covers nothing) and the clear rows are left at zero, so the picture is
+    /// painted in a few milliseconds at start-up instead of a quarter of a second.
+    /// </summary>
+    public static byte[] CloudAlphas()
+    {
+        var cover = new float[LayerWidth * LayerHeight];
+        foreach (var puff in Puffs)
+        {
+            var reach = (int)MathF.Ceiling(puff.R) + 1;
+            int top = Math.Max(CloudTop, (int)MathF.Floor(puff.Y) - reach), bottom = Math.Min(CloudBottom, (int)MathF.Ceiling(puff.Y) + reach);
+            int left = (int)MathF.Floor(puff.X) - reach, right = (int)MathF.Ceiling(puff.X) + reach;
+            for (var y = top; y <= bottom; y++)
+                for (var sx = left; sx <= right; sx++)
+                {
+                    var x = ((sx % LayerWidth) + LayerWidth) % LayerWidth;
+                    ref var c = ref cover[y * LayerWidth + x];
+                    c = MathF.Max(c, PuffCover(puff, x, y));
+                }
+        }
+        var alphas = new byte[cover.Length];
+        for (var y = CloudTop; y <= CloudBottom; y++)
+            for (var x = 0; x < LayerWidth; x++)
+                alphas[y * LayerWidth + x] = ToByte(CloudShade(cover[y * LayerWidth + x], y));
+        return alphas;
     }
 
     static float DunePixel(int x, int y)

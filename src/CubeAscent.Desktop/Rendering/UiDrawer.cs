@@ -30,9 +30,9 @@ public sealed class UiDrawer : IDisposable
     float _fade = 1;
     float _slide;
 
-    public UiDrawer(Log log)
+    public UiDrawer(Log log, Task<GameFont.Glyphs?>? glyphs = null)
     {
-        _font = GameFont.Load(log);
+        _font = GameFont.Load(log, glyphs);
         _textures = new TextureCache(log);
     }
 
