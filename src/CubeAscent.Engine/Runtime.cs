@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 
@@ -153,8 +154,24 @@ public sealed class Runtime : IDisposable
 
         // 2. physics
         _accumulator += scaled;
+        var budget = t.PhysicsBudget;
+        long stepsStarted = 0, lastStep = 0;
         while (_accumulator >= t.PhysicsStep - 1e-9 && scaled > 0)
         {
+            if (budget > 0)
+            {
+                // a live frame behind its time steps no further than its budget allows: the time left over
+                // is dropped (the game slows for a moment) rather than making the next frame longer still
+                var now = Stopwatch.GetTimestamp();
+                if (stepsStarted == 0) stepsStarted = now;
+                else if ((now - stepsStarted + (now - lastStep)) / (double)Stopwatch.Frequency > budget)
+                {
+                    _accumulator = 0;
+                    t.FramesOverBudget++;
+                    break;
+                }
+                lastStep = now;
+            }
             var step = t.PhysicsStep;
             _accumulator -= step;
             StartPending();

@@ -23,6 +23,8 @@ public static class ShatterBench
     static readonly int[] BurstFrames = [0, 27, 54];
     const int Following = 180;
     const double GoalMs = 16.7;
+    /// <summary>The update with physics of any frame, the bursts' own included, keeps to this (a 144 Hz frame).</summary>
+    const double UpdateGoalMs = 6.9;
     const int Rounds = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -38,6 +40,7 @@ public static class ShatterBench
         using var runtime = GameSetup.Create(options, logToConsole: false);
         // timed as live play runs it: the regular solver, a burst's code compiled before the first
         runtime.Physics.Repeatable = false;
+        runtime.Time.PhysicsBudget = WindowHost.LivePhysicsBudget;
         PhysicsWarmUp.Run();
         using var window = BenchCommand.OpenWindow(runtime, "shatter", errors);
         if (window is null) return 3;
@@ -65,10 +68,16 @@ public static class ShatterBench
             $"  following 3 s: mean {mean:F2} ms, worst {worst:F2} ms (goal: worst under {GoalMs} ms: {(worst < GoalMs ? "met" : "not met")}); the burst frames themselves: worst {burstWorst:F2} ms"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  untimed first round (JIT): following 3 s worst {warm!.Frame.Worst:F2} ms, burst frames worst {warm.BurstWorst:F2} ms"));
+        var updates = rounds.Select(x => x.UpdateWorst).Order().ToList();
+        var median = updates[updates.Count / 2];
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  update with physics, burst frames included: worst per round {string.Join(", ", rounds.Select(x => x.UpdateWorst.ToString("F2", CultureInfo.InvariantCulture)))} ms, median {median:F2} ms (goal: under {UpdateGoalMs} ms: {(median < UpdateGoalMs ? "met" : "not met")}); the first (cold) round's worst {warm.UpdateWorst:F2} ms ({(warm.UpdateWorst < UpdateGoalMs ? "within" : "over")})"));
+        output.WriteLine($"  frames whose physics went over live play's budget of one 60 Hz frame (time dropped): {runtime.Time.FramesOverBudget}");
         return 0;
     }
 
-    sealed record Round(Times Frame, Times Update, Times Draw, Times Jitter, double BurstWorst, int Pieces, int PiecesAtEnd);
+    /// <summary>One round's figures; the worst update with physics counts the burst frames too.</summary>
+    sealed record Round(Times Frame, Times Update, Times Draw, Times Jitter, double BurstWorst, double UpdateWorst, int Pieces, int PiecesAtEnd);
 
     sealed class Times
     {
@@ -105,6 +114,7 @@ public static class ShatterBench
         Vector3[] places = [start, start + new Vector3(-2.2f, 1.8f, 0), start + new Vector3(-0.6f, 3.2f, 0)];
 
         var burstWorst = 0.0;
+        var updateWorst = 0.0;
         var frame = new Times();
         var update = new Times();
         var draw = new Times();
@@ -121,6 +131,7 @@ public static class ShatterBench
                 ? Frame(runtime, window, () => new GameObject(runtime, "Detonator").AddComponent(new Detonator(burst, death, template, places[burst])))
                 : Frame(runtime, window);
             if (burst >= 0) burstWorst = Math.Max(burstWorst, u + d);
+            updateWorst = Math.Max(updateWorst, u);
             if (f == last) pieces = runtime.FindAllWithTag(Tags.LittleCube).Count();
             else if (f > last)
             {
@@ -133,7 +144,7 @@ public static class ShatterBench
         var piecesAtEnd = runtime.FindAllWithTag(Tags.LittleCube).Count();
         runtime.Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         Frame(runtime, window);
-        return new Round(frame, update, draw, jitter, burstWorst, pieces, piecesAtEnd);
+        return new Round(frame, update, draw, jitter, burstWorst, updateWorst, pieces, piecesAtEnd);
     }
 
     /// <summary>

@@ -13,6 +13,7 @@ internal sealed class Burst
     /// <summary>The step from which its pairs are tested again.</summary>
     public int Ends;
 
-    /// <summary>Whether a pair of bodies from this and the other is tested.</summary>
-    public bool Apart(Burst other) => !ReferenceEquals(this, other) || !Young || Bodies.Count < BurstFilter.Crowd;
+    /// <summary>Whether a pair of the two bodies is tested: not while both are pieces of one young burst not yet put back into the tree.</summary>
+    public static bool Apart(WorldBody a, WorldBody b) =>
+        !ReferenceEquals(a.Burst, b.Burst) || !a.Burst.Young || a.Aged || b.Aged || a.Burst.Bodies.Count < BurstFilter.Crowd;
 }

@@ -6,8 +6,8 @@ namespace CubeAscent.Engine;
 
 /// <summary>
 /// Jitter2's broad-phase pair filter: two bodies of one young <see cref="Burst"/> are no candidate pair.
-/// When the burst comes of age its shapes are put back into the tree, so the pairs left out are found
-/// again wherever the pieces are by then.
+/// When the burst comes of age its shapes are put back into the tree, a share of them at each of a few
+/// steps, so the pairs left out are found again wherever the pieces are by then.
 /// </summary>
 internal sealed class BurstFilter
 {
@@ -20,6 +20,12 @@ internal sealed class BurstFilter
     /// </summary>
     public const int QuietSteps = 6;
 
+    /// <summary>
+    /// Steps over which a burst's shapes are put back into the tree, every sixth piece at each: all 343
+    /// pieces at once took 3-8 ms of re-insertion and as much again of Jitter2's pair scan in that one step.
+    /// </summary>
+    public const int AgingSteps = 6;
+
     readonly List<Burst> _young = new();
 
     /// <summary>The tree filter: Jitter2's own (no pairs within one body), then ours.</summary>
@@ -28,7 +34,7 @@ internal sealed class BurstFilter
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
         return a is not RigidBodyShape { RigidBody.Tag: RigidBody { entry: { } bodyA } }
             || b is not RigidBodyShape { RigidBody.Tag: RigidBody { entry: { } bodyB } }
-            || bodyA.Burst.Apart(bodyB.Burst);
+            || Burst.Apart(bodyA, bodyB);
     }
 
     /// <summary>Before a step: the bodies that joined since the last one become a burst if they are a crowd.</summary>
@@ -44,23 +50,31 @@ internal sealed class BurstFilter
         _young.Add(joined);
     }
 
-    /// <summary>Before a step: bursts that come of age have their shapes' pairs looked for again.</summary>
+    /// <summary>
+    /// Before a step: bursts coming of age have a share of their shapes' pairs looked for again (pieces put
+    /// back into the tree), the last share at the step <see cref="AgingSteps"/> - 1 after their quiet steps.
+    /// </summary>
     public void Age(DynamicTree tree, int step)
     {
         for (var i = _young.Count - 1; i >= 0; i--)
         {
             var burst = _young[i];
-            if (step < burst.Ends) continue;
-            burst.Young = false;
-            _young.RemoveAt(i);
-            foreach (var body in burst.Bodies)
+            var share = step - burst.Ends;
+            if (share < 0) continue;
+            var bodies = burst.Bodies;
+            for (var k = share; k < bodies.Count; k += AgingSteps)
             {
+                var body = bodies[k];
+                body.Aged = true;
                 // gone from the world since, or back in it with a new place
                 if (body.Component.entry != body) continue;
                 foreach (var c in body.Colliders)
                     if (c.entry is { } shape) tree.Update(shape.Shape);
             }
-            burst.Bodies.Clear();
+            if (share < AgingSteps - 1) continue;
+            burst.Young = false;
+            _young.RemoveAt(i);
+            bodies.Clear();
         }
     }
 }

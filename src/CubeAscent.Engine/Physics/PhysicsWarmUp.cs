@@ -8,13 +8,15 @@ namespace CubeAscent.Engine;
 /// compilation against 5 ms once compiled).
 /// </summary>
 /// <remarks>
-/// Meant for a background thread at start-up: the scratch world stays under the shared-step threshold,
-/// so it never waits for the game's own steps. Its shapes take numbers from Jitter2's one counter, so a
-/// run that has to repeat (headless, scripted) does not warm up.
+/// Meant for a background thread at start-up. The burst has more pieces than a cube's 343, enough for
+/// its steps to be shared among Jitter2's worker threads, so the shared path (its own code, the workers
+/// started) is ready too; the game's shared steps and these take turns at the one worker pool. Its shapes
+/// take numbers from Jitter2's one counter, so a run that has to repeat (headless, scripted) does not warm up.
 /// </remarks>
 public static class PhysicsWarmUp
 {
-    const int Side = 7;
+    // 8 x 8 x 8 = 512 pieces, over the shared-step threshold
+    const int Side = 8;
     const int Steps = 40;
 
     public static void Run()

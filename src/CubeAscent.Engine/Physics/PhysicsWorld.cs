@@ -166,7 +166,10 @@ public sealed class PhysicsWorld
         // Jitter2 keeps static bodies in its active list: only the others count
         var parallel = Workers.BeforeStep(_world.RawData.ActiveRigidBodies.Length - _sync.StaticCount);
         var started = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: parallel);
+        if (parallel)
+            lock (WorkerPolicy.SharedStepGate) _world.Step(dt, multiThread: true);
+        else
+            _world.Step(dt, multiThread: false);
         JitterStepTime += Stopwatch.GetElapsedTime(started);
         _sync.WriteBack();
         // contact events sort before trigger events, so one sort keeps each kind in creation order

@@ -52,6 +52,12 @@ public sealed class WorkerPolicy
         }
     }
 
+    /// <summary>
+    /// Held for a shared step: Jitter2's one worker pool serves one world's step at a time (the game's
+    /// and the start-up's hidden burst take turns).
+    /// </summary>
+    internal static readonly object SharedStepGate = new();
+
     // the pool is the process's, so is the note that it was limited
     static readonly object PoolGate = new();
     static bool _poolLimited;

@@ -22,6 +22,8 @@ internal sealed class WorldBody
     public readonly RigidBody Component;
     /// <summary>The bodies that joined the world together with this one.</summary>
     public readonly Burst Burst;
+    /// <summary>Put back into the tree as its burst comes of age: from then on paired with the burst's other pieces too.</summary>
+    public bool Aged;
     public readonly JBody Body;
     /// <summary>The body's data in Jitter2's memory, kept at hand for the write-back after each step.</summary>
     public readonly JHandle<RigidBodyData> Handle;

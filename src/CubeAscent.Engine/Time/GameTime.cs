@@ -38,6 +38,17 @@ public sealed class GameTime
         set => _physicsStep = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "physics step must be positive");
     }
 
+    /// <summary>
+    /// Real seconds a frame's physics steps may take (0, the default: no limit). A step is not started
+    /// when the steps so far and one more as long as the last would go over it; the frame's time left
+    /// unstepped is then dropped. Live play sets one 60 Hz frame, so a burst under load slows the game for
+    /// a moment instead of holding the frame loop; repeatable runs keep none, so they step the same anywhere.
+    /// </summary>
+    public double PhysicsBudget { get; set; }
+
+    /// <summary>Frames whose physics time was partly dropped under <see cref="PhysicsBudget"/>.</summary>
+    public int FramesOverBudget { get; internal set; }
+
     /// <summary>Longest real frame time taken in one frame, so a stall cannot explode the physics.</summary>
     public float MaxDeltaTime { get; set; } = 1f / 3f;
 
