@@ -1,6 +1,7 @@
 using System.Globalization;
 using CubeAscent.Desktop.Audio;
 using CubeAscent.Desktop.Input;
+using CubeAscent.Desktop.Rendering;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Content;
@@ -25,6 +26,10 @@ public static class WindowHost
             return 2;
         }
         if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
+        // the slow pieces of the first frame that need neither the runtime nor the window start now, on
+        // worker threads, while the runtime is made and the window opens
+        var glyphs = GameFont.RasteriseInBackground();
+        _ = Task.Run(GameMusic.Track);
         var scene = GameSetup.StartScene(options);
         using var folder = GameSetup.TakeDataFolder(options, errors);
         if (folder is null) return 2;
@@ -34,7 +39,7 @@ public static class WindowHost
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
-        using var window = GameWindow.TryOpen(width, height, GameVersion.Line, runtime.Log, out var problem);
+        using var window = GameWindow.TryOpen(width, height, GameVersion.Line, runtime.Log, out var problem, glyphs);
         if (window is null)
         {
             errors.WriteLine($"cubeascent: {problem}");
@@ -46,6 +51,7 @@ public static class WindowHost
         if (script is null && screenshot is null)
         {
             runtime.Physics.Repeatable = false;
+            runtime.Time.PhysicsBudget = LivePhysicsBudget;
             WarmUpPhysics(runtime.Log);
         }
         runtime.InputSource = script is not null ? new ScriptedInput(script) : new DesktopInput();
@@ -60,6 +66,9 @@ public static class WindowHost
             ? Play(runtime, window, options)
             : Screenshot(runtime, window, options, screenshot, output, errors);
     }
+
+    /// <summary>Live play's physics steps take at most one 60 Hz frame of real time a frame.</summary>
+    public const double LivePhysicsBudget = 1.0 / 60;
 
     /// <summary>A hidden burst on a background thread while the menu comes up.</summary>
     static void WarmUpPhysics(Log log) => Task.Run(() =>
@@ -93,8 +102,17 @@ public static class WindowHost
             habits.AfterFrame();
             var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
             if (shot is not null) SaveF12(runtime, shot);
+            if (n == 0) LogFirstFrame(runtime.Log);
         }
         return 0;
+    }
+
+    /// <summary>How long the start took, from the process's start to its first frame on screen.</summary>
+    static void LogFirstFrame(Log log)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {ms:F0} ms after the start"));
     }
 
     static int Screenshot(Runtime runtime, GameWindow window, HostOptions options, string file, TextWriter output, TextWriter errors)
