@@ -123,6 +123,10 @@ public static class AccountService
             .AddValidation(validation =>
             {
                 validation.UseLocalServer();
+                // a token is checked against the sign-in server's records every time: one it revoked (a code
+                // redeemed twice) or deleted (with its player) is refused, on every instance
+                validation.EnableTokenEntryValidation();
+                validation.EnableAuthorizationEntryValidation();
                 validation.UseAspNetCore();
             });
     }
@@ -172,6 +176,17 @@ public static class AccountService
         }
     }
 
+    /// <summary>
+    /// The database restarting or out of reach, as our store says it or as the sign-in server's records
+    /// (Entity Framework, which wraps what the driver threw) do.
+    /// </summary>
+    static bool IsUnavailable(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is StoreUnavailableException or System.Data.Common.DbException { IsTransient: true } or System.Net.Sockets.SocketException) return true;
+        return false;
+    }
+
     static void Map(WebApplication app)
     {
         // behind a proxy on this machine (loopback only), the player's own address and scheme are the ones it forwards
@@ -197,7 +212,7 @@ public static class AccountService
                 context.Response.StatusCode = e.StatusCode;
                 await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("bad_request", "The request body could not be read as this call's JSON; nothing was stored."));
             }
-            catch (Exception e) when (e is StoreUnavailableException || e is System.Data.Common.DbException { IsTransient: true })
+            catch (Exception e) when (IsUnavailable(e))
             {
                 // the database is restarting or out of reach: the client hears "try again", not a fault of its own
                 if (context.Response.HasStarted) throw;

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Text.Json;
 using CubeAscent.Server.Storage;
+using OpenIddict.Abstractions;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace CubeAscent.Server.Api;
@@ -77,18 +78,28 @@ public static class CloudApi
                     }
                     return Results.Json(new VersionsResponse(store.Save(player, values)));
                 }
+                catch (PlayerGoneException)
+                {
+                    // deleted while this write was on its way: nothing was stored
+                    return Gone();
+                }
                 catch (StoreArgumentException e)
                 {
                     return Results.BadRequest(new ErrorBody("invalid_value", e.Message));
                 }
             }));
 
-        api.MapDelete("/account", (HttpContext context, IPlayerStore store) =>
-            WithPlayer(context, store, player =>
-            {
-                store.DeletePlayer(player);
-                return Results.NoContent();
-            }));
+        api.MapDelete("/account", async (HttpContext context, IPlayerStore store, IOpenIddictTokenManager tokens, IOpenIddictAuthorizationManager authorizations) =>
+        {
+            var player = context.User.FindFirstValue(Claims.Subject);
+            if (player is null || !store.PlayerExists(player)) return Gone();
+            store.DeletePlayer(player);
+            // and the sign-in server's records of them: every token (this one too) and sign-in, so none is accepted again
+            await foreach (var token in tokens.FindBySubjectAsync(player, context.RequestAborted)) await tokens.DeleteAsync(token, context.RequestAborted);
+            await foreach (var authorization in authorizations.FindBySubjectAsync(player, context.RequestAborted))
+                await authorizations.DeleteAsync(authorization, context.RequestAborted);
+            return Results.NoContent();
+        });
     }
 
     static IResult TooManyKeys() =>
@@ -97,10 +108,12 @@ public static class CloudApi
     static IResult WithPlayer(HttpContext context, IPlayerStore store, Func<string, IResult> work)
     {
         var player = context.User.FindFirstValue(Claims.Subject);
-        if (player is null || !store.PlayerExists(player))
-            return Results.Json(new ErrorBody(AccountGone, "The account of this token no longer exists."), statusCode: StatusCodes.Status401Unauthorized);
+        if (player is null || !store.PlayerExists(player)) return Gone();
         return work(player);
     }
+
+    static IResult Gone() =>
+        Results.Json(new ErrorBody(AccountGone, "The account of this token no longer exists."), statusCode: StatusCodes.Status401Unauthorized);
 
     public sealed record SessionResponse(string PlayerId, string? Username);
     public sealed record KeysResponse(IReadOnlyList<string> Keys);

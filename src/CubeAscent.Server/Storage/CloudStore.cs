@@ -121,6 +121,14 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
         using var _ = _gate.EnterScope();
         using var db = Open();
         using var tx = db.BeginTransaction(deferred: false);
+        // in the write's own transaction: a player deleted meanwhile (another connection, another instance) gets no keys back
+        using (var live = db.CreateCommand())
+        {
+            live.Transaction = tx;
+            live.CommandText = "SELECT 1 FROM players WHERE player_id = $player";
+            live.Parameters.AddWithValue("$player", playerId);
+            if (live.ExecuteScalar() is null) throw new PlayerGoneException(playerId);
+        }
         if (requestId is not null)
         {
             using var earlier = db.CreateCommand();

@@ -123,6 +123,13 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
         return Run(db =>
         {
             using var tx = db.BeginTransaction();
+            // the player's row is held until the end: a deletion waits for this write and takes its keys too,
+            // and a write after a deletion finds no player and stores nothing
+            using (var live = new NpgsqlCommand("SELECT 1 FROM players WHERE player_id = $1 FOR SHARE", db, tx))
+            {
+                live.Parameters.Add(new NpgsqlParameter { Value = playerId });
+                if (live.ExecuteScalar() is null) throw new PlayerGoneException(playerId);
+            }
             // the request id is claimed first: a second copy of the request (sent to another instance, say)
             // waits here until the first ends, then finds its answer
             if (requestId is not null && Execute(db, tx, "INSERT INTO cloud_requests (player_id, request_id) VALUES ($1, $2) ON CONFLICT DO NOTHING", playerId, requestId) == 0)
@@ -243,9 +250,10 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
     public bool DeletePlayer(string playerId) => Run(db =>
     {
         using var tx = db.BeginTransaction();
+        // the player's row first: it waits for the writes holding it, whose keys the next statements then see
+        var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
         Execute(db, tx, "DELETE FROM cloud_items WHERE player_id = $1", playerId);
         Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1", playerId);
-        var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
         tx.Commit();
         return deleted;
     });

@@ -1,4 +1,4 @@
 namespace CubeAscent.Server.Storage;
 
 /// <summary>A key or value the store refuses (empty, too long); nothing of the write was stored.</summary>
-public sealed class StoreArgumentException(string message) : ArgumentException(message);
+public class StoreArgumentException(string message) : ArgumentException(message);

@@ -13,15 +13,16 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        store.Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
+        var p1 = store.SignInAnonymous("device-of-p1");
+        store.Save(p1, new Dictionary<string, StoredValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
 
-        var items = store.Load("p1", ["totalGris", "cubeOwnings", "powerOwnings"]);
+        var items = store.Load(p1, ["totalGris", "cubeOwnings", "powerOwnings"]);
 
         Assert.Equal("150", items["totalGris"].Value);
         Assert.Equal("", items["cubeOwnings"].Value);
         Assert.False(items.ContainsKey("powerOwnings"));
-        Assert.Equal("integer", store.KindOf("p1", "totalGris"));
-        Assert.Equal("text", store.KindOf("p1", "cubeOwnings"));
+        Assert.Equal("integer", store.KindOf(p1, "totalGris"));
+        Assert.Equal("text", store.KindOf(p1, "cubeOwnings"));
     }
 
     [Fact]
@@ -29,13 +30,15 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        for (var i = 1; i <= 3; i++) store.Save("p1", new Dictionary<string, StoredValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
-        store.Save("p2", new Dictionary<string, StoredValue> { ["currentLastLevel"] = "9" });
+        var p1 = store.SignInAnonymous("device-of-p1");
+        var p2 = store.SignInAnonymous("device-of-p2");
+        for (var i = 1; i <= 3; i++) store.Save(p1, new Dictionary<string, StoredValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
+        store.Save(p2, new Dictionary<string, StoredValue> { ["currentLastLevel"] = "9" });
 
-        var mine = store.Load("p1", ["currentLastLevel"])["currentLastLevel"];
+        var mine = store.Load(p1, ["currentLastLevel"])["currentLastLevel"];
         Assert.Equal(("3", 3L), (mine.Value, mine.Version));
-        Assert.Equal("9", store.Load("p2", ["currentLastLevel"])["currentLastLevel"].Value);
-        Assert.Equal(["currentLastLevel"], store.ListKeys("p1"));
+        Assert.Equal("9", store.Load(p2, ["currentLastLevel"])["currentLastLevel"].Value);
+        Assert.Equal(["currentLastLevel"], store.ListKeys(p1));
         Assert.Empty(store.ListKeys("p3"));
     }
 
@@ -47,12 +50,13 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
-        store.Save("p1", new Dictionary<string, StoredValue> { ["safe"] = "1" });
-        store.Save("p1", new Dictionary<string, StoredValue> { [key] = "v" });
+        var p1 = store.SignInAnonymous("device-of-p1");
+        store.Save(p1, new Dictionary<string, StoredValue> { ["safe"] = "1" });
+        store.Save(p1, new Dictionary<string, StoredValue> { [key] = "v" });
 
-        Assert.Equal("v", store.Load("p1", [key])[key].Value);
-        Assert.Equal("1", store.Load("p1", ["safe"])["safe"].Value);
-        Assert.Equal(2, store.ListKeys("p1").Count);
+        Assert.Equal("v", store.Load(p1, [key])[key].Value);
+        Assert.Equal("1", store.Load(p1, ["safe"])["safe"].Value);
+        Assert.Equal(2, store.ListKeys(p1).Count);
     }
 
     [Fact]
@@ -60,10 +64,11 @@ public class CloudStoreTests
     {
         using var dir = new TempDir();
         var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
+        var p1 = store.SignInAnonymous("device-of-p1");
         Assert.Throws<StoreArgumentException>(() =>
-            store.Save("p1", new Dictionary<string, StoredValue> { ["good"] = "1", [""] = "2" }));
+            store.Save(p1, new Dictionary<string, StoredValue> { ["good"] = "1", [""] = "2" }));
 
-        Assert.Empty(store.ListKeys("p1"));
+        Assert.Empty(store.ListKeys(p1));
     }
 
     [Fact]
@@ -100,7 +105,7 @@ public class CloudStoreTests
 
             var store = new CloudStore(db);
             Assert.Equal("ok", store.IntegrityCheck());
-            var items = store.Load("p1", ["counter", "mirror"]);
+            var items = store.Load(CloudStore.AnonymousPlayerId("p1"), ["counter", "mirror"]);
             var counter = long.Parse(items["counter"].Value, CultureInfo.InvariantCulture);
             // every acknowledged write is there; at most the write in flight went further
             Assert.InRange(counter, lastAck, lastAck + 1);

@@ -4,7 +4,7 @@ using CubeAscent.Server.Storage;
 namespace CubeAscent.Platform.Tests.Support;
 
 /// <summary>
-/// The test assembly run as a program: "save-loop DB PLAYER" saves a growing counter (going on from the stored one) under two keys in
+/// The test assembly run as a program: "save-loop DB DEVICE" signs the device's player in and saves a growing counter (going on from the stored one) under two keys in
 /// one write, again and again, and prints "ack N" once each write has returned, until it is killed.
 /// </summary>
 public static class ChildProgram
@@ -13,16 +13,17 @@ public static class ChildProgram
     {
         if (args.Length != 3 || args[0] != "save-loop")
         {
-            Console.Error.WriteLine("usage: save-loop DB PLAYER");
+            Console.Error.WriteLine("usage: save-loop DB DEVICE");
             return 2;
         }
         var store = new CloudStore(args[1]);
+        var player = store.SignInAnonymous(args[2]);
         var stdout = Console.Out;
         // go on from what an earlier (killed) writer left
-        var first = store.Load(args[2], ["counter"]).TryGetValue("counter", out var item) ? long.Parse(item.Value, CultureInfo.InvariantCulture) + 1 : 1;
+        var first = store.Load(player, ["counter"]).TryGetValue("counter", out var item) ? long.Parse(item.Value, CultureInfo.InvariantCulture) + 1 : 1;
         for (var i = first; ; i++)
         {
-            store.Save(args[2], new Dictionary<string, StoredValue>
+            store.Save(player, new Dictionary<string, StoredValue>
             {
                 ["counter"] = StoredValue.FromInteger(i),
                 ["mirror"] = StoredValue.FromText(i.ToString(CultureInfo.InvariantCulture)),

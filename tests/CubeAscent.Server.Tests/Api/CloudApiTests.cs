@@ -62,13 +62,21 @@ public class CloudApiTests
 
         Assert.Empty(rig.Store.ListKeys(player));
         Assert.False(rig.Store.PlayerExists(player));
-        var refused = await rig.Api(HttpMethod.Get, "/api/cloud/keys", token);
+        // the token went with the player
+        Assert.Equal(HttpStatusCode.Unauthorized, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", token)).StatusCode);
+        // a player removed from the store another way (a tool) leaves tokens that say so
+        var guest = await rig.AnonymousToken("device-key-removed-by-a-tool");
+        rig.Store.DeletePlayer(await PlayerOfToken(rig, guest));
+        var refused = await rig.Api(HttpMethod.Get, "/api/cloud/keys", guest);
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.Contains("account_gone", await refused.Content.ReadAsStringAsync());
         // the name is free again, and its new player starts empty
         var again = await rig.AccountToken("carol", "another long password");
         Assert.Empty((await Json(await rig.Api(HttpMethod.Get, "/api/cloud/keys", again))).GetProperty("keys").EnumerateArray());
     }
+
+    static async Task<string> PlayerOfToken(Support.ServiceRig rig, string token) =>
+        (await Json(await rig.Api(HttpMethod.Get, "/api/session", token))).GetProperty("playerId").GetString()!;
 
     [Fact]
     public async Task Forged_foreign_missing_and_expired_tokens_are_refused()

@@ -84,7 +84,7 @@ public class SignInFlowTests
         using var dir = new TempDir();
         var db = Path.Combine(dir.Path, CloudStore.FileName);
         const string device = "0123456789abcdef0123456789abcdef";
-        using (var legacy = new CloudStore(db)) legacy.Save(device, new Dictionary<string, StoredValue> { ["currentLastLevel"] = "6" });
+        using (var legacy = new CloudStore(db)) LegacyRows.Write(legacy, device, "currentLastLevel", "6");
 
         string first;
         await using (var rig = await ServiceRig.Start(new ServiceOptions { DatabasePath = db }))

@@ -72,11 +72,51 @@ public sealed class SqliteAttackTests : AttackTests
 
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
         ServiceRig.Start(options, new CloudStore(database));
+
+    protected override long RowsMentioning(string database, string text)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=false");
+        db.Open();
+        var tables = new List<string>();
+        using (var list = new Microsoft.Data.Sqlite.SqliteCommand("SELECT name FROM sqlite_master WHERE type = 'table'", db))
+        using (var reader = list.ExecuteReader())
+            while (reader.Read()) tables.Add(reader.GetString(0));
+        long rows = 0;
+        foreach (var table in tables)
+        {
+            var columns = new List<string>();
+            using (var info = new Microsoft.Data.Sqlite.SqliteCommand($"SELECT name FROM pragma_table_info('{table}')", db))
+            using (var reader = info.ExecuteReader())
+                while (reader.Read()) columns.Add(reader.GetString(0));
+            using var count = new Microsoft.Data.Sqlite.SqliteCommand($"SELECT count(*) FROM \"{table}\" WHERE {string.Join(" OR ", columns.Select(c => $"instr(CAST(\"{c}\" AS TEXT), $text) > 0"))}", db);
+            count.Parameters.AddWithValue("$text", text);
+            rows += (long)count.ExecuteScalar()!;
+        }
+        return rows;
+    }
 }
 
 public sealed class PostgresAttackTests(PostgresCluster cluster) : AttackTests, IClassFixture<PostgresCluster>
 {
     protected override string NewDatabase() => cluster.NewDatabase();
+
+    protected override long RowsMentioning(string database, string text)
+    {
+        using var db = new Npgsql.NpgsqlConnection(database);
+        db.Open();
+        var columns = new List<(string Table, string Column)>();
+        using (var list = new Npgsql.NpgsqlCommand("SELECT table_name, column_name FROM information_schema.columns WHERE table_schema = 'public'", db))
+        using (var reader = list.ExecuteReader())
+            while (reader.Read()) columns.Add((reader.GetString(0), reader.GetString(1)));
+        long rows = 0;
+        foreach (var table in columns.GroupBy(c => c.Table))
+        {
+            using var count = new Npgsql.NpgsqlCommand($"SELECT count(*) FROM \"{table.Key}\" WHERE {string.Join(" OR ", table.Select(c => $"strpos(\"{c.Column}\"::text, $1) > 0"))}", db);
+            count.Parameters.Add(new Npgsql.NpgsqlParameter { Value = text });
+            rows += (long)count.ExecuteScalar()!;
+        }
+        return rows;
+    }
 
     // every instance on one database signs with the same keys
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>

@@ -5,8 +5,24 @@ namespace CubeAscent.Server.Tests.Storage;
 public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreContract, IClassFixture<PostgresCluster>, IDisposable
 {
     readonly List<PostgresPlayerStore> _stores = new();
+    readonly Dictionary<IPlayerStore, string> _databases = new();
 
-    protected override IPlayerStore NewStore() => Keep(new PostgresPlayerStore(cluster.NewDatabase()));
+    protected override IPlayerStore NewStore()
+    {
+        var database = cluster.NewDatabase();
+        var store = Keep(new PostgresPlayerStore(database));
+        _databases[store] = database;
+        return store;
+    }
+
+    protected override void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value)
+    {
+        using var db = new Npgsql.NpgsqlConnection(_databases[store]);
+        db.Open();
+        using var cmd = new Npgsql.NpgsqlCommand("INSERT INTO cloud_items (player_id, key, value, kind, version) VALUES ($1, $2, $3, 'text', 1)", db);
+        foreach (var v in new[] { rawKey, key, value }) cmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = v });
+        cmd.ExecuteNonQuery();
+    }
 
     PostgresPlayerStore Keep(PostgresPlayerStore store)
     {
@@ -23,8 +39,9 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
         foreach (var s in stores) Keep(s);
 
         Assert.All(stores, s => Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, s.SchemaVersion));
-        stores[0].Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 7 });
-        Assert.Equal("7", stores[3].Load("p1", ["totalGris"])["totalGris"].Value);
+        var p1 = Player(stores[1], "p1");
+        stores[0].Save(p1, new Dictionary<string, StoredValue> { ["totalGris"] = 7 });
+        Assert.Equal("7", stores[3].Load(p1, ["totalGris"])["totalGris"].Value);
         Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, Keep(new PostgresPlayerStore(database)).SchemaVersion);
     }
 
@@ -32,7 +49,9 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
     public void A_database_of_an_older_version_is_moved_forward_with_its_data()
     {
         var database = cluster.NewDatabase();
-        Keep(new PostgresPlayerStore(database)).Save("p1", new Dictionary<string, StoredValue> { ["totalGris"] = 12 });
+        var first = Keep(new PostgresPlayerStore(database));
+        var p1 = Player(first, "p1");
+        first.Save(p1, new Dictionary<string, StoredValue> { ["totalGris"] = 12 });
         // as the first release left it: before purchases were remembered by request id
         using (var db = new Npgsql.NpgsqlConnection(database))
         {
@@ -44,8 +63,8 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
         var store = Keep(new PostgresPlayerStore(database));
 
         Assert.Equal(PostgresPlayerStore.LatestSchemaVersion, store.SchemaVersion);
-        Assert.Equal("12", store.Load("p1", ["totalGris"])["totalGris"].Value);
-        Assert.NotNull(store.SaveOnce("p1", "r1", new Dictionary<string, long> { ["totalGris"] = 1 }, new Dictionary<string, StoredValue> { ["totalGris"] = 2 }));
+        Assert.Equal("12", store.Load(p1, ["totalGris"])["totalGris"].Value);
+        Assert.NotNull(store.SaveOnce(p1, "r1", new Dictionary<string, long> { ["totalGris"] = 1 }, new Dictionary<string, StoredValue> { ["totalGris"] = 2 }));
     }
 
     public void Dispose()

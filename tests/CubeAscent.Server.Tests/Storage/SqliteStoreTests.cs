@@ -1,4 +1,5 @@
 using CubeAscent.Server.Storage;
+using CubeAscent.Server.Tests.Support;
 
 namespace CubeAscent.Server.Tests.Storage;
 
@@ -7,6 +8,8 @@ public sealed class SqliteStoreTests : PlayerStoreContract, IDisposable
     readonly TempDir _dir = new("cubeascent-store-");
 
     protected override IPlayerStore NewStore() => new CloudStore(_dir.File(Guid.NewGuid().ToString("N") + ".db"));
+
+    protected override void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value) => LegacyRows.Write((CloudStore)store, rawKey, key, value);
 
     public void Dispose() => _dir.Dispose();
 }
