@@ -11,5 +11,5 @@ public abstract class Graphic : Widget
     /// <summary>Stops the pointer (and catches presses for its parents) where it is drawn.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    internal override bool BlocksPointer => Enabled && (RaycastTarget || HandlesPointer);
+    internal override bool BlocksPointer => Modal || (Enabled && (RaycastTarget || HandlesPointer));
 }

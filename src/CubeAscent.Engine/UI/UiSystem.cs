@@ -27,6 +27,12 @@ public sealed class UiSystem
     /// <summary>The widget a press at the pointer would reach now (for hover looks and the mouse cursor).</summary>
     public Widget? Hovered { get; private set; }
 
+    /// <summary>
+    /// The press now held (or released in this frame) went down on the interface: on a control, or
+    /// anywhere over an open modal layer. Such a press is never the world's: it neither aims nor taps.
+    /// </summary>
+    public bool PressOnInterface { get; private set; }
+
     internal void Add(Canvas c)
     {
         if (c.registered) return;
@@ -50,13 +56,19 @@ public sealed class UiSystem
         if (input.PointerDown)
         {
             Drop();
-            var target = HitTest(input.PointerPosition);
+            var hit = TopBlocking(input.PointerPosition);
+            var target = hit is null ? null : HandlerFor(hit);
+            PressOnInterface = target is not null || (hit is not null && InModalLayer(hit));
             if (target is not null)
             {
                 _pressed = target;
                 target.IsPressed = true;
                 target.OnPress.Invoke();
             }
+        }
+        else if (!input.PointerHeld && !input.PointerUp)
+        {
+            PressOnInterface = false;
         }
         if (input.PointerUp && _pressed is { } pressed)
         {
@@ -84,7 +96,10 @@ public sealed class UiSystem
     /// that takes it. Canvases under an active overlay, and every canvas but overlays while the pointer
     /// is captured, are left out.
     /// </summary>
-    public Widget? HitTest(Vector2 screen)
+    public Widget? HitTest(Vector2 screen) => TopBlocking(screen) is { } hit ? HandlerFor(hit) : null;
+
+    /// <summary>The top-most widget that stops the pointer at this point, whether or not anything takes the press.</summary>
+    Widget? TopBlocking(Vector2 screen)
     {
         var canvases = EventCanvases();
         for (var c = canvases.Count - 1; c >= 0; c--)
@@ -96,11 +111,23 @@ public sealed class UiSystem
                 var w = _scratch[i];
                 if (!w.BlocksPointer || !w.ContainsScreenPoint(screen)) continue;
                 _scratch.Clear();
-                return HandlerFor(w);
+                return w;
             }
         }
         _scratch.Clear();
         return null;
+    }
+
+    static bool InModalLayer(Widget hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Widget { Modal: true, IsDestroyed: false }) return true;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return false;
     }
 
     /// <summary>True when a press at this point would land on a widget that stops the pointer.</summary>

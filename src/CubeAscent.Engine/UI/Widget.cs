@@ -55,8 +55,8 @@ public class Widget : Component
     /// <summary>Takes pointer presses itself rather than passing them to its parent.</summary>
     internal virtual bool HandlesPointer => OnPress.Count > 0 || OnRelease.Count > 0;
 
-    /// <summary>Stops the pointer at its rectangle, so widgets under it are not hit.</summary>
-    internal virtual bool BlocksPointer => HandlesPointer;
+    /// <summary>Stops the pointer at its rectangle, so widgets under it are not hit (a modal layer always does).</summary>
+    internal virtual bool BlocksPointer => HandlesPointer || Modal;
 
     /// <summary>Anchors, pivot, position and size in one call.</summary>
     public Widget Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)

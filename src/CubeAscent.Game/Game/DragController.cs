@@ -104,6 +104,9 @@ public sealed class DragController : Behaviour
         Prefs.GetInt(IsGamePaused) != 1
         && Input.PointerHeld
         && !Input.PointerCaptured
+        // a press that went down on a control (a power icon, a button) or over a modal layer never aims,
+        // wherever it slides to
+        && !Runtime.UI.PressOnInterface
         && !isDragging
         && !OverPauseButton(Input.PointerPosition);
 

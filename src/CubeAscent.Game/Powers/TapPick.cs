@@ -3,7 +3,8 @@ using CubeAscent.Engine;
 namespace CubeAscent.Game.Powers;
 
 /// <summary>
-/// A tap on the 3D view: in a frame where the pointer went down and no widget took the press, the first
+/// A tap on the 3D view: in a frame where the pointer went down and the interface did not take the press
+/// (no control under it, no modal layer open over it), the first
 /// collider on the ray from the main camera through the pointer. Cast once per frame, however many
 /// tappable objects ask.
 /// </summary>
@@ -18,7 +19,7 @@ public sealed class TapPick
     public static Collider? Tapped(Runtime runtime)
     {
         var input = runtime.Input;
-        if (!input.PointerDown || input.PointerCaptured || runtime.UI.Pressed is not null) return null;
+        if (!input.PointerDown || input.PointerCaptured || runtime.UI.PressOnInterface) return null;
         var pick = runtime.GetShared<TapPick>(SharedKey);
         if (pick is null)
         {

@@ -77,6 +77,49 @@ public class WidgetEventTests
     }
 
     [Fact]
+    public void A_press_on_a_control_or_anywhere_over_an_open_modal_layer_belongs_to_the_interface_until_it_is_released()
+    {
+        var clicks = 0;
+        Widget? prompt = null;
+        Button? below = null;
+        using var ui = new UiFixture(build: f =>
+        {
+            below = f.AddButton("Below", null, new Vector2(0, 400), () => clicks++);
+            // a bare modal layer: no picture, no handler of its own
+            prompt = f.Add<Widget>("Prompt", null, new Vector2(0.5f), Vector2.Zero, new Vector2(1080, 1920));
+            prompt.Modal = true;
+            prompt.GameObject.SetActive(false);
+        });
+        var open = new Vector2(540, 200);
+        var button = Centre(below!);
+
+        ui.Pointer.Press(open);
+        ui.Rt.Frame(1f / 60);
+        Assert.False(ui.Rt.UI.PressOnInterface);
+        ui.Pointer.Release(open);
+        ui.Rt.Frame(1f / 60);
+
+        ui.Pointer.Press(button).Move(open);
+        ui.Rt.Frame(1f / 60);
+        ui.Rt.Frame(1f / 60);
+        Assert.True(ui.Rt.UI.PressOnInterface);
+        ui.Pointer.Release(open);
+        ui.Rt.Frame(1f / 60);
+        ui.Rt.Frame(1f / 60);
+        Assert.False(ui.Rt.UI.PressOnInterface);
+
+        prompt!.GameObject.SetActive(true);
+        Assert.Null(ui.Rt.UI.HitTest(button));
+        ui.Pointer.Press(open);
+        ui.Rt.Frame(1f / 60);
+        Assert.True(ui.Rt.UI.PressOnInterface);
+        ui.Pointer.Release(open);
+        ui.Rt.Frame(1f / 60);
+        ui.Pointer.Click(ui.Rt, button);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Button_under_a_hidden_panel_cannot_be_clicked_and_works_again_when_shown()
     {
         var clicks = 0;
