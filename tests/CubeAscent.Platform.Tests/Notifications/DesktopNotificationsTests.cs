@@ -48,7 +48,7 @@ public class DesktopNotificationsTests : IDisposable
         Assert.Equal(EveningUtc, Assert.Single(pending).FireUtc);
         Assert.True(File.Exists(_data.File(PendingReminders.FileName)));
 
-        Assert.True(service.Calls.TryTake(out var call, TimeSpan.FromSeconds(10)), "no Notify call reached the service");
+        Assert.True(service.Calls.TryTake(out var call, Patient * 2), "no Notify call reached the service");
         Assert.Equal("Your Daily Adventure Awaits!", call!.Summary);
         Assert.Equal("It's time to play again and explore!", call.Body);
         Assert.Equal("Cube Ascent", call.AppName);
@@ -60,7 +60,7 @@ public class DesktopNotificationsTests : IDisposable
         Assert.Empty(call.Actions);
 
         // shown once: it is no longer pending
-        Assert.Equal(EveningUtc, (await shown.Task.WaitAsync(TimeSpan.FromSeconds(10))).FireUtc);
+        Assert.Equal(EveningUtc, (await shown.Task.WaitAsync(Patient * 2)).FireUtc);
         Assert.Empty(new PendingReminders(_data.Path).All());
         Assert.Contains("Reminder shown: \"Your Daily Adventure Awaits!\"", _log.Texts(LogLevel.Info));
     }
@@ -78,7 +78,8 @@ public class DesktopNotificationsTests : IDisposable
         }
         Assert.Equal(EveningUtc, Assert.Single(new PendingReminders(_data.Path).All()).FireUtc);
         Assert.Empty(service.Calls);
-        Assert.Equal(3, _log.Texts(LogLevel.Info).Count(l => l == "Reminder set for 2026-12-24 21:00 UTC; it shows while the game runs"));
+        // every start set it (a start that found no service says why in its line)
+        Assert.Equal(Enumerable.Repeat("Reminder set for 2026-12-24 21:00 UTC; it shows while the game runs", 3), _log.Texts(LogLevel.Info).Where(l => l.StartsWith("Reminder", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public class DesktopNotificationsTests : IDisposable
 
         var output = new StringWriter();
         Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address, Patient), output, new StringWriter()));
-        Assert.True(service.Calls.TryTake(out var call, TimeSpan.FromSeconds(5)));
+        Assert.True(service.Calls.TryTake(out var call, Patient * 2));
         Assert.Equal("Your Daily Adventure Awaits!", call!.Summary);
         Assert.Empty(pending.All());
 

@@ -5,6 +5,9 @@ namespace CubeAscent.Platform.Tests.Notifications;
 /// <summary>A D-Bus daemon of the test's own, on a socket in a temporary folder, ended with the test.</summary>
 sealed class PrivateBus : IDisposable
 {
+    /// <summary>A machine busy with several builds can take long to start a process; a bound, not an expected time.</summary>
+    static readonly TimeSpan ReadyBound = TimeSpan.FromMinutes(2);
+
     readonly Process _daemon;
     readonly TempDir _dir = new("cubeascent-bus-");
 
@@ -28,6 +31,9 @@ sealed class PrivateBus : IDisposable
         var start = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("--config-file=" + config);
         start.ArgumentList.Add("--nofork");
+        // the daemon prints its address once it listens: the socket file alone appears a moment before
+        // (between bind and listen a connection is refused)
+        start.ArgumentList.Add("--print-address");
         try
         {
             _daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
@@ -36,12 +42,17 @@ sealed class PrivateBus : IDisposable
         {
             throw new InvalidOperationException("this test needs dbus-daemon (Debian package dbus; .ci/run installs it): " + e.Message, e);
         }
-        var deadline = Stopwatch.StartNew();
-        while (!File.Exists(socket))
+        var errors = _daemon.StandardError.ReadToEndAsync();
+        var listening = _daemon.StandardOutput.ReadLineAsync();
+        if (!listening.Wait(ReadyBound))
         {
-            if (_daemon.HasExited) throw new InvalidOperationException("dbus-daemon ended: " + _daemon.StandardError.ReadToEnd());
-            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("dbus-daemon made no socket within 30 s");
-            Thread.Sleep(20);
+            _daemon.Kill();
+            throw new TimeoutException($"dbus-daemon did not listen within {ReadyBound.TotalSeconds:F0} s");
+        }
+        if (listening.Result is null)
+        {
+            _daemon.WaitForExit();
+            throw new InvalidOperationException("dbus-daemon ended: " + errors.Result);
         }
         Address = "unix:path=" + socket;
     }

@@ -124,8 +124,7 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
                 }
             }
         })).ToArray();
-        await Task.Delay(1500);
-        Assert.True(acknowledged.Sum() > 0, "no write was acknowledged before the kill");
+        await Until(() => acknowledged.Sum() > 0, writers, "a write acknowledged before the kill");
         var pid = service.ProcessId;
         service.Kill();
         var atKill = acknowledged.ToArray();
@@ -184,12 +183,12 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
                 Assert.Equal(n.ToString(CultureInfo.InvariantCulture), read["counter"].Value);
             }
         })).ToArray();
-        await Task.Delay(1000);
+        // every player under way before the restart, and every one through again after it
+        await Until(() => last.All(n => n > 0), writers, "every player's first write");
         var before = last.Sum();
         cluster.Restart();
-        await Task.Delay(2000);
-        var afterRestart = last.Sum();
-        await Task.Delay(1000);
+        var afterRestart = last.ToArray();
+        await Until(() => last.Select((n, i) => n > afterRestart[i]).All(moved => moved), writers, "every player's write after the restart");
         stop.Cancel();
         await Task.WhenAll(writers);
 
@@ -198,7 +197,6 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
         Assert.DoesNotContain(password, logged);
         Assert.DoesNotContain("Host=", logged);
         Assert.All(tokens, t => Assert.DoesNotContain(t[..40], logged));
-        Assert.True(last.Sum() > afterRestart, "no write went through after the restart");
         output.WriteLine($"writes before the restart {before}, after {last.Sum() - before}; calls retried: {client.Retries}; the instances' lines on it: {logged.Split('\n').Count(l => l.Contains("cannot be reached", StringComparison.Ordinal))}");
     }
 
@@ -233,6 +231,21 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
         var after = await patient.Load(service.BaseAddress, token, "totalGris", "cubeOwnings");
         Assert.Equal(("90", 2L), after["totalGris"]);
         Assert.Equal(("6,", 2L), after["cubeOwnings"]);
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="done"/> holds while the writers run; a writer that failed fails the test
+    /// with its own message. The bound is for a machine busy with several builds, not an expected time.
+    /// </summary>
+    static async Task Until(Func<bool> done, Task[] writers, string what)
+    {
+        var bound = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (writers.FirstOrDefault(w => w.IsFaulted) is { } failed) await failed;
+            Assert.True(bound.Elapsed < TimeSpan.FromMinutes(3), $"no {what} within 3 minutes");
+            await Task.Delay(50);
+        }
     }
 
     /// <summary>Two instances on one database, signing with one shared keys file, both answering.</summary>

@@ -9,7 +9,8 @@ namespace CubeAscent.Server.Tests.Support;
 /// <summary>
 /// Simulated players' calls to service instances over loopback HTTP: sign-in, read, write and buy, each
 /// timed. A call the service answers 503 (its database restarting) or cannot answer at all is tried again
-/// after a short pause, up to a bound, as the game's client does.
+/// after a short pause, as the game's client does, for up to two minutes (a database restart on a machine
+/// busy with several builds can take many seconds).
 /// </summary>
 public sealed class LoadClient : IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class LoadClient : IDisposable
     }
 
     public int Retries;
+
+    static readonly TimeSpan RetryBound = TimeSpan.FromMinutes(2);
 
     public async Task<string> SignIn(Uri instance, string deviceKey)
     {
@@ -73,20 +76,22 @@ public sealed class LoadClient : IDisposable
 
     async Task<(HttpStatusCode, string)> Send(Func<HttpRequestMessage> request)
     {
-        for (var attempt = 0; ; attempt++)
+        var retrying = Stopwatch.StartNew();
+        for (; ; )
         {
             var watch = Stopwatch.StartNew();
+            var more = retrying.Elapsed < RetryBound;
             try
             {
                 using var response = await _http.SendAsync(request());
                 var body = await response.Content.ReadAsStringAsync();
-                if (response.StatusCode != HttpStatusCode.ServiceUnavailable || attempt >= 40)
+                if (response.StatusCode != HttpStatusCode.ServiceUnavailable || !more)
                 {
                     lock (_millis) _millis.Add(watch.Elapsed.TotalMilliseconds);
                     return (response.StatusCode, body);
                 }
             }
-            catch (HttpRequestException) when (attempt < 40)
+            catch (HttpRequestException) when (more)
             {
             }
             Interlocked.Increment(ref Retries);
