@@ -26,13 +26,15 @@ public sealed class EmbeddedServices : IDisposable
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
         ServiceRuntime = new EmbeddedServiceRuntime(runtime);
         Identity = new PlayerIdentity(dataDir);
-        var recovery = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
+        var damage = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
         // a write held up by another program's lock fails soon and waits in the outbox instead of holding the writer
         Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName), busySeconds: 2);
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         // both are looked at, whatever the first finds
         var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
-        recovery = recovery is null ? idRecovery : idRecovery is null ? recovery : $"{recovery} {idRecovery}";
+        var recovery = damage?.Notice(RestoredValues());
+        recovery = recovery is null ? idRecovery : idRecovery is null ? recovery : $"{recovery}\n{idRecovery}";
+        var afresh = damage is { RestoredFrom: null } || idRecovery is not null;
         if (accountService)
         {
             AccountService = new AccountServiceRuntime(runtime, Store, serviceUrl);
@@ -46,6 +48,8 @@ public sealed class EmbeddedServices : IDisposable
         {
             FrameExact = frameExact,
             RecoveryNotice = recovery,
+            StartedAfresh = afresh,
+            Backup = dataDir is null || serviceUrl is not null ? null : new CloudBackup(Path.Combine(dataDir, CloudStore.FileName), runtime.Log),
             // a standalone service may be written by the player's other devices too
             SoleWriter = serviceUrl is null,
         };
@@ -64,8 +68,22 @@ public sealed class EmbeddedServices : IDisposable
         }
     }
 
-    /// <summary>A cloud database that cannot be read is set aside before the store opens; the notice for the player, or null.</summary>
-    static string? CheckCloudDatabase(Log log, string path)
+    /// <summary>What was found wrong with the cloud database at start and what stands in for it.</summary>
+    sealed record Damage(DateTime? RestoredFrom, bool KeptAsIs)
+    {
+        public string Notice(string? values)
+        {
+            if (KeptAsIs) return "Your cloud save could not be read;\nit is kept as it was.";
+            if (RestoredFrom is not { } at)
+                return "Your cloud save could not be read and there was no backup;\nit was kept aside. Your level comes from this device;\nyour Gris and bought items could not be restored.";
+            var when = at.ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            // the copy is made after every write of these, so nothing of them is missing from it
+            return $"Your cloud save could not be read; it was kept aside.\nRestored from the backup of {when}:\n{values ?? "your level, Gris and bought items"}.";
+        }
+    }
+
+    /// <summary>A cloud database that cannot be read is set aside before the store opens, and the verified backup (if any) put in its place.</summary>
+    static Damage? CheckCloudDatabase(Log log, string path)
     {
         (string Aside, string Problem)? damage;
         try
@@ -75,11 +93,52 @@ public sealed class EmbeddedServices : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The cloud save cannot be read and could not be set aside ({e.Message}); the file is kept as it is");
-            return "Your cloud save could not be read;\nit is kept as it was.";
+            return new Damage(null, KeptAsIs: true);
         }
         if (damage is not { } d) return null;
-        log.Error($"The cloud save cannot be read ({d.Problem}); the file is kept as {d.Aside} and a fresh one is started, with the progress this device still knows");
-        return "Your cloud save could not be read.\nIt was kept aside, and your progress was restored from this device.";
+        var backup = CloudBackup.PathFor(path);
+        var backupProblem = File.Exists(backup) ? CloudBackup.Check(backup) : "there is none";
+        if (backupProblem is null)
+        {
+            try
+            {
+                var madeAt = File.GetLastWriteTimeUtc(backup);
+                File.Copy(backup, path + ".restoring", overwrite: true);
+                File.Move(path + ".restoring", path);
+                log.Error($"The cloud save cannot be read ({d.Problem}); the file is kept as {d.Aside} and the backup made at {madeAt:yyyy-MM-dd HH:mm:ss} UTC is restored");
+                return new Damage(madeAt, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                backupProblem = $"it could not be copied: {e.Message}";
+            }
+        }
+        log.Error($"The cloud save cannot be read ({d.Problem}); the file is kept as {d.Aside} and a fresh one is started, with the level this device still knows (no backup: {backupProblem})");
+        return new Damage(null, false);
+    }
+
+    /// <summary>The restored progress of this device's player, in words ("level 7, 150 Gris, 2 cubes, 1 power"), or null when there is no such player.</summary>
+    string? RestoredValues()
+    {
+        try
+        {
+            var key = Identity.Peek();
+            if (key is null) return null;
+            var player = CloudStore.AnonymousPlayerId(key);
+            if (!Store.PlayerExists(player)) return null;
+            var items = Store.Load(player, ["currentLastLevel", "totalGris", "cubeOwnings", "powerOwnings"]);
+            string Value(string k) => items.TryGetValue(k, out var item) ? item.Value : "";
+            int Count(string k) => Value(k).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length;
+            var cubes = Count("cubeOwnings");
+            var powers = Count("powerOwnings");
+            var level = Value("currentLastLevel") is { Length: > 0 } l ? l : "1";
+            var gris = Value("totalGris") is { Length: > 0 } g ? g : "0";
+            return $"level {level}, {gris} Gris, {cubes} bought cube{(cubes == 1 ? "" : "s")}, {powers} power{(powers == 1 ? "" : "s")}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A damaged player id file is mended or set aside before anyone signs in; the notice for the player, or null.</summary>

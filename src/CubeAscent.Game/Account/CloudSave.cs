@@ -34,20 +34,24 @@ public sealed class CloudSave : Behaviour
     protected override void OnCreate() => Runtime.SetShared(InstanceKey, this);
 
     /// <summary>
-    /// When the cloud data was started afresh, keeps the device's own copies of the cloud keys (the
-    /// unlocked level, the owned powers) as they were when the program started, before the login screen
-    /// clears them: the start-up writes them back instead of the first-run defaults.
+    /// At program start, before anything reads them: the device's copies of cloud keys (the unlocked level,
+    /// the owned powers) are a cache, never the truth, so they are cleared here as the login screen clears
+    /// them (a run that skips it with a scene of its own, or whose cloud cannot be read, starts from the
+    /// cloud too). Only when the cloud data was started afresh with no backup to stand in is the device's
+    /// unlocked level kept, for the start-up to write back; owned items are never taken from the device.
     /// </summary>
     public static void KeepLocalCopies(Runtime runtime)
     {
-        if (runtime.Services.TryGet<ICloudSaveStatus>() is not { StartedAfresh: true }) return;
-        var copies = new Dictionary<string, string>(StringComparer.Ordinal);
         var prefs = runtime.Prefs;
-        if (prefs.HasKey(Keys.CurrentLastLevel) && prefs.GetInt(Keys.CurrentLastLevel) > 1)
-            copies[Keys.Cloud.CurrentLastLevel] = prefs.GetInt(Keys.CurrentLastLevel).ToString(CultureInfo.InvariantCulture);
-        if (prefs.HasKey(Keys.PowerOwnings) && prefs.GetString(Keys.PowerOwnings).Length > 0)
-            copies[Keys.Cloud.PowerOwnings] = prefs.GetString(Keys.PowerOwnings);
-        runtime.SetShared(LocalCopiesKey, copies);
+        if (runtime.Services.TryGet<ICloudSaveStatus>() is { StartedAfresh: true })
+        {
+            var copies = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (prefs.HasKey(Keys.CurrentLastLevel) && prefs.GetInt(Keys.CurrentLastLevel) is var level && level > 1)
+                copies[Keys.Cloud.CurrentLastLevel] = Math.Min(level, SceneRules.LevelCount).ToString(CultureInfo.InvariantCulture);
+            runtime.SetShared(LocalCopiesKey, copies);
+        }
+        prefs.DeleteKey(Keys.CurrentLastLevel);
+        prefs.DeleteKey(Keys.PowerOwnings);
     }
 
     protected override void OnStart() => RunAsync(StartUp);
@@ -66,7 +70,7 @@ public sealed class CloudSave : Behaviour
 
     void ShowNotice(Label label)
     {
-        var notice = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? "";
+        var notice = Runtime.Services.TryGet<ICloudSaveStatus>()?.Notice ?? _valueNotice ?? "";
         if (notice != _notice)
         {
             _notice = notice;
@@ -74,6 +78,41 @@ public sealed class CloudSave : Behaviour
         }
         var shown = Time.RealNowPrecise - _noticeSince < NoticeSeconds ? notice : "";
         if (label.Text != shown) label.Text = shown;
+    }
+
+    string? _valueNotice;
+
+    /// <summary>The last line said to the player about a stored value that could not be read, or null.</summary>
+    public string? ValueNotice => _valueNotice;
+    readonly HashSet<string> _badValuesSaid = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A stored value that is not what its key holds (not a number, out of range): the reader goes on with
+    /// <paramref name="fallback"/>; the player is told in one short line, the log says what was stored (cut
+    /// short), once per key.
+    /// </summary>
+    public void BadValue(string key, string stored, string what, string fallback)
+    {
+        _valueNotice = $"Your saved {what} could not be read;\n{fallback} is used instead.";
+        if (!_badValuesSaid.Add(key)) return;
+        var excerpt = stored.Length > 40 ? stored[..40] + "..." : stored;
+        Log.Warning($"Cloud save: \"{key}\" holds \"{excerpt}\" ({stored.Length} characters), which is no {what}; {fallback} is used instead");
+    }
+
+    /// <summary>The unlocked level in a read item, a safe one when the stored text is not a level (said to the player).</summary>
+    public int LevelIn(CloudItem item)
+    {
+        var (level, valid) = LevelProgress.Read(item.Value);
+        if (!valid) BadValue(item.Key, item.Value, "level", $"level {level}");
+        return level;
+    }
+
+    /// <summary>The balance in a read item, a safe one when the stored text is not a balance (said to the player).</summary>
+    public int BalanceIn(CloudItem item)
+    {
+        var (gris, valid) = GrisBalance.Read(item.Value);
+        if (!valid) BadValue(item.Key, item.Value, "Gris balance", $"{gris} Gris");
+        return gris;
     }
 
     /// <summary>The item stored under the key, or null when it is not stored or the read failed.</summary>
@@ -221,8 +260,7 @@ public sealed class CloudSave : Behaviour
             }
             else
             {
-                var n = int.Parse(level.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                Prefs.SetInt(Keys.CurrentLastLevel, n);
+                Prefs.SetInt(Keys.CurrentLastLevel, LevelIn(level));
             }
             Prefs.Save();
             HideLoading();

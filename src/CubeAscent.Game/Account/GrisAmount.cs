@@ -29,7 +29,7 @@ public sealed class GrisAmount : Behaviour
             await cloud.StartedUp;
             var item = await cloud.LoadData(Keys.Cloud.TotalGris);
             if (item is null) return;
-            ShowAmountText(int.Parse(item.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+            ShowAmountText(cloud.BalanceIn(item));
         }
         catch (Exception e)
         {

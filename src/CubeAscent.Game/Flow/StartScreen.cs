@@ -44,7 +44,8 @@ public sealed class StartScreen : Behaviour
             var item = await cloud.LoadData(Keys.Cloud.CurrentLastLevel);
             if (IsDestroyed) return;
             if (item is null) throw new InvalidOperationException($"the cloud save has no \"{Keys.Cloud.CurrentLastLevel}\"");
-            var level = int.Parse(item.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            // a stored level the game cannot open is read as one it can (and the player told), never a dead Play
+            var level = cloud.LevelIn(item);
             if (level > levelScenes.Count) level--;
             GetChangeLevelObj()?.SetActive(true);
             Prefs.SetInt(Keys.CurrentLastLevel, level);

@@ -105,6 +105,15 @@ public sealed partial class PlayerIdentity
         return id;
     }
 
+    /// <summary>The stored id when the file holds a valid one, else null; makes nothing.</summary>
+    public string? Peek()
+    {
+        if (_path is null) return _memoryId;
+        if (!File.Exists(_path)) return null;
+        var stored = File.ReadAllText(_path).Trim();
+        return IsValid(stored) ? stored : null;
+    }
+
     /// <summary>Forgets the player of this device (the next sign-in makes a new one).</summary>
     public void Forget()
     {

@@ -5,8 +5,8 @@ namespace CubeAscent.Platform.CloudSave;
 
 /// <summary>
 /// Looks at the cloud database before anything uses it. A file SQLite cannot read (damaged, not a
-/// database, not readable) is renamed aside, untouched, so a fresh store can start in its place and the
-/// player's old data stays for whoever can mend it.
+/// database, not readable, or empty) is renamed aside, untouched, so the backup or a fresh store can
+/// take its place and the player's old data stays for whoever can mend it.
 /// </summary>
 public static class CloudDatabaseCheck
 {
@@ -26,6 +26,8 @@ public static class CloudDatabaseCheck
 
     static string? Problem(string path)
     {
+        // SQLite takes an empty file for a new database; a cloud save that was there and is now empty lost everything
+        if (new FileInfo(path).Length == 0) return "the file is empty";
         try
         {
             var connection = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();

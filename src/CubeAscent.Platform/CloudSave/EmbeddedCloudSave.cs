@@ -64,10 +64,14 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     /// <summary>Answers in the next frame, waiting for them there (headless runs and tests); false in the window.</summary>
     public bool FrameExact { get; set; } = true;
 
-    /// <summary>Set when the store was started afresh after its file could not be read (see <see cref="CloudDatabaseCheck"/>).</summary>
+    /// <summary>Set when the store's file could not be read at start (see <see cref="CloudDatabaseCheck"/>): what was done, for the player.</summary>
     public string? RecoveryNotice { get; set; }
 
-    public bool StartedAfresh => RecoveryNotice is not null;
+    /// <summary>Set when the store was started afresh with nothing of the player's kept (no backup could stand in).</summary>
+    public bool StartedAfresh { get; set; }
+
+    /// <summary>The verified copy kept of the store's file, when the store is this game's own database.</summary>
+    public CloudBackup? Backup { get; set; }
 
     public string? Notice => RecoveryNotice
         ?? (_failing ? "The cloud save is busy: your progress is kept\non this device and saved as soon as it can be." : null);
@@ -140,6 +144,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         var player = _signIn.PlayerId!;
         var wanted = new Dictionary<string, long>(expected, StringComparer.Ordinal);
         var stored = values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal);
+        var backupDue = false;
         Task<bool> answer;
         lock (_writerGate)
         {
@@ -159,15 +164,21 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 }
                 try
                 {
-                    return _store.SaveIfUnchanged(player, wanted, stored) is not null;
+                    if (_store.SaveIfUnchanged(player, wanted, stored) is null) return false;
+                    backupDue = true;
+                    return true;
                 }
                 catch (Exception e) when (SoleWriter && IsStoreFailure(e))
                 {
                     return KeepUntilStored(player, wanted, stored, e.Message);
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            // the writer goes on after it whatever its outcome; only the caller hears of a failure
-            _writer = answer.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // the writer goes on after it whatever its outcome (only the caller hears of a failure): first the
+            // backup of what it stored, after the answer, so the answer never waits for the copy
+            _writer = answer.ContinueWith(_ =>
+            {
+                if (backupDue) Backup?.AfterWrite(stored.Keys);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         Answer(tcs, answer, ConditionalFrameWait);
         return tcs.Task;
@@ -304,6 +315,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 _store.Save(next.Player, batch.ToDictionary(w => w.Key, w => w.Value, StringComparer.Ordinal));
                 written.Cancel();
                 foreach (var w in batch) _outbox.Remove(w);
+                Backup?.AfterWrite(batch.Select(w => w.Key));
             }
             catch (StoreArgumentException e)
             {
@@ -383,5 +395,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         writer.Wait(AnswerWait);
         lock (_writerGate) _disposed = true;
         if (_outbox.Count > 0) TryKeep();
+        // a clean exit leaves a fresh copy
+        Backup?.Make();
     }
 }

@@ -4,7 +4,9 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
 using CubeAscent.Platform;
+using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.CloudSave;
+using CubeAscent.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Desktop.Tests.Host;
@@ -97,8 +99,97 @@ public class CloudSaveRecoveryTests : IDisposable
         Assert.Equal(("2", "1", "25"), (Stored(again, "currentLastLevel"), Stored(again, "rewardedLevel"), Stored(again, "totalGris")));
     }
 
+    /// <summary>Plays a little: level 7 open, 150 Gris, cubes 5 and 6 and power 101 bought; the device's own copy lists power 103 too.</summary>
+    void Play()
+    {
+        using var rt = Game("Main Scene");
+        StartUp(rt);
+        var stored = rt.Await(CloudSave.Instance!.Update(["currentLastLevel", "totalGris", "cubeOwnings", "powerOwnings"], _ => new Dictionary<string, CloudValue>
+        {
+            ["currentLastLevel"] = "7",
+            ["totalGris"] = 150,
+            ["cubeOwnings"] = "5,6,",
+            ["powerOwnings"] = "101,",
+        }));
+        Assert.NotNull(stored);
+        rt.Prefs.SetInt("currentLastLevel", 7);
+        rt.Prefs.SetString("powerOwnings", "101,103,");
+        rt.Prefs.Save();
+        // the copy holds the write as soon as the writer is done with it, before any clean exit
+        Assert.True(Finished(rt.Services.Get<EmbeddedServices>().CloudSave.Idle));
+        var backup = Path.Combine(Dir, CloudBackup.FileName);
+        Assert.Null(CloudBackup.Check(backup));
+        var player = rt.Services.Get<EmbeddedServices>().SignIn.PlayerId!;
+        using (var copy = new CloudStore(backup)) Assert.Equal("150", copy.Load(player, ["totalGris"])["totalGris"].Value);
+        SqliteConnection.ClearAllPools();
+    }
+
+    static void Damage(string path, string how)
+    {
+        var bytes = File.ReadAllBytes(path);
+        switch (how)
+        {
+            case "random":
+                new Random(28).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "truncated":
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+        }
+    }
+
+    string Aside() => Assert.Single(Directory.GetFiles(Dir, "cloud.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("emptied")]
+    public void A_damaged_or_emptied_database_is_kept_aside_and_the_backup_restores_the_level_the_gris_and_the_bought_items_saying_exactly_that(string how)
+    {
+        Play();
+        foreach (var journal in Directory.GetFiles(Dir, "cloud.db-*")) File.Delete(journal);
+        var db = Path.Combine(Dir, "cloud.db");
+        Damage(db, how);
+        var damaged = File.ReadAllBytes(db);
+
+        using var again = Game("Main Scene");
+        StartUp(again);
+        again.RunFrames(5);
+
+        Assert.Contains(again.Log.Texts(LogLevel.Error), e => e.StartsWith("The cloud save cannot be read (", StringComparison.Ordinal) && e.Contains("and the backup made at ", StringComparison.Ordinal));
+        Assert.Equal(damaged, File.ReadAllBytes(Aside()));
+        Assert.Equal(("7", "150", "5,6,", "101,"), (Stored(again, "currentLastLevel"), Stored(again, "totalGris"), Stored(again, "cubeOwnings"), Stored(again, "powerOwnings")));
+        Assert.Equal(7, again.Prefs.GetInt("currentLastLevel"));
+        var when = File.GetLastWriteTimeUtc(Path.Combine(Dir, CloudBackup.FileName));
+        var notice = again.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text;
+        Assert.StartsWith("Your cloud save could not be read; it was kept aside.\nRestored from the backup of ", notice);
+        Assert.EndsWith(":\nlevel 7, 150 Gris, 2 bought cubes, 1 power.", notice);
+    }
+
     [Fact]
-    public void A_damaged_database_and_a_damaged_player_id_leave_the_game_playable_with_the_progress_the_device_knows_and_both_files_kept_aside()
+    public void An_emptied_database_without_a_backup_is_kept_aside_the_device_level_is_kept_and_the_device_copy_of_owned_powers_grants_nothing()
+    {
+        Play();
+        File.Delete(Path.Combine(Dir, CloudBackup.FileName));
+        foreach (var journal in Directory.GetFiles(Dir, "cloud.db-*")) File.Delete(journal);
+        File.WriteAllBytes(Path.Combine(Dir, "cloud.db"), []);
+
+        using var again = Game("Main Scene");
+        StartUp(again);
+        again.RunFrames(5);
+
+        Assert.Equal(0, new FileInfo(Aside()).Length);
+        Assert.Equal(("7", "0", "", ""), (Stored(again, "currentLastLevel"), Stored(again, "totalGris"), Stored(again, "cubeOwnings"), Stored(again, "powerOwnings")));
+        Assert.Equal("Your cloud save could not be read and there was no backup;\nit was kept aside. Your level comes from this device;\nyour Gris and bought items could not be restored.",
+            again.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_damaged_database_and_a_damaged_player_id_leave_the_game_playable_with_the_level_the_device_knows_and_both_files_kept_aside()
     {
         using (var rt = Game("Main Scene"))
         {
@@ -110,6 +201,7 @@ public class CloudSaveRecoveryTests : IDisposable
         }
         SqliteConnection.ClearAllPools();
         foreach (var journal in Directory.GetFiles(Dir, "cloud.db-*")) File.Delete(journal);
+        File.Delete(Path.Combine(Dir, CloudBackup.FileName));
         File.WriteAllText(Path.Combine(Dir, "cloud.db"), "scratched");
         File.WriteAllText(Path.Combine(Dir, "player-id"), "?");
 
@@ -121,14 +213,14 @@ public class CloudSaveRecoveryTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("The cloud save cannot be read (the file is not a database); the file is kept as cloud.db.damaged-", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("Sign-in: the player id file was damaged and names no player the cloud save knows; it is kept as player-id.unreadable-", StringComparison.Ordinal));
         Assert.DoesNotContain(again.Log.Texts(LogLevel.Info), i => i.Contains("no currentLastLevel", StringComparison.Ordinal));
-        Assert.Equal("scratched", File.ReadAllText(Assert.Single(Directory.GetFiles(Dir, "cloud.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))));
+        Assert.Equal("scratched", File.ReadAllText(Aside()));
         Assert.Equal("?", File.ReadAllText(Assert.Single(Directory.GetFiles(Dir, "player-id.unreadable-*"))));
-        // the progress the device still knew is the player's again, in the cloud and on the device
+        // the level the device still knew is the player's again; owned items are never taken from the device
         Assert.Equal(7, again.Prefs.GetInt("currentLastLevel"));
         Assert.Equal("7", Stored(again, "currentLastLevel"));
-        Assert.Equal("101,103,", Stored(again, "powerOwnings"));
+        Assert.Equal("", Stored(again, "powerOwnings"));
         Assert.Equal("0", Stored(again, "totalGris"));
         // and the player is told, not only the log
-        Assert.StartsWith("Your cloud save could not be read.", again.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text);
+        Assert.StartsWith("Your cloud save could not be read and there was no backup;", again.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text);
     }
 }

@@ -71,17 +71,18 @@ public class CloudSaveTests
     }
 
     [Fact]
-    public void A_stored_level_that_is_not_a_number_logs_the_failure_skips_the_local_copy_and_hides_the_indicator()
+    public void A_stored_level_that_is_not_a_number_is_read_as_level_1_said_once_and_the_indicator_hides()
     {
         using var dir = new TempDir();
         using var w = new World(s => s.Cloud.Store("currentLastLevel", "7a"), dataDir: dir.Path);
         w.Rt.RunFrames(60, Dt);
 
-        Assert.False(w.Rt.Prefs.HasKey("currentLastLevel"));
-        Assert.False(File.Exists(Path.Combine(dir.Path, "prefs.json")), "the preferences were saved");
-        var line = Assert.Single(w.Rt.Log.Texts(LogLevel.Info));
-        Assert.StartsWith("System.FormatException", line);
+        Assert.Equal(1, w.Rt.Prefs.GetInt("currentLastLevel"));
+        var line = Assert.Single(w.Rt.Log.Texts(LogLevel.Warning));
+        Assert.Equal("Cloud save: \"currentLastLevel\" holds \"7a\" (2 characters), which is no level; level 1 is used instead", line);
+        Assert.Equal("Your saved level could not be read;\nlevel 1 is used instead.", CloudSave.Instance!.ValueNotice);
         Assert.False(w.Panel.ActiveSelf);
+        // nothing is written over it until the player's next completion
         Assert.Equal("7a", w.Services.Cloud.Stored("currentLastLevel"));
     }
 

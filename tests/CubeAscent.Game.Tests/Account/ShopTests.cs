@@ -211,6 +211,25 @@ public class ShopTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GrisBalance.ToStore(-1));
     }
 
+    /// <summary>A stored balance that is no balance shows a safe one (and says so); a purchase then starts from that value.</summary>
+    [Theory]
+    [InlineData("abc", "0", "0")]
+    [InlineData("-5", "0", "0")]
+    [InlineData("3000000000", "999", "1000000000")]
+    [InlineData("99999999999999999999999999", "999", "1000000000")]
+    public void A_balance_that_is_no_balance_shows_a_safe_one_and_the_player_is_told(string stored, string capped, string full)
+    {
+        using var w = new World(s =>
+        {
+            s.Cloud.Store("totalGris", stored);
+            s.Cloud.Store("cubeOwnings", "");
+            s.Cloud.Store("powerOwnings", "");
+            s.Cloud.Store("currentLastLevel", "1");
+        });
+        Assert.Equal([capped, full], w.Labels());
+        Assert.Equal($"Your saved Gris balance could not be read;\n{full} Gris is used instead.", CloudSave.Instance!.ValueNotice);
+    }
+
     [Fact]
     public void Two_purchases_pressed_in_the_same_frame_with_gris_for_one_buy_exactly_one()
     {

@@ -63,24 +63,41 @@ public class StartScreenTests
         Assert.False(m.Start.isLoadingLevel);
     }
 
-    [Fact]
-    public void A_cloud_level_of_74_asks_for_level_73_which_loads_nothing_and_play_stays_usable()
+    /// <summary>A stored level the game cannot open is read as the nearest one it can (no number at all: level 1), and the player is told; Play is never dead.</summary>
+    [Theory]
+    [InlineData("74", "Level 72")]
+    [InlineData("1000", "Level 72")]
+    [InlineData("99999999999999999999999", "Level 72")]
+    [InlineData("0", "Level 1")]
+    [InlineData("-5", "Level 1")]
+    [InlineData("7a", "Level 1")]
+    [InlineData("abc", "Level 1")]
+    [InlineData("", "Level 1")]
+    public void A_cloud_level_the_game_cannot_open_plays_the_nearest_one_it_can_and_says_so(string stored, string opened)
     {
-        using var m = new Menu("74");
+        using var m = new Menu(stored);
         m.Play();
-        Assert.Equal(new[] { "Main Scene" }, m.Scenes);
-        Assert.Contains(m.Rt.Log.Texts(LogLevel.Error), t => t.Contains("\"Level 73\""));
+        Assert.Equal(new[] { "Main Scene", opened }, m.Scenes);
         Assert.False(m.Start.isLoadingLevel);
+        Assert.Equal($"Your saved level could not be read;\n{opened.ToLowerInvariant()} is used instead.", CloudSave.Instance!.ValueNotice);
+        Assert.Single(m.Rt.Log.Texts(LogLevel.Warning), t => t.StartsWith("Cloud save: \"currentLastLevel\" holds ", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("7a")]
-    public void Without_a_readable_cloud_level_play_reports_the_error_loads_nothing_and_a_later_press_can_try_again(string? stored)
+    [Fact]
+    public void A_level_a_megabyte_long_is_read_as_level_1_and_logged_cut_short()
+    {
+        using var m = new Menu(new string('7', 1 << 20) + "x");
+        m.Play();
+        Assert.Equal(new[] { "Main Scene", "Level 1" }, m.Scenes);
+        var warning = Assert.Single(m.Rt.Log.Texts(LogLevel.Warning));
+        Assert.True(warning.Length < 300, $"the warning is {warning.Length} characters long");
+    }
+
+    [Fact]
+    public void Without_a_cloud_level_play_reports_the_error_loads_nothing_and_a_later_press_can_try_again()
     {
         using var m = new Menu("1");
-        if (stored is null) m.Services.Cloud.Remove("currentLastLevel");
-        else m.Services.Cloud.Store("currentLastLevel", stored);
+        m.Services.Cloud.Remove("currentLastLevel");
         m.Play();
         Assert.Equal(new[] { "Main Scene" }, m.Scenes);
         Assert.Single(m.Rt.Log.Texts(LogLevel.Error), t => t.StartsWith("Error loading level: ", StringComparison.Ordinal));

@@ -135,6 +135,6 @@ public class EmbeddedCloudSaveTests
         Assert.Equal("this is not a database, but it may be the player's only copy", File.ReadAllText(aside));
         Assert.Equal("0", s.Store.Load(s.SignIn.PlayerId!, ["totalGris"])["totalGris"].Value);
         Assert.True(s.CloudSave.StartedAfresh);
-        Assert.StartsWith("Your cloud save could not be read.", s.CloudSave.Notice);
+        Assert.StartsWith("Your cloud save could not be read and there was no backup;", s.CloudSave.Notice);
     }
 }
