@@ -31,6 +31,9 @@ public static class GameContent
     /// </summary>
     public static void Open(Runtime runtime, string scene)
     {
+        // the pause flag belongs to a running game: one killed while paused (the pause on focus loss
+        // makes that easy) must not start the next run refusing every drag with no menu shown
+        runtime.Prefs.SetInt(Keys.IsGamePaused, 0);
         var played = scene.StartsWith(SceneRules.LevelPrefix, StringComparison.Ordinal) || scene.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal);
         if (played && runtime.Catalog.Contains(SceneRules.MainScene) && runtime.Catalog.Contains(scene))
         {

@@ -63,6 +63,8 @@ public sealed class AudioManager : Behaviour
         var v = enabled ? On : Off;
         audioMixer?.SetFloat(parameter, v);
         Prefs.SetFloat(key, v);
+        // stored now: a game ended by a signal (logout, shutdown) never gets to its closing save
+        Prefs.Save();
         Log.Info(string.Format(CultureInfo.InvariantCulture, line, v));
     }
 

@@ -24,6 +24,8 @@ public sealed class InvertingControllers : Behaviour
     {
         Apply(enabled);
         Prefs.SetInt(Keys.IsInverted, enabled ? 1 : 0);
+        // stored now: a game ended by a signal (logout, shutdown) never gets to its closing save
+        Prefs.Save();
     }
 
     protected override void OnFrame()

@@ -14,5 +14,10 @@ public sealed class Settings : Behaviour
         hapticToggle.OnValueChanged.AddListener(HapticToggle);
     }
 
-    public void HapticToggle(bool enabled) => Prefs.SetInt(Keys.Haptic, enabled ? 1 : 0);
+    public void HapticToggle(bool enabled)
+    {
+        Prefs.SetInt(Keys.Haptic, enabled ? 1 : 0);
+        // stored now: a game ended by a signal (logout, shutdown) never gets to its closing save
+        Prefs.Save();
+    }
 }

@@ -27,6 +27,8 @@ public sealed class SoundManager : Behaviour
         SetBoth(v);
         Prefs.SetFloat(Keys.MusicVolume, v);
         Prefs.SetFloat(Keys.SfxVolume, v);
+        // stored now: a game ended by a signal (logout, shutdown) never gets to its closing save
+        Prefs.Save();
         ShowIcon();
     }
 

@@ -18,13 +18,16 @@ public sealed class NotificationBus
 
     readonly string? _address;
     readonly TimeSpan _timeout;
+    readonly IReadOnlyList<string>? _iconDataDirs;
 
     /// <param name="address">A D-Bus address; null for the user's session bus.</param>
     /// <param name="timeout">How long the bus and the service may take to answer each call (default 5 s).</param>
-    public NotificationBus(string? address = null, TimeSpan? timeout = null)
+    /// <param name="iconDataDirs">Where to look for the game's installed icon; null for the freedesktop data folders.</param>
+    public NotificationBus(string? address = null, TimeSpan? timeout = null, IReadOnlyList<string>? iconDataDirs = null)
     {
         _address = address;
         _timeout = timeout ?? TimeSpan.FromSeconds(5);
+        _iconDataDirs = iconDataDirs;
     }
 
     /// <summary>Why no notification can be shown here, or null when the service answers on the bus.</summary>
@@ -53,7 +56,9 @@ public sealed class NotificationBus
         var address = _address ?? SessionAddress() ?? throw new InvalidOperationException("no session bus");
         using var connection = new DBusConnection(address);
         await connection.ConnectAsync().AsTask().WaitAsync(_timeout, cancel).ConfigureAwait(false);
-        return await connection.CallMethodAsync(Message(connection, reminder), static (Message m, object? _) => m.GetBodyReader().ReadUInt32())
+        // looked up when shown: the game may have been installed (or removed) since the reminder was set
+        var icon = GameIcon.ForNotifications(_iconDataDirs);
+        return await connection.CallMethodAsync(Message(connection, reminder, icon), static (Message m, object? _) => m.GetBodyReader().ReadUInt32())
             .WaitAsync(_timeout * 2, cancel).ConfigureAwait(false);
     }
 
@@ -71,13 +76,14 @@ public sealed class NotificationBus
         return File.Exists(socket) ? "unix:path=" + socket : null;
     }
 
-    static MessageBuffer Message(DBusConnection connection, Reminder r)
+    /// <summary>The Notify call; its icon is the game's installed one or none (the reminder's own icon name is the scheduler's, which no desktop theme holds).</summary>
+    static MessageBuffer Message(DBusConnection connection, Reminder r, string icon)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, signature: "susssasa{sv}i", member: "Notify");
         writer.WriteString(AppName);
         writer.WriteUInt32(0);
-        writer.WriteString(r.Icon);
+        writer.WriteString(icon);
         writer.WriteString(r.Title);
         writer.WriteString(r.Text);
         writer.WriteArray(Array.Empty<string>());

@@ -27,7 +27,7 @@ public class DesktopNotificationsTests : IDisposable
 
     DesktopNotifications Scheduler(string address, DateTimeOffset now)
     {
-        var scheduler = new DesktopNotifications(_log, new PendingReminders(_data.Path), new NotificationBus(address, Patient), sessionTimer: null, new FixedClock(now, FixedClock.PlusTwo));
+        var scheduler = new DesktopNotifications(_log, new PendingReminders(_data.Path), new NotificationBus(address, Patient, iconDataDirs: []), sessionTimer: null, new FixedClock(now, FixedClock.PlusTwo));
         scheduler.RegisterChannel(Daily);
         return scheduler;
     }
@@ -52,7 +52,8 @@ public class DesktopNotificationsTests : IDisposable
         Assert.Equal("Your Daily Adventure Awaits!", call!.Summary);
         Assert.Equal("It's time to play again and explore!", call.Body);
         Assert.Equal("Cube Ascent", call.AppName);
-        Assert.Equal("default_icon_small", call.Icon);
+        // the game's icon is installed nowhere here: no icon name rather than one no desktop resolves
+        Assert.Equal("", call.Icon);
         Assert.Equal("x-cube-ascent.daily_reminder", call.Hints["category"].GetString());
         Assert.Equal("Daily Reminder", call.Hints["x-cube-ascent-channel-name"].GetString());
         // high importance: normal urgency
@@ -105,10 +106,16 @@ public class DesktopNotificationsTests : IDisposable
         var pending = new PendingReminders(_data.Path);
         pending.Replace(new Reminder(EveningUtc, "Your Daily Adventure Awaits!", "It's time to play again and explore!", "daily_reminder", "Daily Reminder", 1, "default_icon_small"), EveningUtc.AddHours(-1));
 
+        // the desktop entry installed the game's icon in the hicolor theme of this data folder
+        var share = _data.File("share");
+        Directory.CreateDirectory(Path.Combine(share, "icons", "hicolor", "256x256", "apps"));
+        File.WriteAllBytes(Path.Combine(share, "icons", "hicolor", "256x256", "apps", "cube-ascent.png"), [0x89, 0x50, 0x4e, 0x47]);
+
         var output = new StringWriter();
-        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address, Patient), output, new StringWriter()));
+        Assert.Equal(0, await NotifyCommand.RunAsync(_data.Path, EveningUtc, new NotificationBus(bus.Address, Patient, iconDataDirs: ["/nonexistent", share]), output, new StringWriter()));
         Assert.True(service.Calls.TryTake(out var call, Patient * 2));
         Assert.Equal("Your Daily Adventure Awaits!", call!.Summary);
+        Assert.Equal("cube-ascent", call.Icon);
         Assert.Empty(pending.All());
 
         // the game (or a second timer) coming to it later finds nothing to show
