@@ -20,6 +20,7 @@ public static class LevelBench
     /// <summary>At least a minute at 60 frames a second; a longer route gets as many frames again after it.</summary>
     const int MinFrames = 3600;
     const float FrameTime = 1f / 60f;
+    const int TimedRuns = 3;
 
     /// <summary>Arguments: optionally the level (3, "Level 3" or level-3; default 3), then the route's path (default: tests/routes/level-N.json).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -56,17 +57,28 @@ public static class LevelBench
             return 2;
         }
 
-        // untimed runs first, for a second and a half, let the JIT settle: the figures are those of a game that has been playing a while
+        // untimed runs first, at least three and for two seconds, let the JIT settle (its tiers compile hot
+        // code again in the background): the figures are those of a game that has been playing a while
         var warm = Stopwatch.StartNew();
-        do Play(scene, route, captureLog: true, out _);
-        while (warm.Elapsed.TotalSeconds < 1.5);
-        var full = Play(scene, route, captureLog: true, out var runtimeReport);
+        var warmRuns = 0;
+        do
+        {
+            Play(scene, route, captureLog: true, out _);
+            warmRuns++;
+        }
+        while (warm.Elapsed.TotalSeconds < 2 || warmRuns < 3);
+        // then three timed runs, the median quoted (a busy machine slows one now and then)
+        var timed = new List<Figures>();
+        var runtimeReport = "";
+        for (var i = 0; i < TimedRuns; i++) timed.Add(Play(scene, route, captureLog: true, out runtimeReport));
+        timed.Sort((a, b) => a.Real.CompareTo(b.Real));
+        var full = timed[TimedRuns / 2];
         var quiet = Play(scene, route, captureLog: false, out _);
 
         var frames = FramesFor(route);
         var simulated = frames * FrameTime;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / frames:F1} us per frame"));
+            $"bench level: {scene} with its route, {simulated:F0} simulated s in {full.Real.TotalMilliseconds:F0} ms real: {simulated / full.Real.TotalSeconds:F0} x real time, {full.Real.TotalMilliseconds * 1000 / frames:F1} us per frame, of which {full.InJitter.TotalMilliseconds * 1000 / frames:F1} inside Jitter2's steps (median of {TimedRuns} runs after {warmRuns} untimed; the fastest {simulated / timed[0].Real.TotalSeconds:F0} x, the slowest {simulated / timed[^1].Real.TotalSeconds:F0} x)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench level: bytes allocated per frame: {full.PerFrame:F1} over the run, {full.Steady:F1} in steady flight (frames {full.SteadyFrom}-{frames}); with the log's in-memory capture off: {quiet.PerFrame:F1} and {quiet.Steady:F1}; frames of the steady flight that allocated at all: {full.AllocatingFrames} of {frames - full.SteadyFrom + 1}"));
         output.WriteLine(runtimeReport);
@@ -77,7 +89,7 @@ public static class LevelBench
 
     static int FramesFor(IReadOnlyList<InputEvent> route) => Math.Max(MinFrames, 2 * (LastInput(route) + 120));
 
-    readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom, int AllocatingFrames);
+    readonly record struct Figures(TimeSpan Real, double PerFrame, double Steady, int SteadyFrom, int AllocatingFrames, TimeSpan InJitter);
 
     static Figures Play(string scene, IReadOnlyList<InputEvent> route, bool captureLog, out string report)
     {
@@ -100,6 +112,7 @@ public static class LevelBench
         var before = GC.GetAllocatedBytesForCurrentThread();
         var steadyBefore = before;
         var allocatingFrames = 0;
+        var inJitter = runtime.Physics.JitterStepTime;
         var watch = Stopwatch.StartNew();
         for (var f = 1; f <= frames; f++)
         {
@@ -116,7 +129,8 @@ public static class LevelBench
         report = string.Create(CultureInfo.InvariantCulture,
             $"bench level: powers: slow time pressed at frame {slowAt}, rewinds started at frames {firstRewindAt} and {secondRewindAt}\n") + string.Create(CultureInfo.InvariantCulture,
             $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
-        return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)(after - steadyBefore) / (frames - steadyFrom + 1), steadyFrom, allocatingFrames);
+        return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)(after - steadyBefore) / (frames - steadyFrom + 1), steadyFrom, allocatingFrames,
+            runtime.Physics.JitterStepTime - inJitter);
     }
 
     /// <summary>The route copied beside the program, else the repository's.</summary>

@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     readonly List<PhysicsEvent> _found = new();
     readonly List<IDynamicTreeProxy> _proxyHits = new();
     readonly DynamicTree.RayCastFilterPre _rayFilter;
+    readonly DynamicTree.RayCastFilterPre _solidFilter;
     Vector3 _gravity = new(0, -9.81f, 0);
     int _steps;
 
@@ -47,14 +48,19 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = new TriggerFilter(_shapes, _triggers, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new SphereTriggerFilter(_shapes, _triggers, _world.BroadPhaseFilter);
         _world.DynamicTree.Filter = BurstFilter.Filter;
+        PairTable.Shrink(_world.DynamicTree);
         _contacts = new ContactTracker(_world, _shapes);
         _sync = new BodySync(_world, this, _shapes, _contacts, _triggers);
         _events = new EventDelivery(runtime);
         Workers = new WorkerPolicy(_world, runtime.Time);
         _rayFilter = proxy => proxy is RigidBodyShape s && _shapes.Contains(s.ShapeId);
+        _solidFilter = IsSolidOutside;
     }
 
     internal Runtime Runtime { get; }
+
+    /// <summary>Slots in Jitter2's table of candidate pairs, walked whole at every step.</summary>
+    internal int PairSlots => PairTable.Slots(_world.DynamicTree);
 
     /// <summary>When steps are shared among Jitter2's worker threads.</summary>
     internal WorkerPolicy Workers { get; }
@@ -95,7 +101,37 @@ public sealed class PhysicsWorld
     public TimeSpan JitterStepTime { get; private set; }
 
     /// <summary>First collider hit by the ray (triggers included); no length limit unless given.</summary>
-    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity) => Cast(ray, out hit, maxDistance, _rayFilter);
+
+    /// <summary>
+    /// First solid collider hit by the ray within the distance: triggers and the colliders of
+    /// <paramref name="except"/> and everything under it are passed through, in one query.
+    /// </summary>
+    public bool RaycastSolid(Ray ray, out RayHit hit, float maxDistance, GameObject? except)
+    {
+        _solidExcept = except;
+        try
+        {
+            return Cast(ray, out hit, maxDistance, _solidFilter);
+        }
+        finally
+        {
+            _solidExcept = null;
+        }
+    }
+
+    GameObject? _solidExcept;
+
+    bool IsSolidOutside(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapes.TryGet(s, out var c) || c.IsTrigger) return false;
+        if (_solidExcept is null) return true;
+        for (var t = c.GameObject.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.GameObject, _solidExcept)) return false;
+        return true;
+    }
+
+    bool Cast(Ray ray, out RayHit hit, float maxDistance, DynamicTree.RayCastFilterPre filter)
     {
         hit = default;
         var length = ray.Direction.Length();
@@ -108,9 +144,9 @@ public sealed class PhysicsWorld
         JVector normal;
         float lambda;
         if (float.IsPositiveInfinity(maxDistance))
-            found = _world.DynamicTree.RayCast(origin, direction, _rayFilter, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin, direction, filter, null, out proxy, out normal, out lambda);
         else
-            found = _world.DynamicTree.RayCast(origin, direction, JitterMath.Length(maxDistance), _rayFilter, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin, direction, JitterMath.Length(maxDistance), filter, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape s || !_shapes.TryGet(s, out var collider)) return false;
         var d = ray.Direction / length;
         var distance = JitterMath.FromLength(lambda);

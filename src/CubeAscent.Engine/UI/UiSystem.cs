@@ -24,8 +24,27 @@ public sealed class UiSystem
     /// <summary>The widget holding the pointer since its press, if any.</summary>
     public Widget? Pressed => _pressed;
 
-    /// <summary>The widget a press at the pointer would reach now (for hover looks and the mouse cursor).</summary>
-    public Widget? Hovered { get; private set; }
+    /// <summary>
+    /// The widget a press at the pointer would reach now (for hover looks and the mouse cursor): tested
+    /// when first asked for in a frame, so a headless run, where nothing draws or shows a cursor, never
+    /// pays for it.
+    /// </summary>
+    public Widget? Hovered
+    {
+        get
+        {
+            var frame = _runtime.Time.FrameCount;
+            if (_hoveredFrame != frame)
+            {
+                _hovered = HitTest(_runtime.Input.PointerPosition);
+                _hoveredFrame = frame;
+            }
+            return _hovered;
+        }
+    }
+
+    Widget? _hovered;
+    long _hoveredFrame = -1;
 
     /// <summary>
     /// The press now held (or released in this frame) went down on the interface: on a control, or
@@ -51,7 +70,6 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = _runtime.Input;
-        Hovered = HitTest(input.PointerPosition);
         if (_pressed is not null && !_pressed.IsShown) Drop();
         if (input.PointerDown)
         {
