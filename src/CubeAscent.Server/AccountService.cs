@@ -102,7 +102,11 @@ public static class AccountService
             p.AddAuthenticationSchemes(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
             p.RequireAuthenticatedUser();
             p.RequireClaim(Claims.Subject);
+            // a token for signing in only (openid) reaches no save
+            p.RequireAssertion(c => c.User.HasScope(GameClient.CloudScope));
         });
+        services.AddSingleton<RecordPruner>();
+        services.AddHostedService(s => s.GetRequiredService<RecordPruner>());
         services.AddOpenIddict()
             .AddCore(core => core.UseEntityFrameworkCore().UseDbContext<TokenDbContext>())
             .AddServer(server =>
@@ -110,8 +114,11 @@ public static class AccountService
                 server.SetIssuer(options.Issuer);
                 server.SetAuthorizationEndpointUris("connect/authorize").SetTokenEndpointUris("connect/token");
                 server.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
+                // PKCE with S256 only: "plain" hands the verifier to whoever sees the authorisation request
+                server.Configure(o => o.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
+                server.AddEventHandler(SpendCodeOnWrongVerifier.Descriptor);
                 server.AllowCustomFlow(GameClient.AnonymousGrantType);
-                server.RegisterScopes(GameClient.CloudScope);
+                server.RegisterScopes(Scopes.OpenId, GameClient.CloudScope);
                 server.SetAccessTokenLifetime(options.AccessTokenLifetime);
                 server.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
                 var aspNet = server.UseAspNetCore()
@@ -127,7 +134,8 @@ public static class AccountService
                 // redeemed twice) or deleted (with its player) is refused, on every instance
                 validation.EnableTokenEntryValidation();
                 validation.EnableAuthorizationEntryValidation();
-                validation.UseAspNetCore();
+                // only from the Authorization header: never from a query string (logs, history) or a form
+                validation.UseAspNetCore().DisableAccessTokenExtractionFromQueryString().DisableAccessTokenExtractionFromBodyForm();
             });
     }
 

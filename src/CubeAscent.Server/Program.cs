@@ -3,11 +3,11 @@ using CubeAscent.Server.Accounts;
 using CubeAscent.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 
-// cubeascent-server --urls http://127.0.0.1:5080 --db /var/lib/cube-ascent/cloud.db [--keys FILE] [--allow-http]
+// cubeascent-server --urls http://127.0.0.1:5080 --db /var/lib/cube-ascent/cloud.db [--keys FILE] [--allow-http] [--public-url URL]
 // --db is a SQLite file, or a PostgreSQL connection string ("Host=...;Database=...": the password comes
 // from CUBEASCENT_DB, PGPASSWORD or ~/.pgpass, never from the repository); CUBEASCENT_DB and
 // CUBEASCENT_KEYS stand in for --db and --keys.
-const string usage = "usage: cubeascent-server --urls URL[;URL...] --db FILE|CONNECTION [--keys FILE] [--allow-http]";
+const string usage = "usage: cubeascent-server --urls URL[;URL...] --db FILE|CONNECTION [--keys FILE] [--allow-http] [--public-url URL]";
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine(usage);
@@ -26,6 +26,7 @@ if (args.Contains("--version"))
 var urls = new List<string>();
 var db = Environment.GetEnvironmentVariable("CUBEASCENT_DB");
 var keys = Environment.GetEnvironmentVariable("CUBEASCENT_KEYS");
+var publicUrl = Environment.GetEnvironmentVariable("CUBEASCENT_PUBLIC_URL");
 var allowHttp = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -39,6 +40,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--keys" when i + 1 < args.Length:
             keys = args[++i];
+            break;
+        case "--public-url" when i + 1 < args.Length:
+            publicUrl = args[++i];
             break;
         case "--allow-http":
             allowHttp = true;
@@ -66,8 +70,17 @@ if (urls.Count == 0) urls.Add("http://127.0.0.1:5080");
 // proxy in front speaks HTTPS to the players and says so with --allow-http
 var loopback = urls.All(u => Uri.TryCreate(u.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri)
     && (uri.IsLoopback || uri.Scheme == Uri.UriSchemeHttps));
+// the issuer is the address players reach the service at (a client checks discovery against it): given,
+// or the one address listened on when that names a host
+publicUrl ??= urls.Count == 1 && !urls[0].Contains("://*", StringComparison.Ordinal) && !urls[0].Contains("://+", StringComparison.Ordinal) && !urls[0].Contains("://0.0.0.0", StringComparison.Ordinal) ? urls[0] : null;
+if (publicUrl is null || !Uri.TryCreate(publicUrl.TrimEnd('/') + "/", UriKind.Absolute, out var issuer) || issuer.Scheme is not ("http" or "https"))
+{
+    Console.Error.WriteLine("cubeascent-server: give --public-url URL (or CUBEASCENT_PUBLIC_URL), the address players reach the service at");
+    return 2;
+}
 var options = new ServiceOptions
 {
+    Issuer = issuer,
     DatabasePath = postgres ? null : Path.GetFullPath(db),
     Urls = urls,
     AllowPlainHttp = allowHttp || loopback,

@@ -7,8 +7,9 @@ public sealed class ServiceOptions
     public string? DatabasePath { get; init; }
 
     /// <summary>
-    /// The name the service signs its tokens with. Fixed, rather than taken from the address it listens
-    /// on, so a token stays valid when the embedded service comes back on another port.
+    /// The name the service signs its tokens with and gives in its discovery document: a standalone
+    /// service's public address (a client checks that the two agree). The game's embedded service keeps
+    /// this fixed name, so a token stays valid when it comes back on another port.
     /// </summary>
     public Uri Issuer { get; init; } = new("http://accounts.cube-ascent.invalid/");
 
@@ -32,6 +33,12 @@ public sealed class ServiceOptions
 
     /// <summary>The clock of lockouts (tests move it on).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How old an unusable sign-in record (expired, redeemed or revoked code or token) is when it is taken away.</summary>
+    public TimeSpan PruneAfter { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>How often the unusable sign-in records are looked for.</summary>
+    public TimeSpan PruneEvery { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>Write the service's own log lines of this level and above to the console.</summary>
     public LogLevel? ConsoleLogLevel { get; init; }

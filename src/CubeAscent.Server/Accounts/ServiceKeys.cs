@@ -26,6 +26,9 @@ public sealed class ServiceKeys
         if (path is null) return new ServiceKeys(RSA.Create(2048), RSA.Create(2048));
         if (File.Exists(path))
         {
+            // a key file someone made readable by others is tightened back to the service's user
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             var blocks = File.ReadAllText(path).Split("-----END PRIVATE KEY-----", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Where(b => b.Length > 0).Select(b => b + "\n-----END PRIVATE KEY-----").ToArray();
             if (blocks.Length != 2) throw new InvalidDataException($"The key file {path} does not hold the two keys of the service");

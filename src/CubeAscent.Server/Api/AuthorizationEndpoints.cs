@@ -27,6 +27,8 @@ public static class AuthorizationEndpoints
             var playerId = login.Principal?.FindFirstValue(Claims.Subject);
             if (playerId is null || !store.PlayerExists(playerId))
             {
+                // a client asking to be answered without any page: the player is not signed in here
+                if (request.HasPromptValue(PromptValues.None)) return Refuse(Errors.LoginRequired, "The player is not signed in.");
                 var parameters = context.Request.HasFormContentType ? context.Request.Form.ToList() : context.Request.Query.ToList();
                 var back = AuthorizePath + QueryString.Create(parameters);
                 var signUp = string.Equals((string?)request[GameClient.ScreenHintParameter], "signup", StringComparison.Ordinal);
@@ -35,7 +37,7 @@ public static class AuthorizationEndpoints
             // the page's sign-in serves this one authorisation; the next one asks for the password again
             await context.SignOutAsync(AccountService.LoginCookie);
             var identity = PlayerIdentity(playerId, login.Principal!.FindFirstValue(Claims.Name));
-            identity.SetScopes(request.GetScopes().Intersect([GameClient.CloudScope]));
+            identity.SetScopes(request.GetScopes().Intersect([Scopes.OpenId, GameClient.CloudScope]));
             return Results.SignIn(new ClaimsPrincipal(identity), authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
         });
 
@@ -67,7 +69,8 @@ public static class AuthorizationEndpoints
         var identity = new ClaimsIdentity(TokenValidationParameters.DefaultAuthenticationType, Claims.Name, Claims.Role);
         identity.SetClaim(Claims.Subject, playerId);
         if (name is not null) identity.SetClaim(Claims.Name, name);
-        identity.SetDestinations(_ => [Destinations.AccessToken]);
+        // the subject also goes in the identity token a client asking for "openid" gets; the name only in the access token
+        identity.SetDestinations(c => c.Type == Claims.Subject ? [Destinations.AccessToken, Destinations.IdentityToken] : [Destinations.AccessToken]);
         return identity;
     }
 

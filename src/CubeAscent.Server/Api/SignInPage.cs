@@ -75,6 +75,9 @@ public static class SignInPage
         var tokens = antiforgery.GetAndStoreTokens(context);
         var h = HtmlEncoder.Default;
         var title = signUp ? "Create your Cube Ascent account" : "Sign in to Cube Ascent";
+        // Enter presses a form's first button: the page's own action comes first, the other second
+        var signInButton = $"<button id=\"signin\" name=\"action\" value=\"signin\"{(signUp ? " class=\"second\"" : "")}>Sign in</button>";
+        var signUpButton = $"<button id=\"signup\" name=\"action\" value=\"signup\"{(signUp ? "" : " class=\"second\"")}>Create account</button>";
         var body = signedIn
             ? $"<p class=\"ok\">Signed in as {h.Encode(username)}. You can close this page.</p>"
             : $"""
@@ -84,8 +87,7 @@ public static class SignInPage
                 <label>Name <input id="username" name="username" autocomplete="username" required minlength="3" maxlength="32" value="{h.Encode(username)}"></label>
                 <label>Password <input id="password" name="password" type="password" autocomplete="{(signUp ? "new-password" : "current-password")}" required maxlength="{PlayerAccounts.MaxPassword}"></label>
                 {(error is null ? "" : $"<p class=\"error\" id=\"error\" role=\"alert\">{h.Encode(error)}</p>")}
-                <button id="signin" name="action" value="signin" {(signUp ? "class=\"second\"" : "")}>Sign in</button>
-                <button id="signup" name="action" value="signup" {(signUp ? "" : "class=\"second\"")}>Create account</button>
+                {(signUp ? signUpButton + signInButton : signInButton + signUpButton)}
               </form>
               """;
         var html = $$"""

@@ -47,6 +47,7 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
         else
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            OwnerOnly(path);
             _connectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -58,6 +59,32 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
     }
 
     public string? Path { get; }
+
+    /// <summary>
+    /// The database holds password hashes and every save: readable by the service's user only (0600),
+    /// made so before SQLite first opens it (its journal files take the database's mode), and an older
+    /// file (or journal) made readable by others is tightened.
+    /// </summary>
+    static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = mode });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // made by another instance or process at the same moment
+            }
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~mode) != 0) File.SetUnixFileMode(file, mode);
+        }
+    }
 
     /// <summary>How to reach the same database (the sign-in server keeps its records in it too).</summary>
     public string ConnectionString => _connectionString;

@@ -87,7 +87,9 @@ public sealed class BrowserSignInTests : IDisposable
     {
         await page.FillAsync("#username", name);
         await page.FillAsync("#password", password);
-        await page.ClickAsync(button);
+        // "Enter" submits as a player typing would, with the form's own default action
+        if (button == "Enter") await page.PressAsync("#password", "Enter");
+        else await page.ClickAsync(button);
     }
 
     [Fact]
@@ -117,7 +119,7 @@ public sealed class BrowserSignInTests : IDisposable
         game.Browse(() => page.GotoAsync(url));
         Assert.Equal("Create your Cube Ascent account", game.Browse(page.TitleAsync));
         game.Browse(() => SaveShot(page, "signin-page.png"));
-        game.Browse(() => Fill(page, "climber", "a long enough password", "#signup"));
+        game.Browse(() => Fill(page, "climber", "a long enough password", "Enter"));
         game.Browse(() => page.WaitForSelectorAsync("text=You are signed in."));
 
         game.Pump(() => game.Scenes == SceneRules.MainScene && game.Services.ServiceSignIn!.IsSignedIn, "the game never reached the main scene signed in");

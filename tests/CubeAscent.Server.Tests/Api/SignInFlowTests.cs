@@ -65,6 +65,20 @@ public class SignInFlowTests
         Assert.Null(rig.Store.FindAccount("frank"));
     }
 
+    [Theory]
+    [InlineData(true, "signup")]
+    [InlineData(false, "signin")]
+    public async Task Enter_on_the_page_submits_its_own_action_first(bool signUp, string action)
+    {
+        await using var rig = await ServiceRig.Start();
+        var (url, _, _) = ServiceRig.AuthorizeUrl(signUp: signUp);
+        var page = await rig.Browser.GetStringAsync((await rig.Browser.GetAsync(url)).Headers.Location);
+
+        // a browser's implicit submission (Enter in a field) uses the form's first submit button
+        var first = System.Text.RegularExpressions.Regex.Match(page, "<button[^>]*name=\"action\" value=\"([a-z]+)\"");
+        Assert.Equal(action, first.Groups[1].Value);
+    }
+
     [Fact]
     public async Task Passwords_are_stored_only_as_salted_hashes()
     {

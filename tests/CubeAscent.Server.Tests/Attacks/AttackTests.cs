@@ -73,6 +73,8 @@ public sealed class SqliteAttackTests : AttackTests
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
         ServiceRig.Start(options, new CloudStore(database));
 
+    protected override string[] SecretFiles(string database) => [database, database + ".keys"];
+
     protected override long RowsMentioning(string database, string text)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=false");
@@ -120,5 +122,9 @@ public sealed class PostgresAttackTests(PostgresCluster cluster) : AttackTests, 
 
     // every instance on one database signs with the same keys
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
-        ServiceRig.OnPostgres(database, Dir.File($"{(uint)database.GetHashCode():x8}.keys"), options);
+        ServiceRig.OnPostgres(database, KeysOf(database), options);
+
+    string KeysOf(string database) => Dir.File($"{(uint)database.GetHashCode():x8}.keys");
+
+    protected override string[] SecretFiles(string database) => [KeysOf(database)];
 }

@@ -33,11 +33,14 @@ public sealed class ServerProcess : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>The one address all the instances of a test stand behind: they share it as their issuer.</summary>
+    public const string PublicUrl = "http://accounts.cube-ascent.test/";
+
     /// <summary>Starts the process and waits until it answers (a request without a token is refused with 401).</summary>
     public async Task Start()
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys, "--public-url", PublicUrl })
             start.ArgumentList.Add(a);
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };

@@ -9,6 +9,7 @@ using CubeAscent.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace CubeAscent.Server.Tests.Support;
 
@@ -126,6 +127,9 @@ public sealed partial class ServiceRig : IAsyncDisposable
         Assert.True(response.IsSuccessStatusCode, body);
         return JsonDocument.Parse(body).RootElement.GetProperty("access_token").GetString()!;
     }
+
+    /// <summary>Runs the service's pruning of dead sign-in records now; how many went.</summary>
+    public Task<long> PruneSignInRecords() => _app.Services.GetRequiredService<CubeAscent.Server.Accounts.RecordPruner>().PruneNowAsync();
 
     public Task<HttpResponseMessage> Api(HttpMethod method, string path, string? token, object? body = null)
     {
