@@ -28,7 +28,7 @@ public sealed class EmbeddedServices : IDisposable
         Identity = new PlayerIdentity(dataDir);
         var damage = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
         // a write held up by another program's lock fails soon and waits in the outbox instead of holding the writer
-        Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName), busySeconds: 2);
+        Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName), busySeconds: 2, keepOpen: true);
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         // both are looked at, whatever the first finds
         var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
@@ -55,7 +55,7 @@ public sealed class EmbeddedServices : IDisposable
         };
         runtime.Ending += CloudSave.Dispose;
         // after the cloud save has stored what it still holds
-        if (AccountService is not null) runtime.Ending += Dispose;
+        runtime.Ending += Dispose;
         Accounts = new HeadlessPlayerAccounts(runtime);
         // only a played game looks for the desktop's keyring; headless runs and tests keep to the key file
         Credentials = new TokenProtector(runtime.Log, dataDir, accountService ? NotificationBus.SessionAddress() : null);
@@ -228,11 +228,12 @@ public sealed class EmbeddedServices : IDisposable
         return s;
     }
 
-    /// <summary>Stops the account service, if this process started one.</summary>
+    /// <summary>Stops the account service, if this process started one, and closes the database.</summary>
     public void Dispose()
     {
         // stopped off the main thread: its awaits must not wait for a frame that will never come
         if (AccountService is { } service) Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Client?.Dispose();
+        Store.Dispose();
     }
 }

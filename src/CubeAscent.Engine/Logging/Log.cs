@@ -95,9 +95,82 @@ public sealed class Log : IDisposable
         {
             _file?.Dispose();
             _filePath = path;
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = Append(path);
         }
     }
+
+    /// <summary>The file opened for appending, unbuffered below the writer: a line that cannot be written leaves nothing behind to fail again later.</summary>
+    static StreamWriter Append(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1)) { AutoFlush = true };
+
+    /// <summary>How long the log waits before it tries its file again after a write failed (a full disk).</summary>
+    public static readonly TimeSpan RetryFileAfter = TimeSpan.FromSeconds(5);
+
+    long _dropped;
+    DateTime _retryFileAt;
+
+    /// <summary>Lines that could not be written to the file since it last took one (a full disk); they are still in the capture and on the console.</summary>
+    public long DroppedLines
+    {
+        get { lock (_gate) return _dropped; }
+    }
+
+    /// <summary>Into the file, or dropped when it cannot take the line: said once on the console, tried again a few seconds on.</summary>
+    void WriteToFile(string text)
+    {
+        if (_filePath is null) return;
+        if (_file is null)
+        {
+            if (DateTime.UtcNow < _retryFileAt) return;
+            try
+            {
+                _file = Append(_filePath);
+                if (_dropped > 0) _file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Stamp()} [warning] {_dropped} log lines could not be written to this file (the disk was full or failing)"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DropFile();
+                _dropped++;
+                return;
+            }
+        }
+        try
+        {
+            _file.WriteLine(text);
+            if (_dropped > 0)
+            {
+                _dropped = 0;
+                Console.Error.WriteLine("[info] the log file takes lines again");
+            }
+            RotateIfFull();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_dropped == 0) Console.Error.WriteLine($"[warning] the log file cannot be written ({e.Message}); log lines are dropped until it can");
+            _dropped++;
+            DropFile();
+        }
+    }
+
+    /// <summary>Lets go of the file whose write failed (what it still buffers is dropped too) until the retry.</summary>
+    void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        _retryFileAt = DateTime.UtcNow + RetryFileAfter;
+        if (file is null) return;
+        try
+        {
+            file.AutoFlush = false;
+            file.BaseStream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // the stream is gone either way
+        }
+    }
+
+    static string Stamp() => DateTime.UtcNow.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'", CultureInfo.InvariantCulture);
 
     void RotateIfFull()
     {
@@ -112,7 +185,7 @@ public sealed class Log : IDisposable
         {
             Console.Error.WriteLine($"[error] could not move the full log aside: {e.Message}");
         }
-        _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // the next line opens the new file (or, when that fails, is dropped like any line the disk cannot take)
     }
 
     public void Write(LogLevel level, string text)
@@ -175,8 +248,7 @@ public sealed class Log : IDisposable
     {
         if (_captured.Count < CaptureLimit) _captured.Add(line);
         // the stamp is fixed-format whatever the machine's language (its time separator and calendar)
-        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'} {line}"));
-        RotateIfFull();
+        if (_filePath is not null) WriteToFile($"{Stamp()} {line}");
     }
 
     void Announce(LogLine line)
@@ -198,8 +270,16 @@ public sealed class Log : IDisposable
         EndFrame(long.MaxValue);
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DropFile();
+            }
             _file = null;
+            _filePath = null;
         }
     }
 }

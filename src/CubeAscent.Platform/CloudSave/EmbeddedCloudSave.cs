@@ -74,7 +74,17 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public CloudBackup? Backup { get; set; }
 
     public string? Notice => RecoveryNotice
-        ?? (_failing ? "The cloud save is busy: your progress is kept\non this device and saved as soon as it can be." : null);
+        ?? (!_failing ? null
+            : _diskFull ? "Your progress cannot be saved now: the disk is full.\nIt is kept while the game runs and saved once there is room."
+            : "The cloud save is busy: your progress is kept\non this device and saved as soon as it can be.");
+
+    volatile bool _diskFull;
+
+    /// <summary>A failure for want of space: SQLite's "database or disk is full", or the system's "no space left on device".</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 }
+        || (e is IOException && (e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("disk is full", StringComparison.OrdinalIgnoreCase)))
+        || (e.InnerException is { } inner && IsDiskFull(inner));
 
     /// <summary>Runs once the writer has stored every accepted write it can (tests and the end of the program wait on it).</summary>
     public Task Idle
@@ -170,6 +180,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 }
                 catch (Exception e) when (SoleWriter && IsStoreFailure(e))
                 {
+                    _diskFull = IsDiskFull(e);
                     return KeepUntilStored(player, wanted, stored, e.Message);
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -342,6 +353,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         if (_failing)
         {
             _failing = false;
+            _diskFull = false;
             _retry = FirstRetry;
             _runtime.Log.Info("Cloud save: the writes kept on this device are stored");
         }
@@ -353,6 +365,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
 
     void KeepForRetry(PendingWrite failed, Exception e)
     {
+        _diskFull = IsDiskFull(e);
         Report(failed, e.Message);
         var wait = _retry;
         _retry = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, _retry.Ticks * 2));

@@ -23,14 +23,24 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
     readonly SqliteConnection? _memoryKeeper;
     readonly Lock _gate = new();
     readonly int _busyMilliseconds;
+    readonly bool _keepOpen;
+    SqliteConnection? _fileKeeper;
     bool _schemaReady;
 
     /// <summary>
     /// A store in this file; null keeps the database in memory for as long as the store lives. A write
     /// waits up to <paramref name="busySeconds"/> for another connection's lock before it fails as busy.
     /// </summary>
-    public CloudStore(string? path, int busySeconds = 30)
+    /// <param name="path">the database file, or null</param>
+    /// <param name="busySeconds">how long a write waits for another connection's lock</param>
+    /// <param name="keepOpen">
+    /// holds one connection open for the store's life, so the file's shared journal index stays in place:
+    /// reads then go on when the disk is full (a connection opened afresh must make that index, which takes
+    /// space). Whoever asks for it disposes the store.
+    /// </param>
+    public CloudStore(string? path, int busySeconds = 30, bool keepOpen = false)
     {
+        _keepOpen = keepOpen && path is not null;
         Path = path;
         _busyMilliseconds = Math.Min(5000, busySeconds * 1000);
         if (path is null)
@@ -379,6 +389,7 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
                 pragma.ExecuteNonQuery();
             }
             if (!_schemaReady) EnsureSchema(db);
+            if (_keepOpen && Volatile.Read(ref _fileKeeper) is null) KeepFileOpen();
             return db;
         }
         catch
@@ -419,5 +430,29 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
         Volatile.Write(ref _schemaReady, true);
     }
 
-    public void Dispose() => _memoryKeeper?.Dispose();
+    void KeepFileOpen()
+    {
+        using var _ = _gate.EnterScope();
+        if (_fileKeeper is not null || _disposed) return;
+        var keeper = new SqliteConnection(_connectionString);
+        keeper.Open();
+        // a connection maps the journal index only once it reads the file
+        using (var read = keeper.CreateCommand())
+        {
+            read.CommandText = "SELECT count(*) FROM sqlite_master";
+            read.ExecuteScalar();
+        }
+        _fileKeeper = keeper;
+    }
+
+    bool _disposed;
+
+    public void Dispose()
+    {
+        _memoryKeeper?.Dispose();
+        using var _ = _gate.EnterScope();
+        _disposed = true;
+        _fileKeeper?.Dispose();
+        _fileKeeper = null;
+    }
 }
