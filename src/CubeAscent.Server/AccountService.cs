@@ -220,6 +220,13 @@ public static class AccountService
                 context.Response.StatusCode = e.StatusCode;
                 await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("bad_request", "The request body could not be read as this call's JSON; nothing was stored."));
             }
+            catch (InvalidDataException) when (!context.Response.HasStarted)
+            {
+                // a form ASP.NET Core will not read (a NUL in it, a field over its limits): the sender's fault
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("bad_request", "The request's form could not be read (a NUL character, or a field too long)."));
+            }
             catch (Exception e) when (IsUnavailable(e))
             {
                 // the database is restarting or out of reach: the client hears "try again", not a fault of its own

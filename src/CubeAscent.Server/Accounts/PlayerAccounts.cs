@@ -80,7 +80,8 @@ public sealed partial class PlayerAccounts : IDisposable
 
     AccountRecord? Check(string username, string password)
     {
-        var account = _store.FindAccount(username.Trim());
+        // a name no account can have is never looked up (a NUL would not even reach PostgreSQL)
+        var account = NamePattern().IsMatch(username.Trim()) ? _store.FindAccount(username.Trim()) : null;
         if (account is null)
         {
             _hasher.VerifyHashedPassword(null!, _decoyHash.Value, password);

@@ -39,6 +39,8 @@ public static class CloudApi
             WithPlayer(context, store, player =>
             {
                 if (request.Keys?.Count > MaxKeysPerCall) return TooManyKeys();
+                if (request.Keys?.Select(CloudStore.TextProblem).FirstOrDefault(p => p is not null) is { } problem)
+                    return Results.BadRequest(new ErrorBody("invalid_key", $"A key asked for {problem}"));
                 var items = store.Load(player, request.Keys ?? []);
                 return Results.Json(new ItemsResponse(items.ToDictionary(i => i.Key, i => new ItemBody(i.Value.Value, i.Value.Version), StringComparer.Ordinal)));
             }));
@@ -52,11 +54,15 @@ public static class CloudApi
                 {
                     switch (value.ValueKind)
                     {
-                        case JsonValueKind.String: values[key] = value.GetString()!; break;
+                        case JsonValueKind.String when TextOf(value) is { } text: values[key] = text; break;
+                        case JsonValueKind.String:
+                            return Results.BadRequest(new ErrorBody("invalid_value", "A value holds half of a surrogate pair (not valid Unicode); nothing was stored."));
                         case JsonValueKind.Number when value.TryGetInt64(out var n): values[key] = n; break;
                         default: return Results.BadRequest(new ErrorBody("invalid_value", $"The value of \"{key}\" is neither a text nor a whole number"));
                     }
                 }
+                if (request.Expected?.Keys.Select(CloudStore.TextProblem).FirstOrDefault(p => p is not null) is { } badExpected)
+                    return Results.BadRequest(new ErrorBody("invalid_key", $"A key of \"expected\" {badExpected}; nothing was stored."));
                 var stored = store.ListKeys(player);
                 if (stored.Count + values.Keys.Except(stored, StringComparer.Ordinal).Count() > MaxKeysPerPlayer)
                     return Results.BadRequest(new ErrorBody("too_many_keys", $"A player keeps at most {MaxKeysPerPlayer} keys; nothing was stored."));
@@ -100,6 +106,19 @@ public static class CloudApi
                 await authorizations.DeleteAsync(authorization, context.RequestAborted);
             return Results.NoContent();
         });
+    }
+
+    /// <summary>The text of a JSON string, or null when it escapes half of a surrogate pair (which .NET cannot read as text).</summary>
+    static string? TextOf(JsonElement value)
+    {
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     static IResult TooManyKeys() =>

@@ -68,7 +68,8 @@ public static class SignInPage
 
     /// <summary>Only a path of this service's own authorisation endpoint may be returned to, never another site.</summary>
     internal static string? SafeReturnUrl(string? url) =>
-        url is not null && url.StartsWith(AuthorizationEndpoints.AuthorizePath + "?", StringComparison.Ordinal) && !url.Contains('\\') ? url : null;
+        url is not null && url.StartsWith(AuthorizationEndpoints.AuthorizePath + "?", StringComparison.Ordinal) && !url.Contains('\\')
+            && !url.Any(char.IsControl) ? url : null;
 
     static IResult Page(HttpContext context, IAntiforgery antiforgery, string? returnUrl, bool signUp, string username, string? error, int status, bool signedIn = false)
     {

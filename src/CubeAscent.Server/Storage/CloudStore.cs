@@ -375,6 +375,24 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
             throw new StoreArgumentException($"The cloud key is longer than {MaxKeyLength} characters");
         if ((value.Text ?? "").Length > MaxValueLength)
             throw new StoreArgumentException($"The value of \"{key}\" is longer than {MaxValueLength} characters");
+        if (TextProblem(key) is { } keyProblem) throw new StoreArgumentException($"A cloud key {keyProblem}");
+        if (TextProblem(value.Text ?? "") is { } valueProblem) throw new StoreArgumentException($"The value of a cloud key {valueProblem}");
+    }
+
+    /// <summary>
+    /// Why a text cannot be stored as it is, or null: a NUL (PostgreSQL refuses it, SQLite cuts the text
+    /// there) or half of a surrogate pair (not Unicode: it cannot be written as UTF-8 and read back).
+    /// </summary>
+    public static string? TextProblem(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0') return "holds a NUL character";
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return "holds half of a surrogate pair (not valid Unicode)";
+        }
+        return null;
     }
 
     SqliteConnection Open()

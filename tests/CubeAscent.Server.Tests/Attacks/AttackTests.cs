@@ -124,6 +124,30 @@ public sealed class PostgresAttackTests(PostgresCluster cluster) : AttackTests, 
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
         ServiceRig.OnPostgres(database, KeysOf(database), options);
 
+    [Fact]
+    public async Task The_first_calls_after_the_database_restarted_answer_503_with_retry_after_never_500()
+    {
+        var rig = await Service();
+        var token = await rig.AnonymousToken("device-across-a-restart-1");
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Save(rig, token, new Dictionary<string, object> { ["totalGris"] = 1 })).StatusCode);
+
+        cluster.Restart();
+
+        var answers = new List<System.Net.HttpStatusCode>();
+        for (var n = 0; n < 200 && answers.LastOrDefault() != System.Net.HttpStatusCode.OK; n++)
+        {
+            var answer = await Save(rig, token, new Dictionary<string, object> { ["totalGris"] = n });
+            answers.Add(answer.StatusCode);
+            if (answer.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable)
+            {
+                Assert.True(answer.Headers.RetryAfter is not null, "503 without Retry-After");
+                Assert.Contains("unavailable", await answer.Content.ReadAsStringAsync());
+            }
+            else Assert.True(answer.StatusCode == System.Net.HttpStatusCode.OK, $"after the restart: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
+        Assert.Equal(System.Net.HttpStatusCode.OK, answers.Last());
+    }
+
     string KeysOf(string database) => Dir.File($"{(uint)database.GetHashCode():x8}.keys");
 
     protected override string[] SecretFiles(string database) => [KeysOf(database)];
