@@ -107,8 +107,12 @@ public sealed class SkyDrawer : IDisposable
         var top = baseline - LayerHeight * k;
         if (top >= height) return;
         var tint = SceneDrawer.ToRl(color);
-        Raylib.DrawTexturePro(texture, new Rectangle(drift / k, 0, width / k, LayerHeight), new Rectangle(0, top, width, LayerHeight * k), Vector2.Zero, 0, tint);
-        if (baseline < height) Raylib.DrawRectangle(0, (int)MathF.Floor(baseline - 1), width, height - (int)baseline + 2, tint);
+        // the picture repeats across but not down: half a texel in from its top and bottom rows, so the
+        // filter never blends its opaque foot into its clear top (a seam line across the sky)
+        Raylib.DrawTexturePro(texture, new Rectangle(drift / k, 0.5f, width / k, LayerHeight - 1), new Rectangle(0, top, width, LayerHeight * k), Vector2.Zero, 0, tint);
+        // the fill shares the picture's bottom edge exactly: an overlap of the two translucent layers would
+        // draw a darker line across the sky, a gap a lighter one
+        if (baseline < height) Raylib.DrawRectangleRec(new Rectangle(0, baseline, width, height - baseline), tint);
     }
 
     Texture2D Layer(SkyLayer layer)

@@ -130,9 +130,12 @@ public sealed class WorldShader : IDisposable
 
             if (mode == 5)
             {
-                // danger: dark diagonal stripes across the world, and a slow pulse (well under three a second)
+                // danger: diagonal stripes across the world, dark on a dark trap and light on a bright one (so
+                // both kinds keep apart from the sky they were chosen against), and a slow pulse (well under three a second)
                 float stripe = step(0.5, fract((fragPosition.x + fragPosition.y) * 2.2));
-                albedo *= mix(1.0, 0.45, stripe) * (0.9 + 0.1 * sin(time * 4.0));
+                float brightTrap = step(0.3, dot(albedo, vec3(0.2126, 0.7152, 0.0722)));
+                albedo = mix(albedo * mix(1.0, 0.45, stripe), mix(albedo, vec3(1.0, 0.9, 0.85), stripe * 0.45), brightTrap);
+                albedo *= 0.9 + 0.1 * sin(time * 4.0);
             }
             else if (mode == 6)
             {
@@ -144,6 +147,8 @@ public sealed class WorldShader : IDisposable
             vec3 lit = albedo * (0.24 + ambient * 0.4 + diffuse * lightColor * 0.6) + lightColor * highlight * 0.12;
             lit *= mix(0.72, 1.0, edge);
             lit += albedo * rim * 0.18 * diffuse;
+            // a trap glows a little of itself, so even its shaded faces read as danger under a night sky
+            if (mode == 5) lit = max(lit, albedo * 0.8);
             finalColor = vec4(lit, fragColor.a);
         }
         """;

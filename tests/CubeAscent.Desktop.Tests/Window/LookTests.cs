@@ -74,7 +74,8 @@ public class LookTests
         var dayTop = Mean(day, 0, 0, 540, 8);
         var eveningTop = Mean(evening, 0, 0, 540, 8);
         Assert.True(dayTop.B > dayTop.R + 60, $"the day sky's top {dayTop} should be blue");
-        Assert.True(Brightness(eveningTop) < Brightness(dayTop) - 150, $"the evening sky's top {eveningTop} should be darker than the day's {dayTop}");
+        // a dusk, not a night (the ledges are dark against it): the evening's top turns from blue to lilac
+        Assert.True(eveningTop.R - eveningTop.B > dayTop.R - dayTop.B + 60, $"the evening sky's top {eveningTop} should be warmer than the day's {dayTop}");
         var dayLow = Mean(day, 0, 860, 540, 960);
         var eveningLow = Mean(evening, 0, 860, 540, 960);
         Assert.True(eveningLow.R - eveningLow.B > dayLow.R - dayLow.B + 60, $"the evening's low sky {eveningLow} should be warmer than the day's {dayLow}");
