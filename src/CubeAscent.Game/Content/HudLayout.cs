@@ -43,6 +43,9 @@ public static class HudLayout
     public const float HeightY = -315f;
     public const float EnergyY = -425f;
     public const float ProgressY = -505f;
+    /// <summary>The line a tap on a trap with no energy brings up, under the progress bar.</summary>
+    public const float NoticeY = -590f;
+    public static readonly Vector2 NoticeSize = new(216, 110);
 
     public const float PowerIconSize = 170f;
     /// <summary>Centres above the bottom edge of slow time, rewind, position switch and nearest traps.</summary>
@@ -56,7 +59,7 @@ public static class HudLayout
     public static readonly string[] Parts =
     [
         "PauseButton", "LevelIndex", "HeightPlate", "HeightLabel", "ProgressBarBack",
-        "PowerIcons/EnergyCounter", "PowerIcons/SlowTimeIcon", "PowerIcons/TimeRewindIcon",
+        "PowerIcons/EnergyCounter", "PowerIcons/NoEnergyNotice", "PowerIcons/SlowTimeIcon", "PowerIcons/TimeRewindIcon",
         "PowerIcons/PositionSwitcherIcon", "PowerIcons/DestroyNearestTrapsIcon",
     ];
 
@@ -74,6 +77,7 @@ public static class HudLayout
         Top("HeightLabel", HeightY, PlateSize);
         Top("PowerIcons/EnergyCounter", EnergyY, PlateSize);
         Top("ProgressBarBack", ProgressY, ProgressSize);
+        Top("PowerIcons/" + Powers.NoEnergyNotice.ObjectName, NoticeY, NoticeSize);
         Bottom("PowerIcons/SlowTimeIcon", SlowTimeY);
         Bottom("PowerIcons/TimeRewindIcon", RewindY);
         Bottom("PowerIcons/PositionSwitcherIcon", SwitchY);

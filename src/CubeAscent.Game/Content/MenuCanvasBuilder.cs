@@ -142,6 +142,10 @@ public static class MenuCanvasBuilder
         var control = new GameObject(runtime, "ReviveControl", revive.Transform);
         control.AddComponent(new Widget()).Stretch();
         var reviveFunctions = control.AddComponent<NeededFunctions>();
+        // a light disc under the shrinking countdown, so its dark caption stays readable to the last moment
+        new GameObject(runtime, "WatchAdTrack", control.Transform)
+            .AddComponent(new Image { Color = new Color(0.85f, 0.95f, 0.88f, 0.75f), Sprite = Sprite.Disc("revive-disc", 128), RaycastTarget = false })
+            .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
         var watch = new GameObject(runtime, "WatchAdButton", control.Transform);
         watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = PaintedOnce.Disc("revive-disc", 128) })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));

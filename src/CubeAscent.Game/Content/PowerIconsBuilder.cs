@@ -57,6 +57,15 @@ public static class PowerIconsBuilder
         var amountLabel = amount.AddComponent(new Label { Text = "0", FontSize = 60, Alignment = TextAnchor.MiddleLeft, Color = Color.White });
         amountLabel.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(-100, 0));
         energy.AddComponent(new ShowEnergyAmount { EnergyAmount = amountLabel });
+
+        // shown for a moment when a tap on a trap finds no energy to pay with (even where the counter is hidden)
+        var notice = new GameObject(runtime, NoEnergyNotice.ObjectName, group.Transform);
+        notice.AddComponent(new Widget());
+        var line = new GameObject(runtime, "Line", notice.Transform);
+        line.AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.12f, 0.85f), Skin = WidgetSkin.Plate, RaycastTarget = false }).Stretch();
+        new GameObject(runtime, "Text", line.Transform).AddComponent(new Label { Text = NoEnergyNotice.Text, FontSize = 34, Color = new Color(1f, 0.75f, 0.4f) }).Stretch(6);
+        line.SetActive(false);
+        notice.AddComponent(new NoEnergyNotice { line = line, counter = energy.GetComponent<Widget>() });
         return group;
     }
 

@@ -40,7 +40,12 @@ public sealed class DestroyTrap : Behaviour
         if (!collectEnergy.Exists()) collectEnergy = FindOfType<CollectEnergy>();
         if (!collectEnergy.Exists()) return;
         // the list alone pays here; the local copy only shows on the counter
-        if (!(collectEnergy.EnergyAmount > 0 || (powersList?.Contains(PowerIds.TapDestruction) ?? false))) return;
+        if (!(collectEnergy.EnergyAmount > 0 || (powersList?.Contains(PowerIds.TapDestruction) ?? false)))
+        {
+            // nothing pays for it: say so, rather than nothing happening
+            if (CompareTag(Tags.Trap)) NoEnergyNotice.Of(Runtime)?.Show();
+            return;
+        }
         if (!gameManagerScript.Exists()) gameManagerScript = Find(GameManager.ObjectName)?.GetComponent<GameManager>();
         if (gameManagerScript.Exists() && !gameManagerScript.canDistroyTraps) return;
         if (!CompareTag(Tags.Trap)) return;

@@ -48,6 +48,32 @@ public class TrapDestructionTests
         Assert.Empty(p.Rt.FindAllWithTag("LittleCube"));
     }
 
+    /// <summary>A tap on a trap with no energy says so: a line under the energy counter, which shakes, gone again after a moment.</summary>
+    [Fact]
+    public void With_no_energy_a_tap_on_a_trap_says_so_by_the_counter()
+    {
+        using var p = WithTrap(energy: 0);
+        var notice = p.W.Canvas("InGamePanel/PowerIcons/NoEnergyNotice/Line");
+        var counter = p.W.Canvas("InGamePanel/PowerIcons/EnergyCounter").GetComponent<Widget>()!;
+        var rest = counter.AnchoredPosition;
+        Assert.False(notice.ActiveSelf);
+        p.Tap(TrapAt);
+        Assert.NotNull(p.Rt.FindWithTag("Trap"));
+        Assert.True(notice.ActiveInHierarchy, "no word of the missing energy");
+        Assert.Equal(NoEnergyNotice.Text, notice.GetComponentInChildren<Label>()!.Text);
+        p.Frames(3);
+        Assert.NotEqual(rest, counter.AnchoredPosition);
+        p.Frames(120);
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal(rest, counter.AnchoredPosition);
+
+        // with energy the trap just shatters
+        p.Cube.GetComponent<CollectEnergy>()!.EnergyAmount = 1;
+        p.Tap(TrapAt);
+        Assert.Null(p.Rt.FindWithTag("Trap"));
+        Assert.False(notice.ActiveSelf);
+    }
+
     [Fact]
     public void A_charged_switch_keeps_a_tapped_trap_whole_and_the_energy_unspent()
     {
