@@ -110,18 +110,21 @@ public static class LevelBench
 
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var steadyBefore = before;
+        long steadyBytes = 0;
         var allocatingFrames = 0;
         var inJitter = runtime.Physics.JitterStepTime;
         var watch = Stopwatch.StartNew();
         for (var f = 1; f <= frames; f++)
         {
-            if (f == steadyFrom) steadyBefore = GC.GetAllocatedBytesForCurrentThread();
             if (f == slowAt) runtime.FindOfType<SlowTime>()?.Press();
             if (f == firstRewindAt || f == secondRewindAt) runtime.FindOfType<TimeRewind>()?.StartRewind();
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(FrameTime);
-            if (f >= steadyFrom && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (f < steadyFrom) continue;
+            // the frames' own bytes: the bench's presses of the powers between frames are not the game's
+            steadyBytes += allocated;
+            if (allocated != 0) allocatingFrames++;
         }
         watch.Stop();
         var after = GC.GetAllocatedBytesForCurrentThread();
@@ -129,7 +132,7 @@ public static class LevelBench
         report = string.Create(CultureInfo.InvariantCulture,
             $"bench level: powers: slow time pressed at frame {slowAt}, rewinds started at frames {firstRewindAt} and {secondRewindAt}\n") + string.Create(CultureInfo.InvariantCulture,
             $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
-        return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)(after - steadyBefore) / (frames - steadyFrom + 1), steadyFrom, allocatingFrames,
+        return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)steadyBytes / (frames - steadyFrom + 1), steadyFrom, allocatingFrames,
             runtime.Physics.JitterStepTime - inJitter);
     }
 

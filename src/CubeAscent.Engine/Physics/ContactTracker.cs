@@ -24,10 +24,11 @@ internal sealed class ContactTracker
     /// <summary>Touching pairs by key, each with the step it was last seen touching.</summary>
     readonly Dictionary<long, Touching> _contacts = new();
     /// <summary>Heard colliders whose contacts are read whole after the next step (see <see cref="Rescan"/>).</summary>
-    readonly HashSet<Collider> _rescan = new();
-    readonly List<Collider> _scanning = new();
+    // sized for a few colliders from the start: the first rescan or drop of a run allocates nothing
+    readonly HashSet<Collider> _rescan = new(16);
+    readonly List<Collider> _scanning = new(16);
     /// <summary>Colliders whose contacts Jitter2 dropped without an end since the last step.</summary>
-    readonly List<Collider> _dropped = new();
+    readonly List<Collider> _dropped = new(16);
     /// <summary>Contact pairs (shape ids) that Jitter2 began or ended on a heard collider's body during the step.</summary>
     readonly List<(ulong, ulong)> _changedArbiters = new();
     readonly HashSet<long> _settled = new();
@@ -193,7 +194,8 @@ internal sealed class ContactTracker
     /// <summary>One pass over the known pairs for all the colliders whose contacts Jitter2 dropped since the last step.</summary>
     void LookAgainAfterDrops()
     {
-        foreach (var touching in _contacts.Values)
+        // through the dictionary's own enumerator: its Values collection is an object made on first use
+        foreach (var (_, touching) in _contacts)
             if (touching.Pair.A.contactsDropped || touching.Pair.B.contactsDropped) RescanHeardSides(touching.Pair);
         foreach (var c in _dropped) c.contactsDropped = false;
         _dropped.Clear();

@@ -92,6 +92,10 @@ public sealed class ParticleSet : Renderer
         }
         Count = write;
         if (!Emitting || Rate <= 0) return;
+        // room, once, for all a steady stream keeps alive (a life runs to 1.25 times the lifetime), so the
+        // array does not grow at some random moment of a long run
+        var steady = Math.Min(MaxParticles, (int)MathF.Ceiling(Rate * Lifetime * 1.25f) + 1);
+        if (_particles.Length < steady) Array.Resize(ref _particles, steady);
         _emitDebt += Rate * dt;
         while (_emitDebt >= 1f)
         {

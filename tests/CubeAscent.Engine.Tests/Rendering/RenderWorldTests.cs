@@ -88,6 +88,22 @@ public class RenderWorldTests
         Assert.Equal(25, dust.Count);
     }
 
+    /// <summary>
+    /// A steady stream (the menu's dust: 20 a second living 6 s, give or take a quarter) keeps up to 150
+    /// alive: its room is made once, at its first step, so a long run never grows it at some random frame.
+    /// </summary>
+    [Fact]
+    public void A_steady_stream_allocates_nothing_after_its_first_step()
+    {
+        using var rt = new Runtime().Load();
+        var dust = new GameObject(rt, "Dust").AddComponent(new ParticleSet { Rate = 20, Lifetime = 6, MaxParticles = 500 });
+        dust.Step(1 / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60 * 60; i++) dust.Step(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(dust.Count, 90, 150);
+    }
+
     [Fact]
     public void Swirl_turns_particles_round_the_centre_and_pull_draws_them_in()
     {
