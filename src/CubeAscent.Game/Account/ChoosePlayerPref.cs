@@ -8,7 +8,18 @@ public sealed class ChoosePlayerPref : Behaviour
 {
     public string basePath = "Characters/";
 
-    protected override void OnStart() => SelectCharacter(Prefs.GetInt(Keys.SelectedPlayer, 1));
+    protected override void OnStart()
+    {
+        var chosen = Prefs.GetInt(Keys.SelectedPlayer, 1);
+        // a free cube needs no asking and comes in this frame; any other only once the player is shown to own it
+        if (OwnedList.FreeCubes.Contains(chosen)) SelectCharacter(chosen);
+        else RunAsync(async () =>
+        {
+            var cube = await ChosenCube.Owned(Runtime);
+            // the level may have gone while the list was read
+            if (this.Exists()) SelectCharacter(cube);
+        });
+    }
 
     public void SelectCharacter(int characterIndex)
     {

@@ -117,6 +117,7 @@ public sealed class LoginManager : Behaviour
             Log.Error(e.ToString());
             return;
         }
+        await ChosenCube.Owned(Runtime);
         Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         Log.Info("Sign in Success");
         Log.Info("Player Id:" + signIn.PlayerId);
@@ -184,6 +185,7 @@ public sealed class LoginManager : Behaviour
         ShowLoading();
         RememberToken(accessToken);
         Log.Info("SignIn is successful.");
+        await ChosenCube.Owned(Runtime);
         Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using CubeAscent.Platform.Accounts;
+using CubeAscent.Server.Storage;
 
 namespace CubeAscent.Desktop.Tests.Host;
 
@@ -38,9 +40,15 @@ public class HeadlessReportTests : IDisposable
     public void Without_a_player_cube_the_report_says_null_and_lists_the_error_line()
     {
         var report = Path.Combine(_dir, "report.json");
-        // a stored skin with no template: the level has no cube, and the spawn point says why
+        // a stored skin with no template, which this device's player owns: the level has no cube, and the
+        // spawn point says why
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{ "version": 1, "values": { "SelectedPlayer": { "int": 99 } } }""");
-        var code = Program.Run(["--headless", "--frames", "3", "--scene", "Level 2", "--data-dir", _dir, "--report", report], new StringWriter(), new StringWriter());
+        using (var store = new CloudStore(Path.Combine(_dir, CloudStore.FileName)))
+        {
+            var player = store.SignInAnonymous(new PlayerIdentity(_dir).GetOrCreate());
+            store.Save(player, new Dictionary<string, StoredValue> { ["cubeOwnings"] = StoredValue.FromText("99,") });
+        }
+        var code = Program.Run(["--headless", "--frames", "10", "--scene", "Level 2", "--data-dir", _dir, "--report", report], new StringWriter(), new StringWriter());
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;

@@ -11,11 +11,12 @@ public class GameContentTests
     public void Opening_a_level_loads_the_main_scene_first_and_the_level_beside_it_with_the_chosen_cube()
     {
         using var rt = new Runtime();
-        Tests.Services.FakeServices.Register(rt);
+        // a bought cube: it comes once the list of bought cubes shows it
+        Tests.Services.FakeServices.Register(rt).Cloud.Store("cubeOwnings", "6,");
         GameContent.Register(rt);
         rt.Prefs.SetInt(Keys.SelectedPlayer, 6);
         GameContent.Open(rt, "Level 2");
-        rt.RunFrames(2);
+        rt.RunFrames(5);
         Assert.Equal(new[] { "Main Scene", "Level 2" }, rt.Scenes.Loaded.Select(s => s.Name));
         var cube = rt.FindWithTag(Tags.Player)!;
         Assert.StartsWith("Player 6", cube.Name);
@@ -148,7 +149,9 @@ public class ChoosePlayerPrefTests
         rt.Prefs.SetInt(Keys.SelectedPlayer, 40);
         rt.Prefs.SetInt(Keys.PlayerIsInstantiated, 0);
         var spawn = SpawnScene(rt);
-        rt.Frame(0.01f);
+        // a cube the player owns, whose template the game lacks
+        ((Tests.Services.FakeCloudSave)rt.Services.Get<Engine.Platform.ICloudSave>()).Store("cubeOwnings", "40,");
+        rt.RunFrames(5, 0.01f);
         Assert.Empty(spawn.Transform.Children);
         Assert.Null(rt.FindWithTag(Tags.Player));
         Assert.Equal(new[] { "ChoosePlayerPref: no player template was found at the path Characters/Player 40" }, rt.Log.Texts(LogLevel.Error));
