@@ -38,6 +38,11 @@ public sealed class DataFolder : IDisposable
             return null;
         }
         var lockPath = System.IO.Path.Combine(path, LockFileName);
+        if (Directory.Exists(lockPath))
+        {
+            error = $"the data folder \"{path}\" cannot be locked: {LockFileName} there is a folder, not a file; remove it or pass another --data-dir";
+            return null;
+        }
         try
         {
             // FileShare.None is an exclusive lock on the open file, which a second process cannot take

@@ -23,12 +23,15 @@ namespace CubeAscent.Engine;
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The largest script read (far past any route: a route of every frame of an hour is a few MiB).</summary>
+    public const int MaxBytes = 16 << 20;
+
     public static IReadOnlyList<InputEvent> Load(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadBounded(path, MaxBytes) ?? throw new InputScriptException($"input script {path}: larger than {MaxBytes >> 20} MiB, too large to be an input script");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,9 +40,61 @@ public static class InputScript
         return Parse(bytes, path);
     }
 
+    /// <summary>
+    /// The file's bytes, or null when it holds more than <paramref name="limit"/> (read no further: a device
+    /// such as /dev/zero never ends, and its reported length is 0).
+    /// </summary>
+    public static byte[]? ReadBounded(string path, int limit)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder");
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
     public static IReadOnlyList<InputEvent> Parse(string json, string name = "input") => Parse(Encoding.UTF8.GetBytes(json), name);
 
     public static IReadOnlyList<InputEvent> Parse(byte[] utf8, string name)
+    {
+        // a byte-order mark is taken as level files take it
+        if (utf8.AsSpan().StartsWith(Utf8Bom)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            var bad = FirstInvalidByte(utf8);
+            throw Fail(name, new LineCounter(utf8).At(bad), $"not UTF-8 text (byte {bad + 1} is 0x{utf8[bad]:X2}); an input script is JSON written as UTF-8");
+        }
+        try
+        {
+            return ParseText(utf8, name);
+        }
+        catch (Exception e) when (e is not InputScriptException)
+        {
+            // whatever the reader meets that the checks above did not foresee is still one line, never a trace
+            throw new InputScriptException($"input script {name}: not a valid input script ({e.GetType().Name}: {FirstSentence(e.Message)})");
+        }
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    static int FirstInvalidByte(byte[] utf8)
+    {
+        for (var i = 0; i < utf8.Length;)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(utf8.AsSpan(i), out _, out var used);
+            if (status != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return 0;
+    }
+
+    static IReadOnlyList<InputEvent> ParseText(byte[] utf8, string name)
     {
         var events = new List<InputEvent>();
         var lines = new LineCounter(utf8);

@@ -111,4 +111,22 @@ public class InputScriptTests
         Assert.Equal(new Vector2(9, 9), input.PointerPosition);
         Assert.Equal(0, source.Remaining);
     }
+
+    /// <summary>A script that is not UTF-8 is one line naming the byte; a byte-order mark is taken; a file past the size limit, or one that never ends, is refused without reading it all.</summary>
+    [Fact]
+    public void Bad_bytes_a_byte_order_mark_and_endless_files_are_each_one_clear_line()
+    {
+        var notUtf8 = Assert.Throws<InputScriptException>(() => InputScript.Parse("[\n{\"frame\": 1, \"key\": \""u8.ToArray().Concat(new byte[] { 0xC3, 0x28 }).Concat("\"}]"u8.ToArray()).ToArray(), "bad.json"));
+        Assert.Equal("input script bad.json, line 2: not UTF-8 text (byte 24 is 0xC3); an input script is JSON written as UTF-8", notUtf8.Message);
+
+        var withMark = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(Script)).ToArray();
+        Assert.Equal(InputScript.Parse(Script).Count, InputScript.Parse(withMark, "bom.json").Count);
+
+        using var dir = new TempDir();
+        var big = Path.Combine(dir.Path, "big.json");
+        File.WriteAllBytes(big, new byte[InputScript.MaxBytes + 1]);
+        Assert.Equal($"input script {big}: larger than 16 MiB, too large to be an input script", Assert.Throws<InputScriptException>(() => InputScript.Load(big)).Message);
+        Assert.Equal("input script /dev/zero: larger than 16 MiB, too large to be an input script", Assert.Throws<InputScriptException>(() => InputScript.Load("/dev/zero")).Message);
+        Assert.StartsWith($"input script {dir.Path}: cannot be read (", Assert.Throws<InputScriptException>(() => InputScript.Load(dir.Path)).Message);
+    }
 }

@@ -139,9 +139,9 @@ public class LevelFileTests
         var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, $"\"blocks\": [ {pile} ]")));
         Assert.Equal($"Level file \"level-9.json\": more than {LevelFile.MaxOverlaps} pairs of solids overlap; at most {LevelFile.MaxOverlaps} may (spread them out or merge them)", e.Message);
 
-        var many = string.Join(", ", Enumerable.Range(0, LevelFile.MaxSolids + 1).Select(i => $"{{ \"x\": {i % 100 * 5 - 250}, \"y\": {20 + i / 100 * 5}, \"width\": 1, \"height\": 1 }}"));
+        var many = string.Join(", ", Enumerable.Range(0, LevelFile.MaxSolids).Select(i => $"{{ \"x\": {i % 100 * 5 - 250}, \"y\": {20 + i / 100 * 5}, \"width\": 1, \"height\": 1 }}"));
         e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, $"\"blocks\": [ {many} ]")));
-        Assert.StartsWith($"Level file \"level-9.json\": the level has {LevelFile.MaxSolids + 5} solids", e.Message);
+        Assert.StartsWith($"Level file \"level-9.json\": the level has {LevelFile.MaxSolids + 4} solids", e.Message);
 
         // a wall standing on a platform touches it and does not count; the shipped levels all read
         foreach (var file in LevelFile.Shipped().Concat(LevelFile.ShippedBots())) LevelFile.LoadShipped(file);
@@ -186,5 +186,29 @@ public class LevelFileTests
         if (i < 0) lines.Insert(1, "  " + replacement + ",");
         else lines[i] = "  " + replacement + (lines[i].TrimEnd().EndsWith(',') ? "," : "");
         return string.Join('\n', lines);
+    }
+
+    /// <summary>Every kind of object has a limit, checked before a single element is read, and a file past the size limit is refused before it is parsed.</summary>
+    [Theory]
+    [InlineData("energy", "{ \"x\": 0, \"y\": 3 }", 1001, "energy: 1001 elements; at most 1000 are allowed")]
+    [InlineData("traps", "{ \"x\": -2, \"y\": 6, \"width\": 1, \"height\": 0.5 }", 501, "traps: 501 elements; at most 500 are allowed")]
+    [InlineData("jumpPads", "{ \"x\": -1, \"y\": 2, \"width\": 1, \"height\": 0.4 }", 2001, "jumpPads: 2001 elements; at most 2000 are allowed")]
+    [InlineData("walls", "{ \"x\": 3.5, \"y\": 3, \"width\": 0.5, \"height\": 14 }", 2001, "walls: 2001 elements; at most 2000 are allowed")]
+    public void Each_kind_of_object_is_bounded(string field, string element, int count, string message)
+    {
+        var list = string.Join(",", Enumerable.Repeat(element, count));
+        var json = System.Text.RegularExpressions.Regex.Replace(Good, $"\"{field}\": \\[[^\\]]*\\]", $"\"{field}\": [{list}]");
+        Assert.NotEqual(Good, json);
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", json));
+        Assert.Equal($"Level file \"level-9.json\": {message}", e.Message);
+    }
+
+    [Fact]
+    public void A_file_past_the_size_limit_is_refused_before_it_is_parsed()
+    {
+        // 50 MB of energy took minutes and gigabytes before
+        var json = Good.Replace("\"energy\": [", "\"energy\": [" + string.Concat(Enumerable.Repeat("{ \"x\": 0, \"y\": 3 },", 50_000_00 / 20)));
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", json));
+        Assert.Equal("Level file \"level-9.json\": the file is larger than 1 MiB; a level file is at most that", e.Message);
     }
 }

@@ -27,6 +27,11 @@ public static class LevelFile
     const float MaxPeriod = 60f;
     /// <summary>Solids (platforms, jump pads, walls, blocks) in one level: beyond this a level is a mistake, and a slow one.</summary>
     public const int MaxSolids = 2000;
+    /// <summary>At most this many traps, and this many energy items, in one level (a shipped one has a few dozen).</summary>
+    public const int MaxTraps = 500;
+    public const int MaxEnergy = 1000;
+    /// <summary>The largest level file read (a shipped one is a few KiB); a larger one is refused before it is parsed.</summary>
+    public const int MaxFileBytes = 1 << 20;
     /// <summary>Pairs of solids that overlap: a few are a design choice, a pile of them makes every step slow.</summary>
     public const int MaxOverlaps = 200;
 
@@ -82,12 +87,14 @@ public static class LevelFile
     {
         using var stream = typeof(LevelFile).Assembly.GetManifestResourceStream(ResourcePrefix + fileName)
             ?? throw Fail(fileName, "the file is not part of the game");
+        if (stream.Length > MaxFileBytes) throw Fail(fileName, $"the file is larger than {MaxFileBytes >> 20} MiB; a level file is at most that");
         using var reader = new StreamReader(stream);
         return Parse(fileName, reader.ReadToEnd());
     }
 
     public static LevelData Parse(string fileName, string json)
     {
+        if (json.Length > MaxFileBytes) throw Fail(fileName, $"the file is larger than {MaxFileBytes >> 20} MiB; a level file is at most that");
         // a file saved with a byte-order mark is the same JSON
         if (json.StartsWith('\uFEFF')) json = json[1..];
         JsonDocument doc;
@@ -194,6 +201,8 @@ public static class LevelFile
         }
         if (array.ValueKind != JsonValueKind.Array) throw Fail(file, $"{field}: must be a list, got {Kind(array)}");
         if (array.GetArrayLength() < minCount) throw Fail(file, $"{field}: needs at least {minCount} element, got none");
+        var most = moving ? MaxTraps : MaxSolids;
+        if (array.GetArrayLength() > most) throw Fail(file, $"{field}: {array.GetArrayLength()} elements; at most {most} are allowed");
         var i = 0;
         foreach (var item in array.EnumerateArray())
         {
@@ -227,6 +236,7 @@ public static class LevelFile
         var list = new List<LevelPoint>();
         if (!root.TryGetProperty(field, out var array)) return list;
         if (array.ValueKind != JsonValueKind.Array) throw Fail(file, $"{field}: must be a list, got {Kind(array)}");
+        if (array.GetArrayLength() > MaxEnergy) throw Fail(file, $"{field}: {array.GetArrayLength()} elements; at most {MaxEnergy} are allowed");
         var i = 0;
         foreach (var item in array.EnumerateArray())
         {
