@@ -119,8 +119,9 @@ public abstract partial class AttackTests
     {
         var database = NewDatabase();
         var rig = await Instance(database, new ServiceOptions { AccessTokenLifetime = TimeSpan.FromSeconds(1), PruneAfter = TimeSpan.Zero });
-        var token = await rig.AnonymousToken("device-short-lived-token-1");
-        var player = await PlayerOf(rig, token);
+        await rig.AnonymousToken("device-short-lived-token-1");
+        // (not asked of the API: the token may have expired already on a busy machine)
+        var player = CubeAscent.Server.Storage.CloudStore.AnonymousPlayerId("device-short-lived-token-1");
         Assert.False(OperatingSystem.IsWindows(), "the service's files are kept on a Unix system");
         foreach (var file in SecretFiles(database))
             if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file}: {File.GetUnixFileMode(file)}");
