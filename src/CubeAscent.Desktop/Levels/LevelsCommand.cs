@@ -18,7 +18,8 @@ public static class LevelsCommand
           build: lays levels out with the seeded generator, keeps the first variant the solver proves,
                  and writes its level file and route (--all: levels 4 to 72)
           playtest: the simulated player's attempts at shipped levels (its share completed within N
-                 launches, median launches and deaths) and each route rest's landing window
+                 launches, by default twice the route's moves and four; median launches and deaths) and
+                 each route rest's landing window
           check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
           print: the generator's layout of a level, as its file would hold it
         """;
@@ -44,7 +45,7 @@ public static class LevelsCommand
         string? levelsDir = null;
         var tries = 12;
         var attempts = 100;
-        var within = 30;
+        var within = 0;
         var windows = true;
         var build = args[0] == "build";
         var playtest = args[0] == "playtest";
@@ -145,6 +146,8 @@ public static class LevelsCommand
             var hand = new PlayerHand { MaxLaunches = within };
             var played = Playtest.Run(levels.Distinct().Order().ToList(), attempts, within, windows, routes, jobs, hand);
             Playtest.Report(played, output, hand);
+            if (Environment.GetEnvironmentVariable("CUBEASCENT_PLAYTEST_TRACE") == "1")
+                errors.WriteLine($"planning {SimulatedPlayer.PlanTicks / (double)Stopwatch.Frequency:F1} s, frames {SimulatedPlayer.StepTicks / (double)Stopwatch.Frequency:F1} s");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels playtest: {played.Count} levels, {attempts} attempts each, in {watch.Elapsed.TotalSeconds:F1} s wall time with {jobs} workers"));
             return 0;
         }

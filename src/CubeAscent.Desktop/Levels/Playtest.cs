@@ -41,10 +41,28 @@ public static class Playtest
     public const int PullSteps = 3;
     public const float PullStep = RouteTolerance.PullRange / 40f;
 
+    /// <summary>The launches an attempt gets when none are given: two for every move of the level's route, and four to spare.</summary>
+    public static int LaunchesFor(string? routesDir, int level)
+    {
+        var path = routesDir is null ? null : Path.Combine(routesDir, RouteFile.FileName(level));
+        var moves = path is not null && File.Exists(path) ? RouteTolerance.Parts(InputScript.Load(path)).Count : 8;
+        return 2 * moves + 4;
+    }
+
+    /// <summary>Plays every level's attempts and, with <paramref name="windows"/>, scans its route's landing windows; all on one pool of <paramref name="jobs"/> workers.</summary>
+    /// <param name="levels">The levels, by number.</param>
+    /// <param name="attempts">Attempts a level.</param>
+    /// <param name="withinLaunches">Launches an attempt gets; 0: <see cref="LaunchesFor"/> each level.</param>
+    /// <param name="windows">Whether to scan the windows too.</param>
+    /// <param name="routesDir">Where the routes are.</param>
+    /// <param name="jobs">Workers.</param>
+    /// <param name="hand">The player's errors.</param>
+    /// <param name="load">Reads a level (the shipped file when not given).</param>
     public static List<PlaytestResult> Run(IReadOnlyList<int> levels, int attempts, int withinLaunches, bool windows, string? routesDir, int jobs, PlayerHand hand, Func<int, LevelData>? load = null)
     {
         load ??= n => LevelFile.LoadShipped(RouteFile.FileName(n));
         var data = levels.ToDictionary(n => n, load);
+        var budget = levels.ToDictionary(n => n, n => withinLaunches > 0 ? withinLaunches : LaunchesFor(routesDir, n));
         var work = new List<Action>();
         var results = new ConcurrentDictionary<(int Level, int Attempt), AttemptResult>();
         var cells = new ConcurrentDictionary<(int Level, int RestIndex, int Aim, int Pull), bool>();
@@ -76,7 +94,7 @@ public static class Playtest
             for (var i = 0; i < attempts; i++)
             {
                 var (level, attempt) = (n, i);
-                work.Add(() => results[(level, attempt)] = new SimulatedPlayer(data[level], hand, level * 100003 + attempt).Play());
+                work.Add(() => results[(level, attempt)] = new SimulatedPlayer(data[level], hand with { MaxLaunches = budget[level] }, level * 100003 + attempt).Play());
             }
 
         // the long jobs (whole attempts) first, so the pool does not end waiting on one
@@ -126,7 +144,7 @@ public static class Playtest
                             if (Ok(a, p)) count++;
                     measured.Add(new RestWindow(r.Index + 1, r.Position.X, r.Position.Y, false, atPull, across, count * PullStep / (RouteTolerance.PullRange / 10f)));
                 }
-            list.Add(new PlaytestResult(n, tries, measured, withinLaunches));
+            list.Add(new PlaytestResult(n, tries, measured, budget[n]));
         }
         return list;
     }
@@ -134,7 +152,7 @@ public static class Playtest
     public static void Report(IReadOnlyList<PlaytestResult> results, TextWriter output, PlayerHand hand)
     {
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulated player: aim error {hand.AimError:0.#} deg, pull error {hand.PullError:0.##} (standard deviations), release up to {hand.ReleaseJitter} frames early or late, reaction {hand.ReactionFrames} frames, gives up after {hand.MaxLaunches} launches"));
+            $"simulated player: aim error {hand.AimError:0.#} deg, pull error {hand.PullError:0.##} (standard deviations), release up to {hand.ReleaseJitter} frames early or late, reaction {hand.ReactionFrames} frames, gives up after {(hand.MaxLaunches > 0 ? $"{hand.MaxLaunches} launches" : "twice the route's moves and four launches")}"));
         foreach (var r in results)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,

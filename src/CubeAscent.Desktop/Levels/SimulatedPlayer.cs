@@ -97,6 +97,8 @@ public sealed class SimulatedPlayer
             using (_run = new LevelRun(_level, services: _services))
             {
                 _seen.Clear();
+                _held.Clear();
+                _tiltNow = 0;
                 var outcome = Life(ref launches, ref taps, ref rewinds, ref swaps, ref jumps, ref nearest);
                 frames += _run.Frame;
                 Say($"life ends: {outcome} at ({_run.Position.X:F2}, {_run.Position.Y:F2})");
@@ -110,9 +112,22 @@ public sealed class SimulatedPlayer
 
     enum LifeEnd { Completed, Died, Stuck, OutOfLaunches }
 
+    // the tilt held in each frame played, for the hand's own sense of where it is steering
+    readonly List<float> _held = new();
+    float _tiltNow;
+
+    void SetTilt(float tilt)
+    {
+        _run.Add([new InputEvent(_run.Frame + 1, InputEventKind.Tilt, Tilt: tilt)]);
+        _tiltNow = tilt;
+    }
+
     void Step()
     {
+        _held.Add(_tiltNow);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _run.Step();
+        Interlocked.Add(ref StepTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         _seen.Add(_run.Position);
     }
 
@@ -133,18 +148,19 @@ public sealed class SimulatedPlayer
         var idle = 0;
         var usedNearest = false;
         var tapped = 0;
+        var blank = 0;
         while (true)
         {
             Step();
             if (_run.Completed) return LifeEnd.Completed;
-            if (_run.Dead) return LifeEnd.Died;
+            if (Dead) return LifeEnd.Died;
             if (_run.Floating)
             {
                 var end = Float();
                 if (end is not null) return end.Value;
                 continue;
             }
-            if (!_run.Resting)
+            if (!_run.Resting || Rewinding)
             {
                 if (++idle > 900) return LifeEnd.Stuck;
                 continue;
@@ -156,7 +172,7 @@ public sealed class SimulatedPlayer
             for (var i = _hand.LookFrames + _rng.Next(_hand.LookFrames + 1); i > 0; i--)
             {
                 Step();
-                if (_run.Dead) return LifeEnd.Died;
+                if (Dead) return LifeEnd.Died;
             }
             if (!_run.Resting) continue;
 
@@ -172,7 +188,8 @@ public sealed class SimulatedPlayer
                 continue;
             }
 
-            if (_level.Level >= NearestTaught && !usedNearest && FloatAhead(rest) && !CanSteer)
+            var plan = Plan(rest, from.Index, out var blockedBy);
+            if (plan is { Floats: true } && _level.Level >= NearestTaught && !usedNearest && !CanSteer && TrapsOverFloat(rest))
             {
                 // a float it cannot steer through yet: the traps over it go first
                 usedNearest = true;
@@ -183,8 +200,6 @@ public sealed class SimulatedPlayer
                     continue;
                 }
             }
-
-            var plan = Plan(rest, from.Index, out var blockedBy);
             if (_level.Level >= SwitchTaught && SwapUp(rest, plan) is { } swapWith)
             {
                 if (Swap(swapWith))
@@ -193,6 +208,9 @@ public sealed class SimulatedPlayer
                     continue;
                 }
             }
+            // energy buys nothing else: a trap close to the way it means to go is worth a tap
+            if (blockedBy is null && plan is not null && _level.Level >= TapTaught && tapped < 4 && Energy() > 0)
+                blockedBy = NearPath(rest, plan);
             if (blockedBy is { } trap && _level.Level >= TapTaught && Energy() > 0 && tapped < 4)
             {
                 tapped++;
@@ -202,7 +220,14 @@ public sealed class SimulatedPlayer
                 continue;
             }
             Say(plan is null ? $"rest ({rest.X:F2}, {rest.Y:F2}) on {from.Index}: no plan" : $"rest ({rest.X:F2}, {rest.Y:F2}) on {from.Index}: aim {plan.Angle:F1} pull {plan.Pull:F2} at {plan.Target} ({plan.Point.X:F2}, {plan.Point.Y:F2}) score {plan.Score:F1}{(blockedBy is null ? "" : " blocked")}");
-            if (plan is null) return LifeEnd.Stuck;
+            if (plan is null)
+            {
+                // nothing to aim at from here: a look again in a moment, then a restart
+                if (++blank > 3) return LifeEnd.Stuck;
+                for (var i = 0; i < 30; i++) Step();
+                continue;
+            }
+            blank = 0;
 
             launches++;
             var landed = Launch(plan, ref rewinds);
@@ -219,10 +244,16 @@ public sealed class SimulatedPlayer
 
     bool CanSteer => _level.Level >= TiltTaught;
 
-    bool FloatAhead(Vector3 rest) =>
-        _level.HeightMark is { } mark && mark > rest.Y && mark - rest.Y < 6f
-        && !Targets(rest).Any(t => t.Top > rest.Y + 0.3f)
-        && Traps().Any(t => t.Centre.Y > mark && t.Centre.Y < rest.Y + 12f);
+    /// <summary>
+    /// The game's own death: the cube has burst (or fallen out of the world). A trap touched while the switch's
+    /// charge keeps the cube safe (the swap itself passes through its trap) is no death.
+    /// </summary>
+    bool Dead => _run.Dead && (_run.Runtime.FindWithTag(Tags.Player) is null || _run.Position.Y < _level.Spawn.Y - 11.5f);
+
+    bool Rewinding => _run.Runtime.FindOfType<TimeRewind>() is { isRewinding: true };
+
+    bool TrapsOverFloat(Vector3 rest) =>
+        _level.HeightMark is { } mark && Traps().Any(t => t.Centre.Y > mark && t.Centre.Y < rest.Y + 14f);
 
     // ---- seeing the level ----
 
@@ -387,7 +418,15 @@ public sealed class SimulatedPlayer
         return (-1, p.X, null);
     }
 
-    LaunchPlan? Plan(Vector3 rest, int fromIndex, out GameObject? blockedBy) => PlanWith(rest, fromIndex, Traps(), out blockedBy);
+    public static long PlanTicks, StepTicks;
+
+    LaunchPlan? Plan(Vector3 rest, int fromIndex, out GameObject? blockedBy)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var plan = PlanWith(rest, fromIndex, Traps(), out blockedBy);
+        Interlocked.Add(ref PlanTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        return plan;
+    }
 
     LaunchPlan? PlanWith(Vector3 rest, int fromIndex, List<Box> traps, out GameObject? blockedBy, float delay = 0)
     {
@@ -458,6 +497,28 @@ public sealed class SimulatedPlayer
         return (best, blockers);
     }
 
+    /// <summary>A trap in view that the planned throw passes close by (or comes down close to), if any.</summary>
+    GameObject? NearPath(Vector3 rest, LaunchPlan plan)
+    {
+        var traps = Traps().Where(t => t.Trap is not null && InView(t.Centre)).ToList();
+        var rad = plan.Angle * MathF.PI / 180f;
+        var v = Speed(plan.Pull) * new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var p = new Vector2(rest.X, rest.Y);
+        const float dt = 1f / 60f;
+        for (var i = 1; i < 240; i++)
+        {
+            v.Y -= Gravity * dt;
+            p += v * dt;
+            foreach (var t in traps)
+                if (t.At(i * dt).Contains(p, Half + 0.6f)) return t.Trap;
+            if (v.Y < 0 && p.Y < plan.Point.Y) break;
+        }
+        // where it lands, a little either way
+        foreach (var t in traps)
+            if (t.Contains(plan.Point, Half + 0.7f)) return t.Trap;
+        return null;
+    }
+
     // ---- the hand ----
 
     float Gaussian()
@@ -510,17 +571,20 @@ public sealed class SimulatedPlayer
         events.Add(new InputEvent(release, InputEventKind.PointerUp, _run.ScreenPoint(origin + dir * pull * part)));
         _run.Add(events);
         var restY = _run.Position.Y;
-        while (_run.Frame < release) { Step(); if (_run.Dead) return LifeEnd.Died; }
+        while (_run.Frame < release) { Step(); if (Dead) return LifeEnd.Died; }
 
         var rewound = false;
+        var tilt = 0f;
         for (var f = 0; f < 900; f++)
         {
             Step();
             if (_run.Completed) return LifeEnd.Completed;
-            if (_run.Dead) return LifeEnd.Died;
-            if (_run.Floating) return Float();
+            if (Dead) return LifeEnd.Died;
+            if (_run.Floating) return Float(tilt);
             var seen = Seen();
             var vy = _run.Velocity.Y;
+            // on its way up into the float, the hand already leans towards the gap it will need
+            if (plan.Floats && CanSteer && vy > 0) tilt = SteerTo(FloatGoal(seen), seen, tilt);
             if (_lastCrossing is null && vy < 0 && _run.Position.Y < plan.Point.Y && _run.MaxY > plan.Point.Y - 0.5f) _lastCrossing = _run.Position.X;
             // a fall it sees coming: wind it back
             if (!rewound && _level.Level >= RewindTaught && vy < -1f && seen.Y < restY - 0.75f)
@@ -533,7 +597,11 @@ public sealed class SimulatedPlayer
                     continue;
                 }
             }
-            if (_run.Resting && _run.Frame > release + 10) return null;
+            if (_run.Resting && _run.Frame > release + 10)
+            {
+                if (tilt != 0) SetTilt(0);
+                return null;
+            }
         }
         return null;
     }
@@ -544,7 +612,7 @@ public sealed class SimulatedPlayer
         var icon = _run.Runtime.FindOfType<T>();
         if (icon is null || !icon.GameObject.ActiveInHierarchy) return false;
         // the hand reaches the icon after seeing what it needs
-        for (var i = 0; i < _hand.ReactionFrames; i++) { Step(); if (_run.Dead || _run.Completed) return true; }
+        for (var i = 0; i < _hand.ReactionFrames; i++) { Step(); if (Dead || _run.Completed) return true; }
         press(icon);
         Step();
         Step();
@@ -595,7 +663,9 @@ public sealed class SimulatedPlayer
     LifeEnd? HighJump(Vector3 rest)
     {
         var padTop = rest.Y - Half;
-        var targets = _level.Platforms.Where(p => p.Angle == 0 && p.Y + p.Height / 2 > padTop + 1.5f && p.Y + p.Height / 2 < padTop + HighJumpSpeed * HighJumpSpeed / (2 * Gravity) - 0.7f).ToList();
+        // the highest ledge the jump stays above long enough to steer over (its top 1.7 under the jump's peak)
+        var peak = HighJumpSpeed * HighJumpSpeed / (2 * Gravity);
+        var targets = _level.Platforms.Where(p => p.Angle == 0 && p.Y + p.Height / 2 > padTop + 1.5f && p.Y + p.Height / 2 < padTop + peak - 1.7f).ToList();
         var goal = targets.OrderByDescending(p => p.Y).FirstOrDefault();
         var f = _run.Frame + 1;
         var y = _run.Height / 2f;
@@ -622,39 +692,46 @@ public sealed class SimulatedPlayer
             want = MathF.Round(want * 4) / 4;
             if (want != tilt)
             {
-                _run.Add([new InputEvent(_run.Frame + 1, InputEventKind.Tilt, Tilt: want)]);
+                SetTilt(want);
                 tilt = want;
             }
             Step();
             if (_run.Completed) return LifeEnd.Completed;
-            if (_run.Dead) return LifeEnd.Died;
+            if (Dead) return LifeEnd.Died;
             if (_run.Floating) return Float();
             if (_run.Resting && i > 30) break;
         }
-        if (tilt != 0) { _run.Add([new InputEvent(_run.Frame + 1, InputEventKind.Tilt, Tilt: 0)]); Step(); }
+        if (tilt != 0) { SetTilt(0); Step(); }
         return null;
     }
 
     /// <summary>Steers the float to the gap in the next row of traps above, or to the hole; without the tilt taught, it does not steer.</summary>
-    LifeEnd? Float()
+    /// <summary>Tilts towards <paramref name="goal"/> across, by how far off the cube looks; returns the tilt now held.</summary>
+    float SteerTo(float goal, Vector3 seen, float tilt)
     {
-        var tilt = 0f;
+        // across, the cube goes as the hand tilts it: where it was seen, moved on by the tilt held since
+        var n = _seen.Count;
+        var i = Math.Max(0, n - 1 - _hand.ReactionFrames);
+        var x = _seen[Math.Max(0, n - 1 - _hand.ReactionFrames)].X;
+        for (var k = i + 1; k < n; k++) x += _held[Math.Min(k, _held.Count - 1)] * TiltSpeed / 60f;
+        var want = MathF.Round(Math.Clamp((goal - x) / 1.2f, -1f, 1f) * 4) / 4;
+        if (Trace && _run.Frame % 5 == 0) Say($"  steer: thinks x {x:F2} at ({_run.Position.X:F2}, {_run.Position.Y:F2}) goal {goal:F2} tilt {want}");
+        if (want != tilt) SetTilt(want);
+        return want;
+    }
+
+    LifeEnd? Float(float tilt = 0)
+    {
         for (var i = 0; i < 1800; i++)
         {
             if (CanSteer)
             {
                 var seen = Seen();
-                var goal = FloatGoal(seen);
-                var want = MathF.Round(Math.Clamp((goal - seen.X) / 0.5f, -1f, 1f) * 4) / 4;
-                if (want != tilt)
-                {
-                    _run.Add([new InputEvent(_run.Frame + 1, InputEventKind.Tilt, Tilt: want)]);
-                    tilt = want;
-                }
+                tilt = SteerTo(FloatGoal(seen), seen, tilt);
             }
             Step();
             if (_run.Completed) return LifeEnd.Completed;
-            if (_run.Dead) return LifeEnd.Died;
+            if (Dead) return LifeEnd.Died;
             if (!_run.Floating && _run.Resting) return null;
         }
         return LifeEnd.Stuck;

@@ -68,7 +68,7 @@ public class LevelGateTests
         Assert.Equal(0, code);
         var text = output.ToString();
         Assert.Contains("level 1: ", text);
-        Assert.Contains("of 3 attempts completed within 30 launches", text);
+        Assert.Contains("of 3 attempts completed within 10 launches", text);
         Assert.Contains("  rest 1 (", text);
         Assert.Contains("levels playtest: 1 levels, 3 attempts each", text);
     }
