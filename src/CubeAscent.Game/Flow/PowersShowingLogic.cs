@@ -8,6 +8,10 @@ namespace CubeAscent.Game.Flow;
 /// </summary>
 public sealed class PowersShowingLogic : Behaviour
 {
+    public const string EnergyCounterName = "EnergyCounter";
+    /// <summary>The first level that shows the energy counter; the rest of its group ("PDestroy") shows from level 3.</summary>
+    public const int EnergyFromLevel = 2;
+
     public int currentGameLevel = -1;
     public List<GameObject> powerDestroyObjects = new();
     public List<GameObject> powerTeleportObjects = new();
@@ -36,7 +40,14 @@ public sealed class PowersShowingLogic : Behaviour
         SetActiveForObjects(powerDestroyObjects, false);
         SetActiveForObjects(powerReviveObjects, false);
         SetActiveForObjects(powerTeleportObjects, false);
-        if (currentGameLevel < 3) return;
+        if (currentGameLevel < 3)
+        {
+            // level 2 teaches a tap on a trap paid with energy: its counter shows there already
+            if (currentGameLevel >= EnergyFromLevel)
+                foreach (var o in powerDestroyObjects)
+                    if (o.Exists() && o.Name == EnergyCounterName) o.SetActive(true);
+            return;
+        }
         SetActiveForObjects(powerDestroyObjects, true);
         if (currentGameLevel < 5) return;
         SetActiveForObjects(powerReviveObjects, true);

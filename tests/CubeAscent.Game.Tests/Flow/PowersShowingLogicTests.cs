@@ -23,7 +23,8 @@ public class PowersShowingLogicTests
     {
         using var w = new GameWorld(unlocked: 20);
         w.Play(scene);
-        Assert.Equal([destroy, destroy, rewind, teleport], Shown(w));
+        // the energy counter comes a level before the rest of its group: level 2 teaches a tap paid with energy
+        Assert.Equal([destroy, destroy || scene == "Level 2", rewind, teleport], Shown(w));
         Assert.True(w.Canvas("InGamePanel/PowerIcons/SlowTimeIcon").ActiveSelf);
     }
 

@@ -145,6 +145,8 @@ public class PromptPlacementTests
         var w = new GameWorld(unlocked: 2);
         w.Furnish(2, traps: [new LevelBox(TrapAt.X, TrapAt.Y, 0.6f, 0.6f, 0)]);
         w.Play("Level 2", frames: 20);
+        // level 2's hint waits for energy to pay a tap with
+        w.Rt.FindWithTag("Player")!.GetComponent<CollectEnergy>()!.EnergyAmount = 1;
         return w;
     }
 

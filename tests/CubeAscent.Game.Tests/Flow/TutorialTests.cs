@@ -1,6 +1,8 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
+using CubeAscent.Game.Content.Levels;
+using CubeAscent.Game.Powers;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 
@@ -15,10 +17,14 @@ public class TutorialTests
         public readonly InputQueue Input;
         public float FoundAt = -1;
 
-        public Run(int level)
+        public Run(int level, int energy = 1)
         {
             Input = InputQueue.On(World.Rt);
+            // a trap beside the floor, for the lessons that shatter one
+            World.Furnish(level, traps: [new LevelBox(2.5f, -3.9f, 0.5f, 0.5f, 0)]);
             World.Play($"Level {level}", frames: 1);
+            // level 2's lesson waits for energy to pay a tap with
+            World.Rt.FindWithTag(Tags.Player)!.GetComponent<CollectEnergy>()!.EnergyAmount = energy;
             while (FoundAt < 0 && World.Rt.Time.Now < 5)
             {
                 World.Rt.Frame(GameWorld.Dt);
@@ -169,6 +175,77 @@ public class TutorialTests
         run.Until(3.9f);
         Assert.True(prompt.ActiveSelf);
         run.Until(4.1f);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    /// <summary>A drag while the prompt is up, in this and the next frame, and the release after it.</summary>
+    static void Drag(Run run)
+    {
+        var rt = run.World.Rt;
+        run.Input.Then(i => i.PressPointer(new Vector2(540, 900)));
+        rt.Frame(GameWorld.Dt);
+        Assert.True(rt.FindOfType<DragController>()!.isDragging);
+        run.Input.Then(i => i.ReleasePointer(i.PointerPosition));
+        rt.RunFrames(3, GameWorld.Dt);
+    }
+
+    /// <summary>
+    /// Level 2's lesson asks for a tap that energy pays: it waits until the cube has energy, stays through
+    /// drags (the counter it speaks of is on screen), and goes once a trap has been shattered.
+    /// </summary>
+    [Fact]
+    public void Level_two_shows_the_trap_prompt_once_there_is_energy_and_hides_it_once_a_trap_is_shattered()
+    {
+        using var run = new Run(2, energy: 0);
+        var prompt = run.Prompt("TutorialDestroyClick");
+        run.Until(3);
+        Assert.False(prompt.ActiveSelf, "shown with no energy to pay a tap");
+        Assert.True(run.World.Canvas("InGamePanel/PowerIcons/EnergyCounter").ActiveInHierarchy, "the prompt speaks of energy the level does not show");
+        run.World.Rt.FindWithTag(Tags.Player)!.GetComponent<CollectEnergy>()!.EnergyAmount = 1;
+        run.Until(3.95f);
+        Assert.False(prompt.ActiveSelf);
+        run.Until(4.1f);
+        Assert.True(prompt.ActiveSelf);
+
+        Drag(run);
+        Assert.True(prompt.ActiveSelf, "a drag took away the lesson of a tap");
+        run.World.InFrame(() => run.World.Rt.FindWithTag(Tags.Trap)!.GetComponent<DestroyTrap>()!.Tapped());
+        run.World.Rt.RunFrames(2, GameWorld.Dt);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    /// <summary>Level 3's lesson names the nearest-trap power: drags leave it up, using the power takes it away.</summary>
+    [Fact]
+    public void Level_three_hides_the_power_prompt_once_the_power_has_been_used()
+    {
+        using var run = new Run(3);
+        var prompt = run.Prompt("TutorialTrinityTutorial");
+        run.Until(1.05f);
+        Assert.True(prompt.ActiveSelf);
+        Drag(run);
+        Assert.True(prompt.ActiveSelf, "a drag took away the lesson of a power button");
+        var power = run.World.Canvas("InGamePanel/PowerIcons/DestroyNearestTrapsIcon").GetComponent<DestroyNearestTraps>()!;
+        run.World.InFrame(power.Press);
+        run.World.InFrame(power.Release);
+        run.World.RunSeconds(1);
+        Assert.Null(run.World.Rt.FindWithTag(Tags.Trap));
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    /// <summary>No hint is carried into another level: level 7's tilt hint, up when the level is left, goes with it.</summary>
+    [Fact]
+    public void A_prompt_showing_when_its_level_is_left_does_not_follow_into_the_next()
+    {
+        using var run = new Run(7);
+        var prompt = run.Prompt("TutorialShake");
+        var body = run.World.Rt.FindWithTag(Tags.Player)!.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.Velocity = Vector3.Zero;
+        body.Position = new Vector3(0, 7.9f, 0);
+        run.World.Rt.Frame(GameWorld.Dt);
+        Assert.True(prompt.ActiveSelf);
+        run.World.Rt.Scenes.Unload(run.World.Rt.Scenes.GetAt(1)!);
+        run.World.Play("Level 8", frames: 10);
         Assert.False(prompt.ActiveSelf);
     }
 }

@@ -58,6 +58,12 @@ public abstract class TutorialPrompt : Behaviour
         Prompt = panel.Transform.Find(PromptName)?.GameObject;
     }
 
+    /// <summary>The level is left: a prompt it put up goes with it, so no hint is carried into the next level.</summary>
+    protected override void OnDestroy()
+    {
+        if (SceneIndex == Level) SetPrompt(false);
+    }
+
     protected void SetPrompt(bool shown)
     {
         if (Prompt.Exists()) Prompt!.SetActive(shown);

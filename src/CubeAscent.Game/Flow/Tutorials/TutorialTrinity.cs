@@ -10,4 +10,5 @@ public sealed class TutorialTrinity : DelayedTutorial
     public override int Level => 3;
     public override string PromptName => "TutorialTrinityTutorial";
     protected override GameObject? Prompt { get => TutorialTrinityTutorial; set => TutorialTrinityTutorial = value; }
+    protected override bool TaughtByTraps => true;
 }
