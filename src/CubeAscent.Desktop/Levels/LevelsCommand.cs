@@ -12,6 +12,7 @@ public static class LevelsCommand
         usage: cubeascent levels solve NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels build NAME...|--all [--tries N] [--jobs N] [--routes DIR] [--levels DIR]
                cubeascent levels playtest NAME...|--all [--attempts N] [--launches N] [--jobs N] [--no-windows] [--routes DIR]
+                                          [--chart FILE.png] [--readme]
                cubeascent levels check NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels print NAME [VARIANT]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
@@ -19,7 +20,8 @@ public static class LevelsCommand
                  and writes its level file and route (--all: levels 4 to 72)
           playtest: the simulated player's attempts at shipped levels (its share completed within N
                  launches, by default twice the route's moves and four; median launches and deaths) and
-                 each route rest's landing window
+                 each route rest's landing window; --chart draws the curve, --readme writes the figures
+                 into the Levels README's table
           check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
           print: the generator's layout of a level, as its file would hold it
         """;
@@ -47,6 +49,8 @@ public static class LevelsCommand
         var attempts = 100;
         var within = 0;
         var windows = true;
+        string? chart = null;
+        var readme = false;
         var build = args[0] == "build";
         var playtest = args[0] == "playtest";
         for (var i = 1; i < args.Count; i++)
@@ -74,6 +78,12 @@ public static class LevelsCommand
                     break;
                 case "--no-windows" when playtest:
                     windows = false;
+                    break;
+                case "--chart" when playtest && i + 1 < args.Count:
+                    chart = args[++i];
+                    break;
+                case "--readme" when playtest:
+                    readme = true;
                     break;
                 case "--tries" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t > 0:
                     tries = t;
@@ -146,6 +156,22 @@ public static class LevelsCommand
             var hand = new PlayerHand { MaxLaunches = within };
             var played = Playtest.Run(levels.Distinct().Order().ToList(), attempts, within, windows, routes, jobs, hand);
             Playtest.Report(played, output, hand);
+            if (chart is not null)
+            {
+                var (w, h, rgba) = PlaytestReport.Chart(played);
+                if (!Host.GameWindow.SavePng(new Host.Snapshot(w, h, rgba), chart, out var problem))
+                {
+                    errors.WriteLine($"cubeascent: {problem}");
+                    return 1;
+                }
+                output.WriteLine($"levels playtest: the curve drawn in {chart}");
+            }
+            if (readme && levelsDir is not null)
+            {
+                var file = Path.Combine(levelsDir, "README.md");
+                File.WriteAllText(file, PlaytestReport.WithFigures(File.ReadAllText(file), played));
+                output.WriteLine($"levels playtest: the figures written into {file}");
+            }
             if (Environment.GetEnvironmentVariable("CUBEASCENT_PLAYTEST_TRACE") == "1")
                 errors.WriteLine($"planning {SimulatedPlayer.PlanTicks / (double)Stopwatch.Frequency:F1} s, frames {SimulatedPlayer.StepTicks / (double)Stopwatch.Frequency:F1} s");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels playtest: {played.Count} levels, {attempts} attempts each, in {watch.Elapsed.TotalSeconds:F1} s wall time with {jobs} workers"));

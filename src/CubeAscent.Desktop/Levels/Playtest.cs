@@ -170,3 +170,92 @@ public static class Playtest
                 $"| {r.Level} | {r.Completion:P0} | {r.MedianLaunches:0.#} | {r.MedianDeaths:0.#} | {r.MedianSeconds:0.#} | {r.SmallestWindow:0} | {r.MedianWindow:0.#} |"));
     }
 }
+
+/// <summary>The simulated player's figures written where people read them: the Levels README's table and a chart of the curve.</summary>
+public static class PlaytestReport
+{
+    const string SimHeader = " Simulated player: completed | median launches | median deaths | smallest window (deg) |";
+
+    /// <summary>
+    /// Puts the simulated player's figures beside the solver's in the README's table of every level (a row
+    /// "| N | group | ..."), replacing those of an earlier run; rows of levels not played keep what they had.
+    /// </summary>
+    public static string WithFigures(string readme, IReadOnlyList<PlaytestResult> results)
+    {
+        var byLevel = results.ToDictionary(r => r.Level);
+        var lines = readme.Split('\n').ToList();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.StartsWith("| Level | Group | Moves", StringComparison.Ordinal))
+            {
+                lines[i] = Base(line) + SimHeader;
+                if (i + 1 < lines.Count && lines[i + 1].StartsWith("|---", StringComparison.Ordinal))
+                    lines[i + 1] = string.Concat(Enumerable.Repeat("|---", lines[i].Count(c => c == '|') - 1)) + "|";
+                continue;
+            }
+            var cells = line.Split('|');
+            if (cells.Length < 4 || !int.TryParse(cells[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !int.TryParse(cells[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+            var kept = Base(line);
+            if (byLevel.TryGetValue(n, out var r))
+                lines[i] = kept + string.Create(CultureInfo.InvariantCulture, $" {r.Completion:P0} | {Figure(r.MedianLaunches)} | {Figure(r.MedianDeaths)} | {(float.IsNaN(r.SmallestWindow) ? "-" : r.SmallestWindow.ToString("0", CultureInfo.InvariantCulture))} |");
+            else if (kept != line) lines[i] = line;
+            else lines[i] = kept + " | | | |";
+        }
+        return string.Join('\n', lines);
+    }
+
+    static string Figure(double v) => double.IsNaN(v) ? "-" : v.ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>A table row without the simulated player's four cells, when it has them.</summary>
+    static string Base(string row)
+    {
+        var cells = row.Split('|');
+        // the solver's row has six cells between its seven bars; the player's four follow
+        return cells.Length > 8 ? string.Join('|', cells.Take(7)) + "|" : row;
+    }
+
+    /// <summary>
+    /// The curve as a picture: for each level a bar of the simulated player's launches per climb (the median
+    /// of its completed attempts; a level it never completed reaches the top in red), in its group's colour,
+    /// with a line every five launches and a gap between groups.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) Chart(IReadOnlyList<PlaytestResult> results)
+    {
+        const int bar = 14, gap = 4, groupGap = 24, height = 360, margin = 20;
+        const double top = 30;
+        var groups = results.GroupBy(r => LevelData.GroupOf(r.Level)).OrderBy(g => g.Key).ToList();
+        var width = margin * 2 + results.Count * (bar + gap) + (groups.Count - 1) * groupGap;
+        var rgba = new byte[width * height * 4];
+        void Fill(int x0, int y0, int x1, int y1, (byte R, byte G, byte B) c)
+        {
+            for (var y = Math.Max(0, y0); y < Math.Min(height, y1); y++)
+                for (var x = Math.Max(0, x0); x < Math.Min(width, x1); x++)
+                {
+                    var o = (y * width + x) * 4;
+                    (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (c.R, c.G, c.B, 255);
+                }
+        }
+        Fill(0, 0, width, height, (24, 26, 34));
+        var plot = height - 2 * margin;
+        int Y(double launches) => height - margin - (int)(Math.Min(launches, top) / top * plot);
+        for (var l = 5; l <= top; l += 5) Fill(margin, Y(l), width - margin, Y(l) + 1, (60, 64, 78));
+        (byte, byte, byte)[] colours = [(110, 200, 110), (230, 170, 80), (120, 190, 240), (190, 130, 240)];
+        var x = margin;
+        foreach (var g in groups)
+        {
+            foreach (var r in g.OrderBy(r => r.Level))
+            {
+                var never = double.IsNaN(r.MedianLaunches);
+                Fill(x, never ? Y(top) : Y(r.MedianLaunches), x + bar, height - margin, never ? ((byte)220, (byte)60, (byte)60) : colours[(g.Key - 1) % colours.Length]);
+                // the share completed as a tick: at the top for all, at the floor for none
+                var tick = height - margin - (int)(r.Completion * plot);
+                Fill(x, tick - 1, x + bar, tick + 1, (250, 250, 250));
+                x += bar + gap;
+            }
+            x += groupGap;
+        }
+        Fill(margin, height - margin, width - margin, height - margin + 1, (200, 200, 210));
+        return (width, height, rgba);
+    }
+}

@@ -72,4 +72,21 @@ public class LevelGateTests
         Assert.Contains("  rest 1 (", text);
         Assert.Contains("levels playtest: 1 levels, 3 attempts each", text);
     }
+
+    [Fact]
+    public void The_readme_table_gets_the_players_figures_beside_the_solvers_and_a_second_run_replaces_them()
+    {
+        const string readme = "| Group | Levels | Mean moves |\n|---|---|---|\n| 1 | 1-18 | 5.4 |\n\n"
+            + "| Level | Group | Moves (launches and jumps) | Share of sampled moves that climb | Seconds to the hole | Moves by kind |\n|---|---|---|---|---|---|\n"
+            + "| 1 | 1 | 3 | 14 % | 7.2 | 3 launch |\n| 2 | 1 | 3 | 23 % | 7.4 | 2 launch, 1 high jump |\n";
+        AttemptResult Try(bool done, int launches) => new(done, launches, done ? 0 : 2, 0, 600, 0, 0, 0, 0, 0);
+        var first = PlaytestReport.WithFigures(readme, [new PlaytestResult(1, [Try(true, 4), Try(true, 6), Try(false, 10)], [new RestWindow(1, 0, -4, false, 9, 7, 20)], 10)]);
+        Assert.Contains("| 1 | 1 | 3 | 14 % | 7.2 | 3 launch | 67 % | 5 | 0 | 7 |", first);
+        Assert.Contains("| 2 | 1 | 3 | 23 % | 7.4 | 2 launch, 1 high jump | | | | |", first);
+        Assert.Contains("| 1 | 1-18 | 5.4 |\n", first);
+        var second = PlaytestReport.WithFigures(first, [new PlaytestResult(2, [Try(false, 10)], [], 10)]);
+        Assert.Contains("| 2 | 1 | 3 | 23 % | 7.4 | 2 launch, 1 high jump | 0 % | - | 2 | - |", second);
+        Assert.Contains("| 1 | 1 | 3 | 14 % | 7.2 | 3 launch | 67 % | 5 | 0 | 7 |", second);
+        Assert.Single(second.Split('\n'), l => l.StartsWith("| Level |", StringComparison.Ordinal) && l.EndsWith("smallest window (deg) |", StringComparison.Ordinal));
+    }
 }
