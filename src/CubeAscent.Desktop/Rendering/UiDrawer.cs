@@ -124,9 +124,15 @@ public sealed class UiDrawer : IDisposable
         var c = g.Color;
         if (!s.Interactable) return Grey(c);
         if (s.IsPressed) return c * new Color(0.78f, 0.78f, 0.8f);
-        if (ReferenceEquals(_hovered, s)) return Color.Lerp(c, Color.White, 0.28f).WithAlpha(c.A);
+        if (ReferenceEquals(_hovered, s)) return Hover(c);
         return c;
     }
+
+    /// <summary>A lighter look under the pointer; a button already near white (the menus' paper) takes a cool blue tint instead, so its hover shows too.</summary>
+    public static Color Hover(Color c) =>
+        (c.R + c.G + c.B) / 3 > 0.85f
+            ? new Color(c.R * 0.8f, c.G * 0.88f, c.B, c.A)
+            : Color.Lerp(c, Color.White, 0.28f).WithAlpha(c.A);
 
     static Color Grey(Color c)
     {

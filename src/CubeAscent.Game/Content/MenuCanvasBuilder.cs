@@ -24,6 +24,8 @@ public static class MenuCanvasBuilder
     public static readonly Color PromptCard = new(0.1f, 0.11f, 0.2f, 1f);
 
     public static readonly Color LockedText = new(0.6f, 0.6f, 0.65f, 1f);
+    /// <summary>The lock on a level entry, taken away when the list lights the entry.</summary>
+    public const string LockName = "Lock";
 
     public static void Build(Runtime runtime, GameObject canvas, GameObject inGamePanel)
     {
@@ -106,9 +108,13 @@ public static class MenuCanvasBuilder
             var entry = new GameObject(runtime, SceneRules.LevelSceneName(n), grid.Transform) { Tag = Tags.LevelTag };
             entry.AddComponent(new Image { Color = LockedEntry })
                 .PlaceAt(new Vector2(0, 1), new Vector2(column * (cell + gap), -row * (cell + gap)), new Vector2(cell, cell));
-            entry.AddComponent<Button>().OnClick.AddListener(() => functions.LoadLevelByIndex(index));
+            // locked until the list lights it: no hover, no click, a lock in its corner
+            var button = entry.AddComponent(new Button { Interactable = false });
+            button.OnClick.AddListener(() => functions.LoadLevelByIndex(index));
             var label = new GameObject(runtime, "Number", entry.Transform);
             label.AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Color = LockedText }).Stretch();
+            new GameObject(runtime, LockName, entry.Transform).AddComponent(new Icon { Glyph = IconNames.Lock, Color = new Color(1f, 0.85f, 0.4f, 0.95f) })
+                .Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 40));
         }
         return panel;
     }
@@ -124,7 +130,7 @@ public static class MenuCanvasBuilder
         var levelManager = () => runtime.FindOfType<LevelManager>();
         Ui.Text(runtime, "Title", complete.Transform, "Level complete!", Top, new Vector2(0, -380), new Vector2(1000, 160), fontSize: 96);
         // the stats label's first line is the level number, so the panel has no level label of its own
-        var stats = Ui.Text(runtime, "Stats", complete.Transform, "", Middle, new Vector2(0, 220), new Vector2(800, 360), fontSize: 56);
+        var stats = Ui.Text(runtime, "Stats", complete.Transform, "", Middle, new Vector2(0, 220), new Vector2(900, 360), fontSize: 56);
         complete.AddComponent(new LevelStats { stats = stats });
         var next = Ui.Button(runtime, "NextButton", complete.Transform, "Next", Middle, new Vector2(220, -120), new Vector2(380, 150),
             () => levelManager()?.LoadNextLevel());

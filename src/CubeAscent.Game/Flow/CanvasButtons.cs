@@ -58,6 +58,8 @@ public sealed class CanvasButtons : Behaviour
             if (image is null) continue;
             var label = ShownLabel(entry);
             image.Color = new Color(1, 1, 1, 0.7f);
+            if (entry.GetComponent<Button>() is { } button) button.Interactable = true;
+            entry.Transform.Find(Content.MenuCanvasBuilder.LockName)?.GameObject.SetActive(false);
             if (label is null)
             {
                 Log.Error($"CanvasButtons.ShowLevels: the level entry \"{entry.Name}\" has no text label");

@@ -143,6 +143,7 @@ public sealed class BlackHole : Behaviour
             Prefs.Save();
         }
         Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, done.StoredLevel.ToString(CultureInfo.InvariantCulture));
+        completePanel.GetComponent<LevelStats>()?.ShowPaid(level, done.Paid);
         if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
     }
 

@@ -3,13 +3,18 @@ using CubeAscent.Engine;
 
 namespace CubeAscent.Game.Game;
 
-/// <summary>Shows the level number, the height and the time in the level on one label, when the level changes.</summary>
+/// <summary>
+/// The complete panel's figures, each with its name: the level, the height reached and the time in the
+/// level (on one label, written when the level changes), and the Gris the completion paid, added once the
+/// completion is stored.
+/// </summary>
 public sealed class LevelStats : Behaviour
 {
     public Label? stats;
     public YAxisTracker? playerHeight;
     public BlackHole? blackHole;
     public int currentLvlGlobal = -1;
+    (int Level, int Gris)? _paid;
 
     protected override void OnStart()
     {
@@ -27,6 +32,20 @@ public sealed class LevelStats : Behaviour
         if (stats is null) return;
         var height = playerHeight.Exists() ? playerHeight.meters?.Text ?? "" : "";
         var time = blackHole.Exists() ? blackHole.RecordTime() : "00:00:00";
-        stats.Text = $"{n.ToString(CultureInfo.InvariantCulture)}\n\n{height}\n\n{time}";
+        stats.Text = Figures(n, height, time) + (_paid is { } p && p.Level == n ? "\n" + PaidLine(p.Gris) : "");
+    }
+
+    public static string Figures(int level, string height, string time) =>
+        $"Level {level.ToString(CultureInfo.InvariantCulture)}\nHeight {height}\nTime {time}";
+
+    /// <summary>What the completion paid: "+25 Gris", or that only a first completion pays.</summary>
+    public static string PaidLine(int gris) =>
+        gris > 0 ? $"+{gris.ToString(CultureInfo.InvariantCulture)} Gris" : "No Gris: a level pays on its first completion";
+
+    /// <summary>The completion of <paramref name="level"/> paid <paramref name="gris"/>: the panel writes its figures again with that line.</summary>
+    public void ShowPaid(int level, int gris)
+    {
+        _paid = (level, gris);
+        currentLvlGlobal = -1;
     }
 }

@@ -53,6 +53,24 @@ public class LookTests
         Assert.False(corner.B > 150 && corner.R < 120, "the button's corner should be rounded off");
     }
 
+    /// <summary>The menus' buttons are near white: under the pointer they still change, to a cool tint.</summary>
+    [DisplayFact]
+    public void A_white_menu_button_shows_its_hover_too()
+    {
+        Button? button = null;
+        using var rig = new WindowRig(540, 960, rt =>
+        {
+            var canvas = new GameObject(rt, "Canvas").AddComponent<Canvas>();
+            var image = new GameObject(rt, "PlayButton", canvas.Transform).AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.92f) });
+            image.PlaceAt(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 180));
+            button = image.GameObject.AddComponent<Button>();
+        });
+        var rest = Mean(rig.Frames(2), 220, 482, 320, 500);
+        rig.Hover(button!.ScreenRect.Center);
+        var hover = Mean(rig.Frames(2), 220, 482, 320, 500);
+        Assert.True(Math.Abs(hover.R - rest.R) + Math.Abs(hover.G - rest.G) + Math.Abs(hover.B - rest.B) > 40, $"hover {hover} looks like rest {rest}");
+    }
+
     [DisplayFact]
     public void The_evening_sky_of_a_level_group_differs_from_its_day_sky()
     {

@@ -41,7 +41,7 @@ public class LevelNavigationTests
         foreach (var widget in Shown(w.Canvas("InGamePanel/CompleteLevelPanel")))
             if (widget is Label { Text.Length: > 0 } label) labels.Add(label);
 
-        Assert.Equal(1, labels.SelectMany(l => l.Text.Split('\n')).Count(line => line == "5"));
+        Assert.Equal(1, labels.SelectMany(l => l.Text.Split('\n')).Count(line => line == "Level 5"));
         for (var i = 0; i < labels.Count; i++)
             for (var j = i + 1; j < labels.Count; j++)
             {

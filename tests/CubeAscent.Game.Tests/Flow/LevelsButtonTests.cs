@@ -24,6 +24,14 @@ public class LevelsButtonTests
         Assert.Equal(Color.FromBytes(190, 63, 13), Of(20).Text);
         Assert.Equal(MenuCanvasBuilder.LockedEntry, Of(21).Background);
         Assert.Equal(MenuCanvasBuilder.LockedText, Of(21).Text);
+        // a locked entry shows its lock and takes neither hover nor click; an unlocked one neither has a lock
+        Button ButtonOf(int n) => world.Canvas($"LevelsPanel/Grid/Level {n}").GetComponent<Button>()!;
+        GameObject LockOf(int n) => world.Canvas($"LevelsPanel/Grid/Level {n}/{MenuCanvasBuilder.LockName}");
+        Assert.True(ButtonOf(20).Interactable);
+        Assert.False(LockOf(20).ActiveSelf);
+        Assert.False(ButtonOf(21).Interactable);
+        Assert.True(LockOf(21).ActiveSelf);
+        Assert.True(LockOf(72).ActiveSelf);
     }
 
     [Theory]
