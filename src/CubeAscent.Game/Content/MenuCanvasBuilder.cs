@@ -153,7 +153,7 @@ public static class MenuCanvasBuilder
             .AddComponent(new Image { Color = new Color(0.85f, 0.95f, 0.88f, 0.75f), Sprite = Sprite.Disc("revive-disc", 128), RaycastTarget = false })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
         var watch = new GameObject(runtime, "WatchAdButton", control.Transform);
-        watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = PaintedOnce.Disc("revive-disc", 128) })
+        watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = MadeOnce.Disc("revive-disc", 128) })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
         var reviver = control.AddComponent(new RevivePlayer { watchAd = watch });
         watch.AddComponent<Button>().OnClick.AddListener(reviver.WatchAdForRevive);

@@ -43,7 +43,7 @@ public static class PowerIconSprites
     }
 
     /// <summary>Fills the polygons (corners in -1..1, y up) in white, four samples a pixel for smooth edges.</summary>
-    static Sprite Draw(string name, params Vector2[][] polygons) => PaintedOnce.Get(name, () => Paint(name, polygons));
+    static Sprite Draw(string name, params Vector2[][] polygons) => MadeOnce.Get(name, () => Paint(name, polygons));
 
     static Sprite Paint(string name, Vector2[][] polygons)
     {

@@ -25,7 +25,7 @@ public static class PowerIconsBuilder
         var group = new GameObject(runtime, GroupName, inGamePanel);
         group.AddComponent(new Widget()).Stretch();
         group.AddComponent<PowersShowingLogic>();
-        var disc = PaintedOnce.Disc("power-disc", 128);
+        var disc = MadeOnce.Disc("power-disc", 128);
 
         var slow = Icon(runtime, group.Transform, "SlowTimeIcon", "", disc, PowerIconSprites.SlowTime(), SlowTimeColour, out var slowCount);
         var slowTime = slow.AddComponent(new SlowTime { slowTime = slowCount, animator = slow.AddComponent<IconAnimator>() });

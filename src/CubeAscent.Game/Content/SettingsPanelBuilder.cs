@@ -72,9 +72,9 @@ public static class SettingsPanelBuilder
         return layout;
     }
 
-    static Sprite SoundOn() => PaintedOnce.Get("sound-on", () => Speaker(new Pictogram()).Arc(0.5f, 0.5f, 0.2f, 0.06f, -50, 50).Arc(0.5f, 0.5f, 0.34f, 0.06f, -50, 50).ToSprite("sound-on"));
+    static Sprite SoundOn() => MadeOnce.Get("sound-on", () => Speaker(new Pictogram()).Arc(0.5f, 0.5f, 0.2f, 0.06f, -50, 50).Arc(0.5f, 0.5f, 0.34f, 0.06f, -50, 50).ToSprite("sound-on"));
 
-    static Sprite SoundOff() => PaintedOnce.Get("sound-off", () => Speaker(new Pictogram()).Line(0.62f, 0.36f, 0.86f, 0.64f, 0.06f).Line(0.86f, 0.36f, 0.62f, 0.64f, 0.06f).ToSprite("sound-off"));
+    static Sprite SoundOff() => MadeOnce.Get("sound-off", () => Speaker(new Pictogram()).Line(0.62f, 0.36f, 0.86f, 0.64f, 0.06f).Line(0.86f, 0.36f, 0.62f, 0.64f, 0.06f).ToSprite("sound-off"));
 
     /// <summary>A speaker: a small box and its cone, facing right.</summary>
     static Pictogram Speaker(Pictogram p)
