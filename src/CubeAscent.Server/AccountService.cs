@@ -78,8 +78,9 @@ public static class AccountService
             }));
             limits.OnRejected = async (rejected, cancel) =>
             {
-                rejected.HttpContext.Response.Headers.RetryAfter = "60";
-                await rejected.HttpContext.Response.WriteAsync("Too many attempts from this address. Wait a minute and try again.", cancel);
+                var response = rejected.HttpContext.Response;
+                response.Headers.RetryAfter = "60";
+                await response.WriteAsync("Too many attempts from this address. Wait a minute and try again.", cancel);
             };
         });
         services.AddDbContext<TokenDbContext>(db =>
@@ -242,6 +243,9 @@ public static class AccountService
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
+        // the API's bodies are read within one budget for the whole server, before the endpoint parses them
+        var bodies = new BodyBudget(app.Services.GetRequiredService<ServiceOptions>());
+        app.UseWhen(c => HttpMethods.IsPost(c.Request.Method) && c.Request.Path.StartsWithSegments("/api"), api => api.Use(bodies.Buffer));
         SignInPage.Map(app);
         AuthorizationEndpoints.Map(app);
         CloudApi.Map(app);

@@ -31,6 +31,12 @@ public sealed class ServiceOptions
     /// <summary>How many times one client address may post the sign-in form in a minute (right or wrong).</summary>
     public int FormPostsPerMinutePerAddress { get; init; } = 30;
 
+    /// <summary>How many bytes of API request bodies the whole server holds at once (memory: see the README's limits).</summary>
+    public long BodyBudgetBytes { get; init; } = 16L << 20;
+
+    /// <summary>How long a body waits for room in that budget before it is answered 503 (try again).</summary>
+    public TimeSpan BodyBudgetWait { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The clock of lockouts (tests move it on).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -162,7 +162,7 @@ public static class ServiceBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what}: store in-process {store.PerSecond:F0}/s (p50 {store.P50Ms:F2} ms, p99 {store.P99Ms:F2} ms); through the service {service.PerSecond:F0}/s (p50 {service.P50Ms:F2} ms, p99 {service.P99Ms:F2} ms); service/store rate {service.PerSecond / store.PerSecond:F2}, p99 {service.P99Ms / store.P99Ms:F1} x"));
 
-    static string AnonymousToken(HttpClient http, string deviceKey)
+    internal static string AnonymousToken(HttpClient http, string deviceKey)
     {
         using var response = http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
         {

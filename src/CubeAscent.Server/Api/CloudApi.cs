@@ -19,8 +19,8 @@ public static class CloudApi
     /// <summary>The most keys one read or write may name: the game keeps a few dozen.</summary>
     public const int MaxKeysPerCall = 200;
 
-    /// <summary>The most keys one player may keep; a write that would pass it is refused whole.</summary>
-    public const int MaxKeysPerPlayer = 1000;
+    /// <summary>The most keys one player may keep; a write that would pass it is refused whole (checked by the store, in the write).</summary>
+    public const int MaxKeysPerPlayer = CloudStore.MaxKeysPerPlayer;
 
     /// <summary>The largest request body the API reads (a few values at their longest).</summary>
     public const long MaxBodyBytes = 8 << 20;
@@ -48,7 +48,8 @@ public static class CloudApi
         api.MapPost("/cloud/save", (HttpContext context, IPlayerStore store, SaveRequest request) =>
             WithPlayer(context, store, player =>
             {
-                if (request.Values?.Count > MaxKeysPerCall) return TooManyKeys();
+                // the keys only read count as much as the keys written
+                if ((request.Values?.Keys ?? []).Union(request.Expected?.Keys ?? [], StringComparer.Ordinal).Count() > MaxKeysPerCall) return TooManyKeys();
                 var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
                 foreach (var (key, value) in request.Values ?? new Dictionary<string, JsonElement>())
                 {
@@ -63,9 +64,6 @@ public static class CloudApi
                 }
                 if (request.Expected?.Keys.Select(CloudStore.TextProblem).FirstOrDefault(p => p is not null) is { } badExpected)
                     return Results.BadRequest(new ErrorBody("invalid_key", $"A key of \"expected\" {badExpected}; nothing was stored."));
-                var stored = store.ListKeys(player);
-                if (stored.Count + values.Keys.Except(stored, StringComparer.Ordinal).Count() > MaxKeysPerPlayer)
-                    return Results.BadRequest(new ErrorBody("too_many_keys", $"A player keeps at most {MaxKeysPerPlayer} keys; nothing was stored."));
                 try
                 {
                     // with a request id: a purchase repeated after a lost answer is applied once, and answered the same
@@ -83,6 +81,10 @@ public static class CloudApi
                             : Results.Json(new ErrorBody(VersionConflict, "A key was written since it was read; nothing was stored."), statusCode: StatusCodes.Status409Conflict);
                     }
                     return Results.Json(new VersionsResponse(store.Save(player, values)));
+                }
+                catch (KeyLimitException e)
+                {
+                    return Results.BadRequest(new ErrorBody("too_many_keys", e.Message));
                 }
                 catch (PlayerGoneException)
                 {

@@ -19,6 +19,9 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
     public const int MaxKeyLength = 255;
     public const int MaxValueLength = 1 << 20;
 
+    /// <summary>The most keys one player may keep; a write that would pass it is refused whole.</summary>
+    public const int MaxKeysPerPlayer = 1000;
+
     readonly string _connectionString;
     readonly SqliteConnection? _memoryKeeper;
     readonly Lock _gate = new();
@@ -211,6 +214,14 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
             valueParam.Value = value.Text;
             kindParam.Value = value.IsInteger ? "integer" : "text";
             versions[key] = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        using (var count = db.CreateCommand())
+        {
+            // counted in the write's own transaction, after it: no other write of the player slips in between
+            count.Transaction = tx;
+            count.CommandText = "SELECT count(*) FROM cloud_items WHERE player_id = $player";
+            count.Parameters.AddWithValue("$player", playerId);
+            if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > MaxKeysPerPlayer) throw new KeyLimitException();
         }
         if (requestId is not null)
         {

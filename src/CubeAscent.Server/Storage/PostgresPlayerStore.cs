@@ -124,8 +124,9 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
         {
             using var tx = db.BeginTransaction();
             // the player's row is held until the end: a deletion waits for this write and takes its keys too,
-            // and a write after a deletion finds no player and stores nothing
-            using (var live = new NpgsqlCommand("SELECT 1 FROM players WHERE player_id = $1 FOR SHARE", db, tx))
+            // a write after a deletion finds no player and stores nothing, and the player's writes take turns,
+            // so the count of their keys below is exact however many race
+            using (var live = new NpgsqlCommand("SELECT 1 FROM players WHERE player_id = $1 FOR NO KEY UPDATE", db, tx))
             {
                 live.Parameters.Add(new NpgsqlParameter { Value = playerId });
                 if (live.ExecuteScalar() is null) throw new PlayerGoneException(playerId);
@@ -152,6 +153,11 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
                     return null;
                 }
                 if (values.ContainsKey(key)) versions[key] = stored.Value;
+            }
+            using (var count = new NpgsqlCommand("SELECT count(*) FROM cloud_items WHERE player_id = $1", db, tx))
+            {
+                count.Parameters.Add(new NpgsqlParameter { Value = playerId });
+                if ((long)count.ExecuteScalar()! > CloudStore.MaxKeysPerPlayer) throw new KeyLimitException();
             }
             if (requestId is not null)
             {
