@@ -11,8 +11,11 @@ namespace CubeAscent.Desktop.Host;
 /// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {
-    public const int DefaultWidth = 540;
+    /// <summary>The window a player gets: the levels' 9:16 world 540 wide beside the HUD column, before it is fitted to the monitor.</summary>
+    public const int DefaultWidth = 660;
     public const int DefaultHeight = 960;
+    /// <summary>The share of the monitor's width and height a default window may take (room for the title bar and a panel).</summary>
+    public const float MonitorShare = 0.9f;
 
     readonly FrameDrawer _drawer;
     bool _open;
@@ -86,6 +89,26 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>A window size shrunk, its shape kept, to fit <see cref="MonitorShare"/> of a monitor; a monitor of unknown size leaves it as it is.</summary>
+    public static (int Width, int Height) Fit(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var k = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
+        return (Math.Max(1, (int)MathF.Floor(width * k)), Math.Max(1, (int)MathF.Floor(height * k)));
+    }
+
+    /// <summary>Shrinks the window to fit the monitor it opened on (so no button falls off a short screen) and centres it there.</summary>
+    public void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = Fit(Width, Height, mw, mh);
+        if ((w, h) == (Width, Height)) return;
+        Resize(w, h);
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
 
     /// <summary>Draws the runtime's current state; with capture, returns the drawn pixels too.</summary>
     public Snapshot? Draw(Runtime runtime, bool capture = false)

@@ -45,6 +45,8 @@ public static class WindowHost
             errors.WriteLine($"cubeascent: {problem}");
             return 3;
         }
+        // a played window of the default size fits the screen it opens on; scripted and screenshot runs keep their size
+        if (!options.ScreenGiven && script is null && screenshot is null) window.FitToMonitor();
         window.SyncScreen(runtime);
         // live play takes the faster solver and compiles a burst's steps before the first death;
         // a scripted or screenshot run stays repeatable

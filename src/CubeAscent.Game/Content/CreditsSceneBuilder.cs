@@ -30,6 +30,9 @@ public static class CreditsSceneBuilder
         "See you at the top.",
     ];
 
+    /// <summary>The height of one line of the roll, in canvas units.</summary>
+    public const float LineHeight = 78f;
+
     public static void Build(Runtime runtime)
     {
         var camera = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
@@ -45,14 +48,18 @@ public static class CreditsSceneBuilder
 
         var canvas = new GameObject(runtime, "CreditsCanvas");
         canvas.AddComponent<Canvas>();
+        // one label a line, so each line can come into sight above the menu button rather than pass behind it
         var roll = new GameObject(runtime, "Roll", canvas.Transform);
-        var text = roll.AddComponent(new Label { Text = string.Join("\n", Lines), FontSize = 58, Color = Color.White, ShrinkToFit = false });
-        text.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, -700), new Vector2(1000, 1400));
-        roll.AddComponent<CreditsRoll>();
+        roll.AddComponent(new Widget()).PlaceAt(new Vector2(0.5f, 0), new Vector2(0, -700), new Vector2(1000, Lines.Length * LineHeight));
+        for (var i = 0; i < Lines.Length; i++)
+            new GameObject(runtime, $"Line {i + 1}", roll.Transform)
+                .AddComponent(new Label { Text = Lines[i], FontSize = 58, Color = Color.White, ShrinkToFit = false })
+                .PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -(i + 0.5f) * LineHeight), new Vector2(1000, LineHeight));
         var functions = canvas.AddComponent<NeededFunctions>();
-        // fully opaque: the roll passes behind it and must not read through it
-        Ui.Button(runtime, "MenuButton", canvas.Transform, "Back to menu", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150),
+        // fully opaque, should anything ever pass behind it
+        var button = Ui.Button(runtime, "MenuButton", canvas.Transform, "Back to menu", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150),
             functions.BackToMainScene, colour: Ui.Paper.WithAlpha(1));
+        roll.AddComponent(new CreditsRoll { floor = button.GetComponent<Widget>() });
     }
 
     static void Corner(Runtime runtime, string name, AnchorType anchor, Vector3 offset, Color colour)

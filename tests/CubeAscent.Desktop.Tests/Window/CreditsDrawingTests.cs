@@ -19,15 +19,19 @@ public class CreditsDrawingTests
         rig.Frames(2);
         var roll = rig.Rt.Find("Roll")!;
         roll.GetComponent<CreditsRoll>()!.Enabled = false;
-        var text = roll.GetComponent<Label>()!;
+        // the roll itself never brings a line behind the button: here its first line is put there by hand
+        var rollArea = roll.GetComponent<Widget>()!;
+        var text = roll.GetComponentInChildren<Label>()!;
+        text.Stretch();
+        text.Enabled = true;
         text.Text = "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW";
         text.Color = new Color(1, 0, 0);
         var button = rig.Rt.Find("MenuButton")!.GetComponent<Widget>()!;
 
-        text.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 3000), new Vector2(1000, 100));
+        rollArea.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 3000), new Vector2(1000, 100));
         var clear = rig.Frames(30);
-        // the roll's line across the whole button, in canvas units
-        text.PlaceAt(new Vector2(0.5f, 0), button.AnchoredPosition, new Vector2(1000, 150));
+        // the line across the whole button, in canvas units
+        rollArea.PlaceAt(new Vector2(0.5f, 0), button.AnchoredPosition, new Vector2(1000, 150));
         var behind = rig.Frames(2);
 
         var r = button.ScreenRect;

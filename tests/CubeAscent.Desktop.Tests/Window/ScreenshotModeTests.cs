@@ -18,7 +18,7 @@ public class ScreenshotModeTests
         var code = Program.Run(["--screenshot", file, "--frames", "5", "--scene", "Sample Scene", "--data-dir", Path.Combine(dir.Path, "data")], output, errors);
 
         Assert.True(code == 0, errors.ToString());
-        Assert.StartsWith($"screenshot: {file} (540x960, 5 frames)", output.ToString());
+        Assert.StartsWith($"screenshot: {file} ({GameWindow.DefaultWidth}x{GameWindow.DefaultHeight}, 5 frames)", output.ToString());
         var image = Raylib.LoadImage(file);
         try
         {
