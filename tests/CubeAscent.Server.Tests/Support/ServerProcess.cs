@@ -14,10 +14,14 @@ public sealed class ServerProcess : IDisposable
     readonly string _keys;
     Process? _process;
 
-    public ServerProcess(string db, string keys)
+    readonly string? _publicUrl;
+
+    /// <summary>With <paramref name="publicUrl"/> null the service's issuer is its own address (one instance alone).</summary>
+    public ServerProcess(string db, string keys, string? publicUrl = PublicUrl)
     {
         _db = db;
         _keys = keys;
+        _publicUrl = publicUrl;
         Port = FreePort();
         BaseAddress = new Uri($"http://127.0.0.1:{Port}/");
     }
@@ -40,8 +44,13 @@ public sealed class ServerProcess : IDisposable
     public async Task Start()
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys, "--public-url", PublicUrl })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys })
             start.ArgumentList.Add(a);
+        if (_publicUrl is not null)
+        {
+            start.ArgumentList.Add("--public-url");
+            start.ArgumentList.Add(_publicUrl);
+        }
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
