@@ -7,22 +7,33 @@ public static class Frames
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>
+    /// How long frames run for a task whose work goes on other threads (a database): a bound for a machine
+    /// busy with several builds, not an expected time. A count of frames is no bound there: thousands of
+    /// frames pass in a fraction of a second while the database's thread waits for a processor.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
     /// <summary>Runs frames until the task is done (a database works on another thread, so real time may pass).</summary>
-    public static int RunUntil(this Runtime rt, Task task, int maxFrames = 2000)
+    public static int RunUntil(this Runtime rt, Task task)
     {
-        for (var n = 1; n <= maxFrames; n++)
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        for (var n = 1; ; n++)
         {
             rt.Frame(Dt);
             if (task.IsCompleted) return n;
-            if (n % 10 == 0) Thread.Sleep(1);
+            if (n % 10 == 0)
+            {
+                if (bound.Elapsed > Patience) throw new TimeoutException($"the task did not complete within {Patience.TotalSeconds:F0} s ({n} frames)");
+                Thread.Sleep(1);
+            }
         }
-        throw new TimeoutException($"the task did not complete within {maxFrames} frames");
     }
 
     /// <summary>Runs frames until the task is done and gives its result.</summary>
-    public static T Await<T>(this Runtime rt, Task<T> task, int maxFrames = 2000)
+    public static T Await<T>(this Runtime rt, Task<T> task)
     {
-        rt.RunUntil(task, maxFrames);
+        rt.RunUntil(task);
         return task.GetAwaiter().GetResult();
     }
 

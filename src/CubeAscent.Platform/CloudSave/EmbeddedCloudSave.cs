@@ -23,11 +23,13 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     /// <summary>A write still running after this long (a busy or locked database) is kept on disk and reported while it goes on.</summary>
     public static readonly TimeSpan SlowWrite = TimeSpan.FromSeconds(2);
     /// <summary>
-    /// How long a frame-exact frame waits for a conditional write: one waits behind the writer, which a
-    /// locked database holds for seconds, and no frame may wait that long; a write that takes longer
-    /// answers in a later frame.
+    /// How long a frame-exact frame waits for a conditional write once the writer has come to it (the work
+    /// ahead of it, an earlier write or the backup after it, is waited for first, within
+    /// <see cref="AnswerWait"/>): a locked database holds the write itself for seconds, and no frame may
+    /// wait that long, so a write that takes longer answers in a later frame. Generous enough for a busy
+    /// machine's disk (a write is synchronous and waits for it), so runs keep their frames there too.
     /// </summary>
-    public static readonly TimeSpan ConditionalFrameWait = TimeSpan.FromMilliseconds(250);
+    public static readonly TimeSpan ConditionalFrameWait = TimeSpan.FromSeconds(1);
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
@@ -155,6 +157,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         var wanted = new Dictionary<string, long>(expected, StringComparer.Ordinal);
         var stored = values.ToDictionary(v => v.Key, v => ToStored(v.Value), StringComparer.Ordinal);
         var backupDue = false;
+        var begun = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<bool> answer;
         lock (_writerGate)
         {
@@ -165,6 +168,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
             }
             answer = _writer.ContinueWith(_ =>
             {
+                begun.TrySetResult();
                 Flush();
                 var waiting = _outbox.Of(player);
                 if (wanted.Keys.Concat(stored.Keys).Any(waiting.ContainsKey))
@@ -191,7 +195,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
                 if (backupDue) Backup?.AfterWrite(stored.Keys);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        Answer(tcs, answer, ConditionalFrameWait);
+        Answer(tcs, answer, ConditionalFrameWait, begun.Task);
         return tcs.Task;
     }
 
@@ -257,16 +261,20 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
 
     /// <summary>
     /// Hands a worker's answer to the main thread: in the next frame when frame-exact (that frame waits for
-    /// it up to <paramref name="frameWait"/>, else <see cref="AnswerWait"/>; past a shorter bound the answer
+    /// the writer to come to the call, <paramref name="begun"/>, then for the answer up to
+    /// <paramref name="frameWait"/>, else <see cref="AnswerWait"/>; past a shorter bound the answer
     /// comes in whichever frame it is ready), otherwise when ready; either way within <see cref="AnswerWait"/>.
     /// </summary>
-    void Answer<T>(TaskCompletionSource<T> tcs, Task<T> answer, TimeSpan? frameWait = null)
+    void Answer<T>(TaskCompletionSource<T> tcs, Task<T> answer, TimeSpan? frameWait = null, Task? begun = null)
     {
         if (FrameExact)
         {
             var wait = frameWait ?? AnswerWait;
             _runtime.Post(() =>
             {
+                // the writer's work ahead of this call (a write, a backup) first: how long it takes on a busy
+                // machine must not move the frame the answer comes in
+                if (begun is not null) Task.WaitAny([begun], AnswerWait);
                 // WaitAny, unlike Wait, does not throw for a failed answer, which Deliver passes on
                 if (Task.WaitAny([answer], wait) >= 0 || answer.IsCompleted) Deliver(tcs, answer);
                 else if (wait >= AnswerWait) tcs.TrySetException(TooSlow());

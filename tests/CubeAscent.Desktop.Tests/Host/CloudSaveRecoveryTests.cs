@@ -33,8 +33,10 @@ public class CloudSaveRecoveryTests : IDisposable
 
     static void StartUp(Runtime rt)
     {
-        for (var i = 0; i < 600 && !(CloudSave.Instance?.StartedUp.IsCompleted ?? false); i++) rt.Frame(Frames.Dt);
-        Assert.True(CloudSave.Instance!.StartedUp.IsCompleted, "the cloud start-up did not end");
+        // the start-up works on the database's thread: 600 frames can pass before it gets a processor
+        for (var i = 0; i < 600 && CloudSave.Instance is null; i++) rt.Frame(Frames.Dt);
+        Assert.NotNull(CloudSave.Instance);
+        rt.RunUntil(CloudSave.Instance!.StartedUp);
     }
 
     static bool Finished(Task writer) => writer.Wait(TimeSpan.FromSeconds(60));

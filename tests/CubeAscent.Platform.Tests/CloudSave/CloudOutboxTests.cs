@@ -284,7 +284,7 @@ public class CloudOutboxTests
 
         g.Store.Locked = true;
         var failed = Buy(g, read, 275);
-        g.Rt.RunUntil(failed, 2000);
+        g.Rt.RunUntil(failed);
         Assert.True(failed.IsFaulted);
         g.Settle();
         Assert.Equal(("300", ""), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
@@ -292,7 +292,7 @@ public class CloudOutboxTests
         // an earlier write of the balance still waiting for the store: the purchase is refused, the credit kept
         g.Save("totalGris", 350);
         var behind = Buy(g, Versions(g), 325);
-        g.Rt.RunUntil(behind, 2000);
+        g.Rt.RunUntil(behind);
         Assert.True(behind.IsFaulted);
         g.Store.Locked = false;
         var wait = System.Diagnostics.Stopwatch.StartNew();
