@@ -27,9 +27,12 @@ public static class WindowHost
         }
         if (!GameSetup.TryLoadScript(options, errors, out var script)) return 2;
         // the slow pieces of the first frame that need neither the runtime nor the window start now, on
-        // worker threads, while the runtime is made and the window opens
+        // worker threads, while the runtime is made and the window opens: the font's glyphs, the music,
+        // sounds and painted pictures, and Jitter2's worker pool (made with a thread per processor, then
+        // cut down to ours: 40-60 ms of the runtime's making otherwise)
         var glyphs = GameFont.RasteriseInBackground();
-        _ = Task.Run(GameMusic.Track);
+        _ = Task.Run(GameContent.Prepare);
+        _ = Task.Run(WorkerPolicy.LimitWorkers);
         var scene = GameSetup.StartScene(options);
         using var folder = GameSetup.TakeDataFolder(options, errors);
         if (folder is null) return 2;

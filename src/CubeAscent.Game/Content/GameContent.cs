@@ -26,6 +26,22 @@ public static class GameContent
     }
 
     /// <summary>
+    /// Makes on the calling thread what the main scene's first build would otherwise make itself (the music,
+    /// the sound effects, the painted icons and pictograms): the window starts it on a worker thread while
+    /// its runtime is made and the window opens. Everything it makes is made once per process, so the
+    /// scene then takes the ready ones (or waits for one still being made).
+    /// </summary>
+    public static void Prepare()
+    {
+        GameMusic.Track();
+        GameSounds.Prepare();
+        PowerIconsBuilder.Prepare();
+        InGamePromptsBuilder.Prepare();
+        SettingsPanelBuilder.Prepare();
+        MenuCanvasBuilder.Prepare();
+    }
+
+    /// <summary>
     /// Opens a scene the way the game plays it: a level or bot scene loads additively beside "Main Scene",
     /// which is loaded first; any other scene replaces what is loaded.
     /// </summary>

@@ -15,6 +15,12 @@ public static class GameSounds
     public static AudioClip JumpPad() => MadeOnce.Get("JumpPad", () => AudioClip.Tone("jump-pad", 160f, 0.3f, endFrequency: 640f, volume: 0.4f));
     public static AudioClip Charge() => MadeOnce.Get("Charge", () => AudioClip.Tone("charge", 880f, 0.12f, endFrequency: 1320f, volume: 0.3f));
 
+    /// <summary>Makes every effect now (see <see cref="GameContent.Prepare"/>).</summary>
+    internal static void Prepare()
+    {
+        foreach (var make in (Func<AudioClip>[])[LevelComplete, Death, GlassBreak, Rewind, Teleport, Sparks, Button, JumpPad, Charge]) make();
+    }
+
     /// <summary>A sound source on the object playing the clip through the effects group (so "sfxVolume" rules it).</summary>
     public static SoundSource Effect(GameObject obj, AudioClip clip) =>
         obj.AddComponent(new SoundSource { Clip = clip, Group = AudioSystem.Of(obj.Runtime).Mixer.Sfx });

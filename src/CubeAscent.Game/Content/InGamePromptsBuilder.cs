@@ -50,7 +50,7 @@ public static class InGamePromptsBuilder
         var image = icon.AddComponent(new Image { Sprite = picture, Color = Glyph, RaycastTarget = false, PreserveAspect = true });
         image.PlaceAt(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(170, 170));
         if (PointsAtPowers.Contains(name))
-            icon.AddComponent(new PictogramSide { image = image, right = picture, left = MadeOnce.Get(picture.Name + "-left", () => PictogramSide.Mirrored(picture, picture.Name + "-left")) });
+            icon.AddComponent(new PictogramSide { image = image, right = picture, left = Mirrored(picture) });
         var label = new GameObject(runtime, "Text", prompt.Transform);
         label.AddComponent(new Label { Text = text, FontSize = 56, Color = Color.White, Alignment = TextAnchor.MiddleLeft })
             .Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(-230, -24));
@@ -59,6 +59,18 @@ public static class InGamePromptsBuilder
     }
 
     /// <summary>A hand dragging, a tap on a trap, a pointer at a power, tilting, two fingers, a swap.</summary>
+    /// <summary>Paints the prompts' pictures now, mirrored ones too (see <see cref="GameContent.Prepare"/>).</summary>
+    internal static void Prepare()
+    {
+        foreach (var (name, _) in Prompts)
+        {
+            var picture = Picture(name);
+            if (PointsAtPowers.Contains(name)) Mirrored(picture);
+        }
+    }
+
+    static Sprite Mirrored(Sprite picture) => MadeOnce.Get(picture.Name + "-left", () => PictogramSide.Mirrored(picture, picture.Name + "-left"));
+
     static Sprite Picture(string prompt) => MadeOnce.Get("prompt " + prompt, () => Paint(prompt));
 
     static Sprite Paint(string prompt) => prompt switch

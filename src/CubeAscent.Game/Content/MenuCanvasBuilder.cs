@@ -27,6 +27,11 @@ public static class MenuCanvasBuilder
     /// <summary>The lock on a level entry, taken away when the list lights the entry.</summary>
     public const string LockName = "Lock";
 
+    static Sprite ReviveDisc() => MadeOnce.Disc("revive-disc", 128);
+
+    /// <summary>Paints the revive panel's disc now (see <see cref="GameContent.Prepare"/>).</summary>
+    internal static void Prepare() => ReviveDisc();
+
     public static void Build(Runtime runtime, GameObject canvas, GameObject inGamePanel)
     {
         var functions = canvas.AddComponent<NeededFunctions>();
@@ -153,7 +158,7 @@ public static class MenuCanvasBuilder
             .AddComponent(new Image { Color = new Color(0.85f, 0.95f, 0.88f, 0.75f), Sprite = Sprite.Disc("revive-disc", 128), RaycastTarget = false })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
         var watch = new GameObject(runtime, "WatchAdButton", control.Transform);
-        watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = MadeOnce.Disc("revive-disc", 128) })
+        watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = ReviveDisc() })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
         var reviver = control.AddComponent(new RevivePlayer { watchAd = watch });
         watch.AddComponent<Button>().OnClick.AddListener(reviver.WatchAdForRevive);

@@ -20,12 +20,21 @@ public static class PowerIconsBuilder
     public static readonly Color NearestColour = new(0.9f, 0.3f, 0.25f, 0.9f);
     public static readonly Color EnergyColour = new(0.3f, 0.9f, 1f, 1f);
 
+    static Sprite Disc() => MadeOnce.Disc("power-disc", 128);
+
+    /// <summary>Paints the icons now (see <see cref="GameContent.Prepare"/>).</summary>
+    internal static void Prepare()
+    {
+        Disc();
+        foreach (var paint in (Func<Sprite>[])[PowerIconSprites.SlowTime, PowerIconSprites.Rewind, PowerIconSprites.Switch, PowerIconSprites.NearestTraps, PowerIconSprites.Energy]) paint();
+    }
+
     public static GameObject Build(Runtime runtime, Transform inGamePanel)
     {
         var group = new GameObject(runtime, GroupName, inGamePanel);
         group.AddComponent(new Widget()).Stretch();
         group.AddComponent<PowersShowingLogic>();
-        var disc = MadeOnce.Disc("power-disc", 128);
+        var disc = Disc();
 
         var slow = Icon(runtime, group.Transform, "SlowTimeIcon", "", disc, PowerIconSprites.SlowTime(), SlowTimeColour, out var slowCount);
         var slowTime = slow.AddComponent(new SlowTime { slowTime = slowCount, animator = slow.AddComponent<IconAnimator>() });

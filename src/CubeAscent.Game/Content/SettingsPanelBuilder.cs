@@ -72,6 +72,13 @@ public static class SettingsPanelBuilder
         return layout;
     }
 
+    /// <summary>Paints the sound button's two pictures now (see <see cref="GameContent.Prepare"/>).</summary>
+    internal static void Prepare()
+    {
+        SoundOn();
+        SoundOff();
+    }
+
     static Sprite SoundOn() => MadeOnce.Get("sound-on", () => Speaker(new Pictogram()).Arc(0.5f, 0.5f, 0.2f, 0.06f, -50, 50).Arc(0.5f, 0.5f, 0.34f, 0.06f, -50, 50).ToSprite("sound-on"));
 
     static Sprite SoundOff() => MadeOnce.Get("sound-off", () => Speaker(new Pictogram()).Line(0.62f, 0.36f, 0.86f, 0.64f, 0.06f).Line(0.86f, 0.36f, 0.62f, 0.64f, 0.06f).ToSprite("sound-off"));

@@ -2,11 +2,40 @@ using CubeAscent.Engine;
 using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Tests.Content;
 
 public class GameContentTests
 {
+    /// <summary>
+    /// What the game paints and synthesises in code is made once per process: a second runtime's main
+    /// scene shows the very pictures and plays the very sounds of the first (and of what was made
+    /// beforehand on another thread), instead of making them again for every scene built.
+    /// </summary>
+    [Fact]
+    public async Task Main_scenes_of_two_runtimes_share_the_pictures_and_sounds_made_beforehand()
+    {
+        await Task.Run(GameContent.Prepare);
+        (Sprite Glyph, Sprite Disc, AudioClip? Click) Look(Runtime rt)
+        {
+            GameContent.Register(rt);
+            GameContent.Open(rt, SceneRules.MainScene);
+            rt.RunFrames(2);
+            var sprites = rt.Find("GameIn")!.GetComponentsInChildren<Image>(includeInactive: true).Select(i => i.Sprite).OfType<Sprite>().ToList();
+            return (sprites.First(x => x.Name == "icon-slow-time"), sprites.First(x => x.Name == "power-disc"), rt.FindOfType<ButtonSounds>()?.clickSound?.Clip);
+        }
+        using var first = new Runtime();
+        using var second = new Runtime();
+        var a = Look(first);
+        var b = Look(second);
+        Assert.Same(PowerIconSprites.SlowTime(), a.Glyph);
+        Assert.Same(a.Glyph, b.Glyph);
+        Assert.Same(a.Disc, b.Disc);
+        Assert.Same(GameSounds.Button(), a.Click);
+        Assert.Same(a.Click, b.Click);
+    }
+
     [Fact]
     public void Opening_a_level_loads_the_main_scene_first_and_the_level_beside_it_with_the_chosen_cube()
     {
