@@ -24,7 +24,10 @@ public sealed class PendingReminders
     /// <summary>Keeps <paramref name="reminder"/> in place of any for the same fire time, dropping those already past <paramref name="nowUtc"/>.</summary>
     public void Replace(Reminder reminder, DateTime nowUtc) => Change(list =>
     {
-        list.RemoveAll(r => r.FireUtc == reminder.FireUtc || r.FireUtc <= nowUtc);
+        // one reminder per channel: the one this start worked out from the clock and zone it has now. One
+        // set before a time-zone change (the same evening at another UTC time) or while the clock was ahead
+        // (a later day) is stale, and goes
+        list.RemoveAll(r => r.FireUtc == reminder.FireUtc || r.FireUtc <= nowUtc || r.ChannelId == reminder.ChannelId);
         list.Add(reminder);
         list.Sort((a, b) => a.FireUtc.CompareTo(b.FireUtc));
         return null;

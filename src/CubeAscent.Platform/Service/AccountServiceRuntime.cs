@@ -59,6 +59,9 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
         return tcs.Task;
     }
 
+    /// <summary>How long the service's access tokens last (its own default unless set before it starts; tests shorten it).</summary>
+    public TimeSpan? TokenLifetime { get; set; }
+
     async Task Start()
     {
         if (_external is { } service)
@@ -69,7 +72,9 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
             BaseAddress = service;
             return;
         }
-        var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, _store);
+        var options = new ServiceOptions { Urls = ["http://127.0.0.1:0"] };
+        if (TokenLifetime is { } lifetime) options = new ServiceOptions { Urls = options.Urls, AccessTokenLifetime = lifetime };
+        var app = AccountService.Build(options, _store);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         _app = app;

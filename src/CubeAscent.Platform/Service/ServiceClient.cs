@@ -34,6 +34,13 @@ public sealed class ServiceClient : IDisposable
 
     public string? SessionToken => _session?.Token;
 
+    /// <summary>
+    /// Makes a new session for the same player when the service refuses the current token as expired
+    /// (a guest's: signed in again with the device's key, unseen by the player); null when it cannot.
+    /// Called off the main thread by the cloud calls.
+    /// </summary>
+    public Func<Session?>? Renew { get; set; }
+
     public Uri? BaseAddress => _service.BaseAddress;
 
     internal HttpClient Http => _http;

@@ -40,6 +40,22 @@ public sealed class ServiceKeyStore(ServiceClient client) : ICloudKeyStore
 
     T Call<T>(string playerId, HttpMethod method, string path, object? body, Func<JsonElement, T> read)
     {
+        try
+        {
+            return CallOnce(playerId, method, path, body, read);
+        }
+        catch (ExpiredSessionException) when (client.Renew?.Invoke() is { } renewed && renewed.PlayerId == playerId)
+        {
+            // the token ran out (the clock went on by weeks): the same player's new one carries the same call
+            client.Current = renewed;
+            return CallOnce(playerId, method, path, body, read);
+        }
+    }
+
+    sealed class ExpiredSessionException() : IOException("The account service refused the session");
+
+    T CallOnce<T>(string playerId, HttpMethod method, string path, object? body, Func<JsonElement, T> read)
+    {
         var session = client.Current;
         if (session is null || session.PlayerId != playerId) throw new IOException("That player is not signed in to the account service now");
         var baseAddress = client.BaseAddress ?? throw new IOException("The account service is not running");
@@ -65,7 +81,8 @@ public sealed class ServiceKeyStore(ServiceClient client) : ICloudKeyStore
                 HttpStatusCode.OK => read(json),
                 HttpStatusCode.Conflict => read(default),
                 HttpStatusCode.BadRequest => throw new StoreArgumentException(json.ValueKind == JsonValueKind.Object && json.TryGetProperty("description", out var d) ? d.GetString() ?? "refused" : "refused"),
-                HttpStatusCode.Unauthorized => throw new IOException("The account service refused the session"),
+                HttpStatusCode.Unauthorized when ServiceClient.IsAccountGone(json) => throw new IOException("The account of this session no longer exists"),
+                HttpStatusCode.Unauthorized => throw new ExpiredSessionException(),
                 _ => throw new IOException($"The account service answered with status {(int)response.StatusCode}"),
             };
         }

@@ -41,16 +41,34 @@ public sealed class ServiceSignIn : ISignIn
             {
                 throw new SignInException(SignInException.StorageError, $"The player of this device could not be kept: {e.Message}", e);
             }
-            var (token, error) = await Guard(() => _client.RequestToken(new Dictionary<string, string>
-            {
-                ["grant_type"] = GameClient.AnonymousGrantType,
-                ["client_id"] = GameClient.ClientId,
-                [GameClient.DeviceKeyParameter] = deviceKey,
-                ["scope"] = GameClient.CloudScope,
-            }));
+            var (token, error) = await Guard(() => _client.RequestToken(GuestGrant(deviceKey)));
             if (token is null) throw new SignInException(SignInException.ServiceError, $"The account service refused the guest sign-in ({error})");
-            return await Session(token);
+            var session = await Session(token);
+            // a guest's token that runs out mid-session (a clock gone forward by weeks) is renewed the same way
+            _client.Renew = () => RenewGuest(deviceKey, session.PlayerId);
+            return session;
         }));
+    }
+
+    static Dictionary<string, string> GuestGrant(string deviceKey) => new()
+    {
+        ["grant_type"] = GameClient.AnonymousGrantType,
+        ["client_id"] = GameClient.ClientId,
+        [GameClient.DeviceKeyParameter] = deviceKey,
+        ["scope"] = GameClient.CloudScope,
+    };
+
+    ServiceClient.Session? RenewGuest(string deviceKey, string player)
+    {
+        try
+        {
+            var (token, _) = _client.RequestToken(GuestGrant(deviceKey)).GetAwaiter().GetResult();
+            return token is null ? null : new ServiceClient.Session(token, player);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or ServiceException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     public Task SignInWithAccessTokenAsync(string accessToken)
@@ -58,6 +76,7 @@ public sealed class ServiceSignIn : ISignIn
         if (Refusal("Sign-in") is { } refused) return refused;
         if (string.IsNullOrEmpty(accessToken))
             return _client.OnMainThread<bool>(() => throw new SignInException(SignInException.TokenRefused, "There is no access token to sign in with"));
+        _client.Renew = null;
         return Apply(_client.OnMainThread(() => Session(accessToken)));
     }
 
@@ -65,6 +84,7 @@ public sealed class ServiceSignIn : ISignIn
     {
         PlayerId = null;
         _client.Current = null;
+        _client.Renew = null;
     }
 
     public void ClearSessionToken() => _client.Current = null;

@@ -152,4 +152,20 @@ public class DesktopNotificationsTests : IDisposable
         Assert.Empty(pending.All());
         Assert.Single(Directory.GetFiles(_data.Path, PendingReminders.FileName + ".unreadable-*"));
     }
+
+    /// <summary>A start after a time-zone change, or with the clock set back, leaves only the reminder it works out now: the stale one (another UTC time, a later day) goes.</summary>
+    [Fact]
+    public void A_time_zone_change_or_a_clock_set_back_drops_the_stale_reminder_and_keeps_the_right_one()
+    {
+        var pending = new PendingReminders(_data.Path);
+        Reminder At(DateTime fireUtc) => new(fireUtc, "Your Daily Adventure Awaits!", "It's time to play again and explore!", "daily_reminder", "Daily Reminder", 1, "default_icon_small");
+        // 23:00 at UTC+2, then the player flies to UTC: 23:00 there is two hours later
+        pending.Replace(At(new DateTime(2026, 12, 24, 21, 0, 0, DateTimeKind.Utc)), new DateTime(2026, 12, 24, 8, 0, 0, DateTimeKind.Utc));
+        pending.Replace(At(new DateTime(2026, 12, 24, 23, 0, 0, DateTimeKind.Utc)), new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(new DateTime(2026, 12, 24, 23, 0, 0, DateTimeKind.Utc), Assert.Single(pending.All()).FireUtc);
+        // a start while the clock was three days ahead, then the clock is set right again
+        pending.Replace(At(new DateTime(2026, 12, 27, 23, 0, 0, DateTimeKind.Utc)), new DateTime(2026, 12, 27, 9, 0, 0, DateTimeKind.Utc));
+        pending.Replace(At(new DateTime(2026, 12, 24, 23, 0, 0, DateTimeKind.Utc)), new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(new DateTime(2026, 12, 24, 23, 0, 0, DateTimeKind.Utc), Assert.Single(pending.All()).FireUtc);
+    }
 }

@@ -21,6 +21,8 @@ public class ServiceSignInTests
 
     static string Value(Task<IReadOnlyDictionary<string, CloudItem>> done, string key) => done.GetAwaiter().GetResult()[key].Value;
 
+    static T Result<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
     [Fact]
     public void A_guest_signs_in_through_the_service_in_this_process_and_keeps_their_keys_across_a_restart()
     {
@@ -133,5 +135,42 @@ public class ServiceSignInTests
             Pump(away, () => init.IsCompleted, "the unreachable service was waited for forever");
             Assert.Equal(ServiceErrorKind.Offline, Assert.IsType<ServiceException>(init.Exception!.InnerException).Kind);
         }
+    }
+
+    /// <summary>
+    /// A guest's token that runs out mid-session (as after a clock jump of weeks; here the service's tokens
+    /// last two seconds) is renewed unseen, and the write it was carrying (a watched ad's Gris) is stored.
+    /// </summary>
+    [Fact]
+    public void A_guest_token_that_expires_mid_session_is_renewed_and_the_reward_it_carried_is_stored()
+    {
+        using var dir = new TempDir();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
+        using var s = EmbeddedServices.Register(rt, accountService: true);
+        s.AccountService!.TokenLifetime = TimeSpan.FromSeconds(2);
+        var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
+        Pump(rt, () => init.IsCompleted, "the service did not start");
+        var signIn = rt.Services.Get<ISignIn>();
+        var done = signIn.SignInAnonymouslyAsync();
+        Pump(rt, () => done.IsCompleted, "the guest sign-in did not finish");
+        Assert.True(done.IsCompletedSuccessfully, done.Exception?.ToString());
+        var cloud = rt.Services.Get<ICloudSave>();
+        var first = cloud.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 150 });
+        Pump(rt, () => first.IsCompleted, "the save did not finish");
+        Pump(rt, () => s.CloudSave.Idle.IsCompleted, "the first save was not stored");
+        var read = cloud.LoadAsync(new HashSet<string> { "totalGris" });
+        Pump(rt, () => read.IsCompleted, "the read did not finish");
+        var version = Result(read)["totalGris"].Version;
+
+        // wait for the service to refuse the token, then the ad's reward goes out on it
+        var token = s.Client!.SessionToken!;
+        Pump(rt, () => Result(Task.Run(() => s.Client.Send(HttpMethod.Get, "api/session", token))).Status == System.Net.HttpStatusCode.Unauthorized, "the token never expired");
+        var reward = cloud.SaveIfUnchangedAsync(new Dictionary<string, long> { ["totalGris"] = version }, new Dictionary<string, CloudValue> { ["totalGris"] = 200 });
+        Pump(rt, () => reward.IsCompleted, "the reward's write did not finish");
+        Assert.True(reward.IsCompletedSuccessfully, reward.Exception?.ToString());
+        Assert.True(Result(reward));
+        Assert.NotEqual(token, s.Client.SessionToken);
+        Assert.Equal("200", s.Store.Load(signIn.PlayerId!, ["totalGris"])["totalGris"].Value);
+        Assert.Null(s.CloudSave.Notice);
     }
 }
