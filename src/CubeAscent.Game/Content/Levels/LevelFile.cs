@@ -109,49 +109,61 @@ public static class LevelFile
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(fileName, "the file must hold one JSON object");
-            // a bot scene's file holds its bot number (808 to 811) and where its bot cube starts
-            var isBot = IsBotFile(fileName);
-            CheckFields(fileName, root, "", isBot ? BotRootFields : RootFields);
-
-            var level = isBot
-                ? Int(fileName, root, "level", required: true, FirstBot, LastBot)!.Value
-                : Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
-            if (NumberInFileName(fileName) is { } promised && promised != level)
-                throw Fail(fileName, $"level: the file is named for level {promised} but says {level}");
-            var theme = Int(fileName, root, "theme", required: false, 1, 4) ?? LevelData.GroupOf(level);
-            if (!isBot && theme != LevelData.GroupOf(level))
-                throw Fail(fileName, $"theme: level {level} belongs to group {LevelData.GroupOf(level)}, so its theme is {LevelData.GroupOf(level)}, not {theme}");
-
-            var spawn = Point(fileName, Required(fileName, root, "spawn"), "spawn");
-            LevelPoint? bot = isBot ? Point(fileName, Required(fileName, root, "bot"), "bot") : null;
-            var hole = Point(fileName, Required(fileName, root, "blackHole"), "blackHole");
-            var finish = Number(fileName, root, "finishLine", "finishLine", required: true)!.Value;
-            var mark = Number(fileName, root, "heightMark", "heightMark", required: false);
-
-            var platforms = Boxes(fileName, root, "platforms", minCount: 1);
-            var data = new LevelData
+            try
             {
-                FileName = fileName,
-                Level = level,
-                Theme = theme,
-                Spawn = spawn,
-                Bot = bot,
-                BlackHole = hole,
-                FinishLine = finish,
-                HeightMark = mark,
-                Platforms = platforms,
-                JumpPads = Boxes(fileName, root, "jumpPads", minCount: 0),
-                Walls = Boxes(fileName, root, "walls", minCount: 0),
-                Blocks = Boxes(fileName, root, "blocks", minCount: 0),
-                Traps = Boxes(fileName, root, "traps", minCount: 0, moving: true),
-                Energy = Points(fileName, root, "energy"),
-            };
-            CheckLayout(data);
-            CheckSolids(data);
-            return data;
+                return Read(fileName, doc.RootElement);
+            }
+            catch (InvalidOperationException e)
+            {
+                // a name or text escaping half of a surrogate pair is JSON .NET cannot read as text
+                throw Fail(fileName, $"not valid JSON text: {FirstSentence(e.Message)}");
+            }
         }
+    }
+
+    static LevelData Read(string fileName, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Fail(fileName, "the file must hold one JSON object");
+        // a bot scene's file holds its bot number (808 to 811) and where its bot cube starts
+        var isBot = IsBotFile(fileName);
+        CheckFields(fileName, root, "", isBot ? BotRootFields : RootFields);
+
+        var level = isBot
+            ? Int(fileName, root, "level", required: true, FirstBot, LastBot)!.Value
+            : Int(fileName, root, "level", required: true, FirstLevel, LastLevel)!.Value;
+        if (NumberInFileName(fileName) is { } promised && promised != level)
+            throw Fail(fileName, $"level: the file is named for level {promised} but says {level}");
+        var theme = Int(fileName, root, "theme", required: false, 1, 4) ?? LevelData.GroupOf(level);
+        if (!isBot && theme != LevelData.GroupOf(level))
+            throw Fail(fileName, $"theme: level {level} belongs to group {LevelData.GroupOf(level)}, so its theme is {LevelData.GroupOf(level)}, not {theme}");
+
+        var spawn = Point(fileName, Required(fileName, root, "spawn"), "spawn");
+        LevelPoint? bot = isBot ? Point(fileName, Required(fileName, root, "bot"), "bot") : null;
+        var hole = Point(fileName, Required(fileName, root, "blackHole"), "blackHole");
+        var finish = Number(fileName, root, "finishLine", "finishLine", required: true)!.Value;
+        var mark = Number(fileName, root, "heightMark", "heightMark", required: false);
+
+        var platforms = Boxes(fileName, root, "platforms", minCount: 1);
+        var data = new LevelData
+        {
+            FileName = fileName,
+            Level = level,
+            Theme = theme,
+            Spawn = spawn,
+            Bot = bot,
+            BlackHole = hole,
+            FinishLine = finish,
+            HeightMark = mark,
+            Platforms = platforms,
+            JumpPads = Boxes(fileName, root, "jumpPads", minCount: 0),
+            Walls = Boxes(fileName, root, "walls", minCount: 0),
+            Blocks = Boxes(fileName, root, "blocks", minCount: 0),
+            Traps = Boxes(fileName, root, "traps", minCount: 0, moving: true),
+            Energy = Points(fileName, root, "energy"),
+        };
+        CheckLayout(data);
+        CheckSolids(data);
+        return data;
     }
 
     /// <summary>Rules between elements: the level must go up, and the cube must not start inside something.</summary>
