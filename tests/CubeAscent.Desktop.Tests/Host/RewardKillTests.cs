@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using CubeAscent.Game.Account;
 using CubeAscent.Server.Storage;
@@ -18,23 +17,13 @@ public class RewardKillTests : IDisposable
     public void Rewards_killed_at_any_moment_keep_the_unlock_the_level_paid_and_the_balance_together()
     {
         var dir = Path.Combine(_temp.Path, "killed");
-        var program = Path.Combine(AppContext.BaseDirectory, "cubeascent.dll");
         var random = new Random(28);
         var levelsSeen = 0;
         var racesSeen = 0;
 
         for (var kill = 0; kill < Kills; kill++)
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                ArgumentList = { "exec", program, "bench", "reward", "--dir", dir, "--rewards", "100000" },
-            };
-            start.Environment.Remove("DISPLAY");
-            using var process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
+            using var process = KilledBench.Start("reward", "--dir", dir, "--rewards", "100000");
             // past one or more stored rewards up to a race (a level completion comes next, or a race when the
             // kill lands late), then a moment more, so the kill lands anywhere in that completion
             var races = random.Next(1, 4);
@@ -56,7 +45,7 @@ public class RewardKillTests : IDisposable
 
         using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
         Assert.Equal("ok", store.IntegrityCheck());
-        var player = Assert.Single(Players(store));
+        var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["currentLastLevel", "rewardedLevel", "totalGris"]);
         var unlocked = int.Parse(items["currentLastLevel"].Value, CultureInfo.InvariantCulture);
         var paid = items.TryGetValue("rewardedLevel", out var r) ? int.Parse(r.Value, CultureInfo.InvariantCulture) : 0;
@@ -69,17 +58,5 @@ public class RewardKillTests : IDisposable
         var raceGris = balance - levelGris;
         Assert.True(raceGris >= 0 && raceGris % GrisRewards.BotRaceWin == 0, $"balance {balance} is not {levelGris} for levels 1-{paid} plus whole race wins");
         Assert.InRange(raceGris / GrisRewards.BotRaceWin, racesSeen, racesSeen + Kills);
-    }
-
-    static IEnumerable<string> Players(CloudStore store)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection(store.ConnectionString);
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT DISTINCT player_id FROM cloud_items";
-        using var reader = cmd.ExecuteReader();
-        var players = new List<string>();
-        while (reader.Read()) players.Add(reader.GetString(0));
-        return players;
     }
 }

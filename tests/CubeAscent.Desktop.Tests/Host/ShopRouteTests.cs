@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using CubeAscent.Desktop.Bench;
@@ -30,7 +29,7 @@ public class ShopRouteTests : IDisposable
         Assert.Equal("Level 2", done.GetProperty("scenes").EnumerateArray().Last().GetString());
         Assert.Equal("Player 5(Clone)", done.GetProperty("player").GetProperty("name").GetString());
         using var store = new CloudStore(Path.Combine(_temp.Path, "route-1000", CloudStore.FileName));
-        var player = Assert.Single(Players(store));
+        var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["totalGris", "cubeOwnings", "rewardedLevel"]);
         Assert.Equal(("0", "5,", "1"), (items["totalGris"].Value, items["cubeOwnings"].Value, items["rewardedLevel"].Value));
     }
@@ -39,20 +38,10 @@ public class ShopRouteTests : IDisposable
     public void Purchases_killed_at_any_moment_leave_the_balance_and_the_bought_list_agreeing()
     {
         var dir = Path.Combine(_temp.Path, "killed");
-        var program = Path.Combine(AppContext.BaseDirectory, "cubeascent.dll");
         var random = new Random(18);
         for (var kill = 0; kill < 5; kill++)
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                ArgumentList = { "exec", program, "bench", "purchase", "--dir", dir, "--purchases", "100000" },
-            };
-            start.Environment.Remove("DISPLAY");
-            using var process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
+            using var process = KilledBench.Start("purchase", "--dir", dir, "--purchases", "100000");
             // past one or more progress lines, then a moment more, so the kill lands anywhere in a purchase
             var lines = random.Next(1, 4);
             for (var seen = 0; seen < lines;)
@@ -67,23 +56,11 @@ public class ShopRouteTests : IDisposable
 
         using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
         Assert.Equal("ok", store.IntegrityCheck());
-        var player = Assert.Single(Players(store));
+        var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["totalGris", "cubeOwnings"]);
         var bought = items["cubeOwnings"].Value.TrimEnd(',').Split(',');
         Assert.True(bought.Length >= 5 * 25, $"only {bought.Length} purchases were made");
         Assert.Equal(bought.Length, bought.Distinct().Count());
         Assert.Equal(PurchaseBench.StartBalance - bought.Length, long.Parse(items["totalGris"].Value, CultureInfo.InvariantCulture));
-    }
-
-    static IEnumerable<string> Players(CloudStore store)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection(store.ConnectionString);
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT DISTINCT player_id FROM cloud_items";
-        using var reader = cmd.ExecuteReader();
-        var players = new List<string>();
-        while (reader.Read()) players.Add(reader.GetString(0));
-        return players;
     }
 }
