@@ -140,8 +140,29 @@ public static class AccountService
             });
     }
 
-    /// <summary>Creates the sign-in server's tables beside the players' when they are missing, and registers the game client.</summary>
+    /// <summary>
+    /// Creates the sign-in server's tables beside the players' when they are missing, and registers the
+    /// game client. Several instances starting on a fresh database at once race at both; one that loses
+    /// (a table or the client made by another meanwhile, the file locked) starts over on a fresh context
+    /// and then finds the winner's work.
+    /// </summary>
     static void PrepareTokenDatabase(IServiceProvider services)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                PrepareTokenDatabaseOnce(services);
+                return;
+            }
+            catch (Exception e) when (attempt < 20 && e is System.Data.Common.DbException or DbUpdateException)
+            {
+                Thread.Sleep(50 * attempt);
+            }
+        }
+    }
+
+    static void PrepareTokenDatabaseOnce(IServiceProvider services)
     {
         using var scope = services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<TokenDbContext>();
@@ -175,14 +196,8 @@ public static class AccountService
             },
             Requirements = { Requirements.Features.ProofKeyForCodeExchange },
         };
-        try
-        {
-            applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
-        }
-        catch (DbUpdateException) when (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is not null)
-        {
-            // another instance registered it at the same moment
-        }
+        // another instance may register it at the same moment: the loser starts over and finds it
+        applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
