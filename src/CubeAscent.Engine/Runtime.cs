@@ -46,6 +46,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
+        Controls = new Controls(Input);
         _context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
@@ -70,6 +71,8 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
+    /// <summary>The actions the keyboard and gamepad drive, by their bindings.</summary>
+    public Controls Controls { get; }
     public Screen Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public IInputSource? InputSource { get; set; }
@@ -147,6 +150,8 @@ public sealed class Runtime : IDisposable
             try { InputSource.Poll(Input, t.FrameCount); }
             catch (Exception e) { Log.Error($"input source failed: {e.Message}"); }
         }
+        // the back action's keys and buttons are the back key of a phone
+        if (Controls.Pressed(Controls.Back)) Input.PressBack();
         try { InputRead?.Invoke(); }
         catch (Exception e) { Log.Error($"input handler failed: {e}"); }
         try { UI.ProcessInput(); }

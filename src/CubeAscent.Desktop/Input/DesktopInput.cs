@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace CubeAscent.Desktop.Input;
 
-/// <summary>Reads the window's mouse, keyboard and first gamepad each frame and hands them to the <see cref="InputMapper"/>.</summary>
+/// <summary>
+/// Reads the window's mouse, keyboard and first gamepad each frame: the mouse and the tilt keys go through the
+/// <see cref="InputMapper"/>, every key, button and axis also goes to the runtime under its name.
+/// </summary>
 public sealed class DesktopInput : IInputSource
 {
     const int Pad = 0;
@@ -20,13 +23,25 @@ public sealed class DesktopInput : IInputSource
             MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleLeft)),
             TiltLeftHeld = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left),
             TiltRightHeld = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right),
-            StickX = pad ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : null,
-            TwoFingerHeld = Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown)),
+            StickX = pad ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX) : null,
             DeltaTime = Raylib.GetFrameTime(),
         };
         _mapper.Apply(snapshot, input);
+
+        // the keys and the pad as they are, under their names: the runtime's controls read them
+        foreach (var (name, key) in WindowKeys.Keys)
+        {
+            if (Raylib.IsKeyDown(key)) input.PressKey(name);
+            else input.ReleaseKey(name);
+        }
+        foreach (var (name, button) in WindowKeys.Buttons)
+        {
+            if (pad && Raylib.IsGamepadButtonDown(Pad, button)) input.PressPadButton(name);
+            else input.ReleasePadButton(name);
+        }
+        foreach (var (name, axis) in WindowKeys.Axes)
+            input.SetPadAxis(name, pad ? WindowKeys.AxisValue(name, Raylib.GetGamepadAxisMovement(Pad, axis)) : 0);
     }
 }

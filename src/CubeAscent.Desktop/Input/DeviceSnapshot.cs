@@ -12,14 +12,10 @@ public readonly record struct DeviceSnapshot
     public bool MousePressed { get; init; }
     public bool MouseReleased { get; init; }
     public bool MouseDown { get; init; }
-    /// <summary>Escape or the gamepad's back button went down.</summary>
-    public bool BackPressed { get; init; }
     public bool TiltLeftHeld { get; init; }
     public bool TiltRightHeld { get; init; }
-    /// <summary>The gamepad's left stick, -1..1; null without a gamepad.</summary>
+    /// <summary>The gamepad's right stick (the left one aims), -1..1; null without a gamepad.</summary>
     public float? StickX { get; init; }
-    /// <summary>Space or the gamepad's jump button is held.</summary>
-    public bool TwoFingerHeld { get; init; }
     /// <summary>Real seconds since the last frame.</summary>
     public float DeltaTime { get; init; }
 }

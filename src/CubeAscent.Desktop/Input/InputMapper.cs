@@ -5,21 +5,17 @@ namespace CubeAscent.Desktop.Input;
 
 /// <summary>
 /// Maps the desktop's devices onto the runtime's phone-shaped input. The mouse is the primary pointer
-/// and also the first touch (on a phone the pointer is the first finger). Escape is the back key.
-/// Tilt comes from A/D or the arrow keys (ramping) or the gamepad's stick. The two-finger press
-/// (one touch on each half of the screen) begins when Space or the gamepad's jump button goes down
-/// and ends when it is let go.
+/// and also the first touch (on a phone the pointer is the first finger). Tilt comes from A/D or the
+/// arrow keys (ramping) or the gamepad's right stick. The back key, the high jump and the rest are the
+/// runtime's controls, bound to keys and buttons by name.
 /// </summary>
 public sealed class InputMapper
 {
     public const int MouseTouchId = 0;
-    public const int LeftFingerId = 1;
-    public const int RightFingerId = 2;
     /// <summary>Stick movement smaller than this counts as none.</summary>
     public const float StickDeadZone = 0.15f;
 
     readonly TiltRamp _ramp = new();
-    bool _twoFinger;
     bool _mouseTouch;
 
     public void Apply(in DeviceSnapshot d, InputState input)
@@ -43,24 +39,9 @@ public sealed class InputMapper
             if (_mouseTouch && d.MouseDown) input.MoveTouch(MouseTouchId, pointer);
         }
 
-        if (d.BackPressed) input.PressBack();
-
         var keys = (d.TiltRightHeld ? 1 : 0) - (d.TiltLeftHeld ? 1 : 0);
         var tilt = _ramp.Step(keys, d.DeltaTime);
         if (d.StickX is { } stick && MathF.Abs(stick) >= StickDeadZone) tilt = stick;
         input.SetTilt(tilt);
-
-        if (d.TwoFingerHeld && !_twoFinger)
-        {
-            var y = d.ScreenHeight / 2f;
-            input.BeginTouch(LeftFingerId, new Vector2(d.ScreenWidth * 0.25f, y));
-            input.BeginTouch(RightFingerId, new Vector2(d.ScreenWidth * 0.75f, y));
-        }
-        else if (!d.TwoFingerHeld && _twoFinger)
-        {
-            input.EndTouch(LeftFingerId);
-            input.EndTouch(RightFingerId);
-        }
-        _twoFinger = d.TwoFingerHeld;
     }
 }

@@ -69,10 +69,29 @@ public sealed class UiDrawer : IDisposable
                     case CubeView cube: CubePainter.Draw(cube, box, color); break;
                 }
             }
+            if (runtime.UI is { FocusVisible: true, Focused: { IsShown: true } focused } && ReferenceEquals(focused.Canvas, canvas))
+                DrawFocusRing(focused.ScreenRect, screenHeight, scale);
         }
         _widgets.Clear();
         (_shown, _stillShown) = (_stillShown, _shown);
         _stillShown.Clear();
+    }
+
+    /// <summary>
+    /// The ring round the control the keys act on: a thick light band with a dark edge on each side, so it
+    /// reads on light and dark panels alike, a little outside the control.
+    /// </summary>
+    static void DrawFocusRing(Rect r, int screenHeight, float scale)
+    {
+        var gap = MathF.Max(4, 10 * scale);
+        var band = MathF.Max(3, 8 * scale);
+        var box = new Rectangle(r.X - gap, screenHeight - r.Y - r.Height - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        static float Round(Rectangle r, float px) => Math.Clamp(px * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        var roundness = Round(box, 28 * scale);
+        var dark = new Raylib_cs.Color((byte)10, (byte)14, (byte)40, (byte)255);
+        var outer = new Rectangle(box.X - band / 2, box.Y - band / 2, box.Width + band, box.Height + band);
+        Raylib.DrawRectangleRoundedLinesEx(outer, Round(outer, 28 * scale), 12, band * 2, dark);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, band, new Raylib_cs.Color((byte)255, (byte)214, (byte)64, (byte)255));
     }
 
     /// <summary>

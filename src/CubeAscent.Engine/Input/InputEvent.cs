@@ -14,6 +14,11 @@ public enum InputEventKind
     TouchCanceled,
     Tilt,
     Back,
+    KeyDown,
+    KeyUp,
+    PadButtonDown,
+    PadButtonUp,
+    PadAxis,
 }
 
 /// <summary>One scripted input event, applied at the start of frame <see cref="Frame"/> (the first frame is 1).</summary>
@@ -23,7 +28,9 @@ public enum InputEventKind
 /// <param name="TouchId">Which finger, for touch events.</param>
 /// <param name="Tilt">The tilt value, for tilt events.</param>
 /// <param name="Line">Where the event came from in its script (0 when built in code).</param>
-public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector2? Position = null, int TouchId = 0, float Tilt = 0, int Line = 0)
+/// <param name="Name">The key, gamepad button or axis, for those events (an <see cref="InputNames"/> name).</param>
+/// <param name="Value">The axis value, for gamepad axis events.</param>
+public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector2? Position = null, int TouchId = 0, float Tilt = 0, int Line = 0, string? Name = null, float Value = 0)
 {
     public void ApplyTo(InputState input)
     {
@@ -39,6 +46,11 @@ public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector
             case InputEventKind.TouchCanceled: input.CancelTouch(TouchId); break;
             case InputEventKind.Tilt: input.SetTilt(Tilt); break;
             case InputEventKind.Back: input.PressBack(); break;
+            case InputEventKind.KeyDown: input.PressKey(Name!); break;
+            case InputEventKind.KeyUp: input.ReleaseKey(Name!); break;
+            case InputEventKind.PadButtonDown: input.PressPadButton(Name!); break;
+            case InputEventKind.PadButtonUp: input.ReleasePadButton(Name!); break;
+            case InputEventKind.PadAxis: input.SetPadAxis(Name!, Value); break;
         }
     }
 }

@@ -14,11 +14,18 @@ namespace CubeAscent.Engine;
 ///   {"frame": 40, "pointer": "up"},
 ///   {"frame": 5, "touch": "began", "id": 1, "x": 100, "y": 900},
 ///   {"frame": 5, "tilt": 0.5},
-///   {"frame": 9, "key": "back"}
+///   {"frame": 9, "key": "back"},
+///   {"frame": 10, "key": "enter", "state": "down"},
+///   {"frame": 12, "key": "enter", "state": "up"},
+///   {"frame": 14, "pad": "button", "button": "a", "state": "down"},
+///   {"frame": 14, "pad": "axis", "axis": "left_x", "value": -0.5}
 /// ]
 /// </code>
 /// Pointer kinds: down, move, up. Touch phases: began, moved, stationary, ended, canceled (with "id").
 /// Positions are screen pixels from the bottom left; "up", "ended" and "canceled" may leave them out.
+/// Keys are <see cref="InputNames.Keys"/> names with a state (down or up); "back" alone is the back key
+/// pressed in that frame. Gamepad buttons and axes are <see cref="InputNames.PadButtons"/> and
+/// <see cref="InputNames.PadAxes"/>; an axis holds its value until the next event for it.
 /// Events of one frame apply in file order. Anything else is refused with the line it is on.
 /// </summary>
 public static class InputScript
@@ -126,8 +133,8 @@ public static class InputScript
     static InputEvent ReadEvent(JsonElement e, string name, int line)
     {
         long? frame = null;
-        string? pointer = null, touch = null, key = null;
-        float? tilt = null, x = null, y = null;
+        string? pointer = null, touch = null, key = null, state = null, pad = null, button = null, axis = null;
+        float? tilt = null, x = null, y = null, value = null;
         int? id = null;
         foreach (var p in e.EnumerateObject())
         {
@@ -141,6 +148,11 @@ public static class InputScript
                 case "pointer": pointer = Text(p, name, line); break;
                 case "touch": touch = Text(p, name, line); break;
                 case "key": key = Text(p, name, line); break;
+                case "state": state = Text(p, name, line); break;
+                case "pad": pad = Text(p, name, line); break;
+                case "button": button = Text(p, name, line); break;
+                case "axis": axis = Text(p, name, line); break;
+                case "value": value = Number(p, name, line); break;
                 case "tilt": tilt = Number(p, name, line); break;
                 case "x": x = Number(p, name, line); break;
                 case "y": y = Number(p, name, line); break;
@@ -150,12 +162,15 @@ public static class InputScript
                     id = i;
                     break;
                 default:
-                    throw Fail(name, line, $"unknown field \"{Excerpt(p.Name)}\" (known: frame, pointer, touch, id, x, y, tilt, key)");
+                    throw Fail(name, line, $"unknown field \"{Excerpt(p.Name)}\" (known: frame, pointer, touch, id, x, y, tilt, key, state, pad, button, axis, value)");
             }
         }
         if (frame is null) throw Fail(name, line, "the event has no \"frame\"");
-        var kinds = (pointer is null ? 0 : 1) + (touch is null ? 0 : 1) + (key is null ? 0 : 1) + (tilt is null ? 0 : 1);
-        if (kinds != 1) throw Fail(name, line, "an event needs exactly one of \"pointer\", \"touch\", \"tilt\" or \"key\"");
+        var kinds = (pointer is null ? 0 : 1) + (touch is null ? 0 : 1) + (key is null ? 0 : 1) + (tilt is null ? 0 : 1) + (pad is null ? 0 : 1);
+        if (kinds != 1) throw Fail(name, line, "an event needs exactly one of \"pointer\", \"touch\", \"tilt\", \"key\" or \"pad\"");
+        if (state is not null && key is null && pad != "button") throw Fail(name, line, "\"state\" belongs to key and gamepad button events");
+        if ((button is not null || axis is not null || value is not null) && pad is null)
+            throw Fail(name, line, "\"button\", \"axis\" and \"value\" belong to gamepad events");
         if (x is null != y is null) throw Fail(name, line, "give both \"x\" and \"y\", or neither");
         Vector2? position = x is null ? null : new Vector2(x.Value, y!.Value);
 
@@ -194,9 +209,44 @@ public static class InputScript
             if (tilt < -1 || tilt > 1) throw Fail(name, line, $"\"tilt\" must lie between -1 and 1, not {tilt.Value.ToString(CultureInfo.InvariantCulture)}");
             return new InputEvent(frame.Value, InputEventKind.Tilt, Tilt: tilt.Value, Line: line);
         }
-        if (key != "back") throw Fail(name, line, $"unknown key \"{Excerpt(key!)}\" (known: back)");
-        return new InputEvent(frame.Value, InputEventKind.Back, Line: line);
+        if (pad is not null) return PadEvent(frame.Value, pad, button, axis, value, state, name, line);
+        if (key == "back" && state is null) return new InputEvent(frame.Value, InputEventKind.Back, Line: line);
+        if (!InputNames.IsKey(key!))
+            throw Fail(name, line, $"unknown key \"{Excerpt(key!)}\" (known: back, or a key name such as enter, space, escape, up, a, 1, f1, left_shift; the README lists them)");
+        return new InputEvent(frame.Value, UpOrDown(state, InputEventKind.KeyDown, InputEventKind.KeyUp, $"key \"{key}\"", name, line), Line: line, Name: key);
     }
+
+    static InputEvent PadEvent(long frame, string pad, string? button, string? axis, float? value, string? state, string name, int line)
+    {
+        if (pad == "button")
+        {
+            if (axis is not null || value is not null) throw Fail(name, line, "a gamepad button event has a \"button\" and a \"state\", no \"axis\" or \"value\"");
+            if (button is null) throw Fail(name, line, "pad \"button\" needs a \"button\"");
+            if (!InputNames.IsPadButton(button))
+                throw Fail(name, line, $"unknown gamepad button \"{Excerpt(button)}\" (known: {string.Join(", ", InputNames.PadButtons)})");
+            return new InputEvent(frame, UpOrDown(state, InputEventKind.PadButtonDown, InputEventKind.PadButtonUp, $"button \"{button}\"", name, line), Line: line, Name: button);
+        }
+        if (pad == "axis")
+        {
+            if (button is not null) throw Fail(name, line, "a gamepad axis event has an \"axis\" and a \"value\", no \"button\"");
+            if (axis is null || value is null) throw Fail(name, line, "pad \"axis\" needs an \"axis\" and a \"value\"");
+            if (!InputNames.IsPadAxis(axis))
+                throw Fail(name, line, $"unknown gamepad axis \"{Excerpt(axis)}\" (known: {string.Join(", ", InputNames.PadAxes)})");
+            var low = axis.EndsWith("trigger", StringComparison.Ordinal) ? 0 : -1;
+            if (value < low || value > 1)
+                throw Fail(name, line, $"\"value\" of axis \"{axis}\" must lie between {low} and 1, not {value.Value.ToString(CultureInfo.InvariantCulture)}");
+            return new InputEvent(frame, InputEventKind.PadAxis, Line: line, Name: axis, Value: value.Value);
+        }
+        throw Fail(name, line, $"unknown gamepad event \"{Excerpt(pad)}\" (known: button, axis)");
+    }
+
+    static InputEventKind UpOrDown(string? state, InputEventKind down, InputEventKind up, string what, string name, int line) => state switch
+    {
+        "down" => down,
+        "up" => up,
+        null => throw Fail(name, line, $"{what} needs a \"state\": \"down\" or \"up\""),
+        _ => throw Fail(name, line, $"unknown state \"{Excerpt(state)}\" of {what} (known: down, up)"),
+    };
 
     static string Text(JsonProperty p, string name, int line) =>
         p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail(name, line, $"\"{Excerpt(p.Name)}\" must be a text, not {Excerpt(p.Value)}");

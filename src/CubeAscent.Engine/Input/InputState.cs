@@ -21,7 +21,8 @@ public interface IInputSource
 }
 
 /// <summary>
-/// The frame's input: the primary pointer, touches with phases, device tilt and the back key.
+/// The frame's input: the primary pointer, touches with phases, device tilt, the back key, the keyboard's
+/// keys and the gamepad's buttons and axes (by <see cref="InputNames"/>).
 /// Positions are screen pixels with the origin at the bottom left.
 /// </summary>
 public sealed class InputState
@@ -50,12 +51,61 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
+    readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keysUp = new(StringComparer.Ordinal);
+    readonly HashSet<string> _buttonsHeld = new(StringComparer.Ordinal);
+    readonly HashSet<string> _buttonsDown = new(StringComparer.Ordinal);
+    readonly HashSet<string> _buttonsUp = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+
+    /// <summary>The key (an <see cref="InputNames.Keys"/> name) is held down.</summary>
+    public bool KeyHeld(string key) => _keysHeld.Contains(key);
+    /// <summary>The key went down in this frame.</summary>
+    public bool KeyDown(string key) => _keysDown.Contains(key);
+    /// <summary>The key was let go in this frame.</summary>
+    public bool KeyUp(string key) => _keysUp.Contains(key);
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyDown => _keysDown.Count > 0 || _buttonsDown.Count > 0;
+
+    public bool PadButtonHeld(string button) => _buttonsHeld.Contains(button);
+    public bool PadButtonDown(string button) => _buttonsDown.Contains(button);
+    public bool PadButtonUp(string button) => _buttonsUp.Contains(button);
+    /// <summary>A gamepad axis (an <see cref="InputNames.PadAxes"/> name): sticks -1..1, triggers 0..1; 0 when never moved.</summary>
+    public float PadAxis(string axis) => _axes.GetValueOrDefault(axis);
+
+    public void PressKey(string key)
+    {
+        if (_keysHeld.Add(key)) _keysDown.Add(key);
+    }
+
+    public void ReleaseKey(string key)
+    {
+        if (_keysHeld.Remove(key)) _keysUp.Add(key);
+    }
+
+    public void PressPadButton(string button)
+    {
+        if (_buttonsHeld.Add(button)) _buttonsDown.Add(button);
+    }
+
+    public void ReleasePadButton(string button)
+    {
+        if (_buttonsHeld.Remove(button)) _buttonsUp.Add(button);
+    }
+
+    public void SetPadAxis(string axis, float value) => _axes[axis] = Math.Clamp(value, axis.EndsWith("trigger", StringComparison.Ordinal) ? 0f : -1f, 1f);
+
     /// <summary>Ages last frame's state: one-frame flags clear, ended touches go, the rest become stationary.</summary>
     internal void BeginFrame()
     {
         PointerDown = false;
         PointerUp = false;
         BackPressed = false;
+        if (_keysDown.Count > 0) _keysDown.Clear();
+        if (_keysUp.Count > 0) _keysUp.Clear();
+        if (_buttonsDown.Count > 0) _buttonsDown.Clear();
+        if (_buttonsUp.Count > 0) _buttonsUp.Clear();
         _touchedThisFrame.Clear();
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)

@@ -8,6 +8,15 @@ public abstract class Selectable : Widget
 {
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Takes the keyboard's and gamepad's focus. Off for controls that have keys of their own (the level's
+    /// pause button and power icons), so moving the aim never wanders over them.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Where the focus goes first on its screen (Play on the menu); else the first control in reading order.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>The graphic that shows it (usually the image on the same object); found when first needed.</summary>
     public Graphic? TargetGraphic
     {

@@ -69,6 +69,12 @@ public sealed class UiSystem
     /// <summary>Step 1 of the frame, after the input was read.</summary>
     internal void ProcessInput()
     {
+        ProcessPointer();
+        ProcessFocus();
+    }
+
+    void ProcessPointer()
+    {
         var input = _runtime.Input;
         if (_pressed is not null && !_pressed.IsShown) Drop();
         if (input.PointerDown)
@@ -100,6 +106,186 @@ public sealed class UiSystem
         {
             Drop();
         }
+    }
+
+    // ---- the keyboard's and gamepad's focus ----
+
+    /// <summary>The control the keyboard and the gamepad act on; null until they first move it.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>The focus ring is drawn: the keys moved or pressed the focus since the pointer last went down.</summary>
+    public bool FocusVisible => _keyMode && Focused is not null;
+
+    // the keys or the pad drive the interface (since the pointer last went down): a screen or a modal layer
+    // that opens puts the focus on its first control by itself
+    bool _keyMode;
+    readonly List<Widget> _focusWidgets = new();
+
+    /// <summary>A stick pushed further than this moves the focus once, until it comes back.</summary>
+    public const float StickStep = 0.5f;
+
+    readonly List<Selectable> _focusable = new();
+    bool _stickHeld;
+
+    /// <summary>Puts the focus on a control (shown with its ring); null takes it away.</summary>
+    public void Focus(Selectable? target)
+    {
+        Focused = target;
+        _keyMode = target is not null;
+    }
+
+    /// <summary>
+    /// A modal layer is shown on a canvas that takes events: the keys and buttons belong to it (the game's
+    /// own keys, the aim, wait).
+    /// </summary>
+    public bool ModalOpen => TopModal() is not null;
+
+    /// <summary>
+    /// The controls the focus may go to now, in reading order (top to bottom, then left to right): inside
+    /// the top-most modal layer when one is shown, else on every canvas that takes events.
+    /// </summary>
+    public IReadOnlyList<Selectable> FocusOrder()
+    {
+        var list = new List<Selectable>();
+        CollectFocusable(list);
+        return list;
+    }
+
+    void CollectFocusable(List<Selectable> into)
+    {
+        into.Clear();
+        var widgets = _focusWidgets;
+        widgets.Clear();
+        if (TopModal() is { } modal)
+        {
+            List<GameObject>? nested = null;
+            Collect(modal, widgets, ref nested, isRoot: true);
+        }
+        else
+        {
+            var canvases = EventCanvases();
+            for (var c = 0; c < canvases.Count; c++) CollectInDrawOrder(canvases[c], widgets, _modals);
+        }
+        foreach (var w in widgets)
+            if (w is Selectable { Interactable: true, Focusable: true } s && s.IsShown && s.ScreenRect is { Width: > 0, Height: > 0 }) into.Add(s);
+        // reading order: rows from the top (centres within a quarter of the smaller height are one row), then left to right
+        if (into.Count > 1) into.Sort(static (a, b) =>
+        {
+            var ra = a.ScreenRect;
+            var rb = b.ScreenRect;
+            var ya = ra.Y + ra.Height / 2;
+            var yb = rb.Y + rb.Height / 2;
+            if (MathF.Abs(ya - yb) > MathF.Min(ra.Height, rb.Height) / 4) return yb.CompareTo(ya);
+            return (ra.X + ra.Width / 2).CompareTo(rb.X + rb.Width / 2);
+        });
+        widgets.Clear();
+    }
+
+    Selectable? FirstFocus()
+    {
+        foreach (var s in _focusable)
+            if (s.FocusFirst) return s;
+        return _focusable.Count > 0 ? _focusable[0] : null;
+    }
+
+    /// <summary>The top-most shown modal layer (the last drawn of the top-most canvas that has one).</summary>
+    GameObject? TopModal()
+    {
+        var canvases = EventCanvases();
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            _scratch.Clear();
+            CollectInDrawOrder(canvases[c], _scratch, _modals);
+            _scratch.Clear();
+            if (_modals.Count > 0) return _modals[^1];
+        }
+        return null;
+    }
+
+    void ProcessFocus()
+    {
+        var input = _runtime.Input;
+        if (input.PointerDown) _keyMode = false;
+        var controls = _runtime.Controls;
+        if (_keyMode)
+        {
+            // the focused control went (its screen closed) or a modal layer opened over it: to the new screen's first
+            CollectFocusable(_focusable);
+            if (Focused is null || !_focusable.Contains(Focused)) Focused = FirstFocus();
+        }
+
+        var stick = new Vector2(input.PadAxis("left_x"), -input.PadAxis("left_y"));
+        var stickStep = Vector2.Zero;
+        if (stick.Length() >= StickStep)
+        {
+            if (!_stickHeld) stickStep = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
+            _stickHeld = true;
+        }
+        else if (stick.Length() < StickStep / 2)
+        {
+            _stickHeld = false;
+        }
+        if (!input.AnyKeyDown && stickStep == Vector2.Zero) return;
+
+        var direction = stickStep;
+        if (controls.Pressed(Controls.Up)) direction = new Vector2(0, 1);
+        else if (controls.Pressed(Controls.Down)) direction = new Vector2(0, -1);
+        else if (controls.Pressed(Controls.Left)) direction = new Vector2(-1, 0);
+        else if (controls.Pressed(Controls.Right)) direction = new Vector2(1, 0);
+        var next = controls.Pressed(Controls.Next);
+        var confirm = controls.Pressed(Controls.Confirm);
+        if (direction == Vector2.Zero && !next && !confirm) return;
+
+        if (!_keyMode) CollectFocusable(_focusable);
+        if (_focusable.Count == 0) return;
+        var at = Focused is null ? -1 : _focusable.IndexOf(Focused);
+        if (at < 0 || !_keyMode)
+        {
+            // the first key shows where the focus is (or puts it on the screen's first control) and does nothing else
+            Focus(at < 0 ? FirstFocus() : _focusable[at]);
+            return;
+        }
+        if (confirm)
+        {
+            var s = _focusable[at];
+            s.OnPress.Invoke();
+            s.OnRelease.Invoke();
+            if (s.IsShown && s.Interactable) s.Click();
+            return;
+        }
+        if (next)
+        {
+            var back = input.KeyHeld("left_shift") || input.KeyHeld("right_shift");
+            Focus(_focusable[(at + (back ? _focusable.Count - 1 : 1)) % _focusable.Count]);
+            return;
+        }
+        if (Nearest(_focusable[at], direction) is { } found) Focus(found);
+    }
+
+    /// <summary>The control nearest in that direction: far along it counts less than far off to its side; none when nothing lies that way.</summary>
+    Selectable? Nearest(Selectable from, Vector2 direction)
+    {
+        var r = from.ScreenRect;
+        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var s in _focusable)
+        {
+            if (ReferenceEquals(s, from)) continue;
+            var q = s.ScreenRect;
+            var d = new Vector2(q.X + q.Width / 2, q.Y + q.Height / 2) - p;
+            var along = Vector2.Dot(d, direction);
+            var side = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // only what lies that way: within about 60 degrees either side of the direction
+            if (along <= 1 || along * 2 < side) continue;
+            var score = along + 2 * side;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        return best;
     }
 
     void Drop()

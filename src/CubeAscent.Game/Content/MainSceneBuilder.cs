@@ -106,9 +106,11 @@ public static class MainSceneBuilder
 
         var pause = new GameObject(runtime, "PauseButton", panel.Transform) { Tag = Tags.PauseButton };
         pause.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.85f) });
-        pause.AddComponent<Button>();
+        // Escape and the gamepad's back buttons pause: the focus never wanders onto it while aiming
+        pause.AddComponent<Button>().Focusable = false;
         var glyph = new GameObject(runtime, "Icon", pause.Transform);
         glyph.AddComponent(new Icon { Glyph = IconNames.Pause, Color = new Color(0.15f, 0.15f, 0.2f) }).Stretch(34);
+        PowerIconsBuilder.KeyHint(runtime, pause.Transform, Controls.Back);
 
         PowerIconsBuilder.Build(runtime, panel.Transform);
         InGamePromptsBuilder.Build(runtime, panel.Transform);

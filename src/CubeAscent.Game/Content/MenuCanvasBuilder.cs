@@ -80,7 +80,7 @@ public static class MenuCanvasBuilder
     {
         var panel = Ui.Panel(runtime, "StartPanel", canvas);
         Ui.Text(runtime, "Title", panel.Transform, "CUBE ASCENT", Top, new Vector2(0, -360), new Vector2(1000, 200), fontSize: 120);
-        Ui.Button(runtime, "PlayButton", panel.Transform, "Play", Middle, new Vector2(0, 120), new Vector2(560, 180), startScreen.LoadLevel, fontSize: 84);
+        Ui.Button(runtime, "PlayButton", panel.Transform, "Play", Middle, new Vector2(0, 120), new Vector2(560, 180), startScreen.LoadLevel, fontSize: 84).FocusFirst = true;
         Ui.Button(runtime, "BotModeButton", panel.Transform, "Race the bot", Middle, new Vector2(0, -100), new Vector2(560, 150), startScreen.LoadBotMode);
         Ui.Button(runtime, "LevelsButton", panel.Transform, "Levels", Middle, new Vector2(0, -290), new Vector2(560, 150), buttons.ShowLevels);
         Ui.Button(runtime, "SkinsButton", panel.Transform, "Shop", Bottom, new Vector2(-200, 220), new Vector2(340, 140), buttons.ShowSkins);

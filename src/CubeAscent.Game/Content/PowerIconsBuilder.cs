@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Powers;
+using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Content;
 
@@ -57,6 +58,10 @@ public static class PowerIconsBuilder
         var destroyNearest = nearest.AddComponent(new DestroyNearestTraps { animator = nearest.AddComponent<IconAnimator>() });
         Bind(nearest, destroyNearest.Press, destroyNearest.Release);
 
+        GameControls.Define(runtime.Controls);
+        foreach (var (action, icon) in GameControls.PowerIcons) KeyHint(runtime, group.Transform.Find(icon)!, action);
+        group.AddComponent<PowerKeys>();
+
         var energy = new GameObject(runtime, "EnergyCounter", group.Transform) { Tag = Tags.PDestroy };
         energy.AddComponent(new Image { Color = new Color(0.02f, 0.04f, 0.12f, 0.32f), Skin = WidgetSkin.Plate, RaycastTarget = false });
         var bolt = new GameObject(runtime, "Glyph", energy.Transform);
@@ -95,6 +100,18 @@ public static class PowerIconsBuilder
         label.Stretch();
         count = label;
         return icon;
+    }
+
+    /// <summary>The key (and button) of a control's action, on a small plate at its lower left corner.</summary>
+    public static Label KeyHint(Runtime runtime, Transform control, string action)
+    {
+        var plate = new GameObject(runtime, "KeyHint", control);
+        plate.AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.12f, 0.85f), Skin = WidgetSkin.Plate, RaycastTarget = false })
+            .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(-10, -10), new Vector2(110, 44));
+        var label = new GameObject(runtime, "Text", plate.Transform)
+            .AddComponent(new Label { Text = runtime.Controls.Find(action)?.Hint ?? "", FontSize = 30, Color = Color.White });
+        label.Stretch(2);
+        return label;
     }
 
     static void Bind(GameObject icon, Action press, Action release)

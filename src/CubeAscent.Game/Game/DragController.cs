@@ -1,13 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Game;
 
 /// <summary>
 /// The slingshot: press anywhere, pull away and release to fling the player cube opposite to the pull.
 /// Shows the pull as a line and the flight as the cube's trajectory preview, and decides by skin whether
-/// the cube may also be launched in the air, and whether that air launch runs in slow motion.
+/// the cube may also be launched in the air, and whether that air launch runs in slow motion. The aim keys
+/// and the gamepad's left stick pull the same way (from the cube, kept in world units) and the launch key
+/// lets go: one set of launch rules for all of them.
 /// </summary>
 public sealed class DragController : Behaviour
 {
@@ -32,6 +35,18 @@ public sealed class DragController : Behaviour
     public bool isSlowingTime;
     public bool hasJumped;
     public bool hasDraggedInAir;
+
+    /// <summary>World units a held aim key pulls per second of real time (a full pull in one second).</summary>
+    public float keyPullSpeed = 3f;
+    /// <summary>The same with the fine-step modifier held.</summary>
+    public float fineKeyPullSpeed = 0.4f;
+    /// <summary>The left stick moves the aim past this; inside it the aim stays where the stick left it.</summary>
+    public float stickDeadZone = 0.2f;
+
+    /// <summary>The aim in progress is the keyboard's or the gamepad's (a pull kept in world units), not the pointer's.</summary>
+    public bool keyAiming;
+    /// <summary>The keyboard's or gamepad's pull: the launch goes the other way, as a drag's does.</summary>
+    public Vector3 keyPull;
 
     readonly SkinNumberCache _skin = new();
     // a cancelled aim's pointer must be lifted before the next drag, so a held press never picks up again
@@ -75,7 +90,7 @@ public sealed class DragController : Behaviour
         if (NotDoubleJumpers.Contains(skin)) GroundHandling();
         else AirHandling(SlowMotions.Contains(skin));
 
-        if (isDragging && Input.PointerHeld) return;
+        if (isDragging && (Input.PointerHeld || keyAiming)) return;
         if (isSlowingTime) EndSlowMotion();
         HideTrajectory();
     }
@@ -89,8 +104,9 @@ public sealed class DragController : Behaviour
         if (isDragging)
         {
             isDragging = false;
-            _waitForRelease = true;
+            _waitForRelease = !keyAiming;
         }
+        keyAiming = false;
         if (lineRenderer.Exists()) lineRenderer.Enabled = false;
         HideTrajectory();
         if (isSlowingTime) EndSlowMotion();
@@ -140,19 +156,97 @@ public sealed class DragController : Behaviour
 
     void DragSteps(bool slow, bool inAir)
     {
+        if (KeyAimSteps(slow, inAir)) return;
         if (DragMayStart)
         {
             if (slow) StartSlowMotion();
             DragStart();
         }
         if (isDragging && Input.PointerHeld) DragUpdate();
-        if (Input.PointerUp && isDragging)
+        if (Input.PointerUp && isDragging) Launched(slow, inAir);
+    }
+
+    void Launched(bool slow, bool inAir)
+    {
+        DragEnd();
+        if (slow) EndSlowMotion();
+        HideTrajectory();
+        if (inAir) hasDraggedInAir = true;
+    }
+
+    // ---- the aim by keys and stick: a pull fed through the drag's own start, update and launch ----
+
+    bool KeyAimMayStart =>
+        Prefs.GetInt(IsGamePaused) != 1
+        && !isDragging
+        && !Input.PointerHeld
+        && !Input.PointerCaptured
+        && !Runtime.UI.ModalOpen;
+
+    /// <summary>The aim keys held now as a launch direction (not normalised), and the stick's place, if pushed.</summary>
+    Vector2 KeyDirection(out Vector2? stick)
+    {
+        var c = Runtime.Controls;
+        var d = new Vector2(
+            (c.Held(GameControls.AimRight) ? 1 : 0) - (c.Held(GameControls.AimLeft) ? 1 : 0),
+            (c.Held(GameControls.AimUp) ? 1 : 0) - (c.Held(GameControls.AimDown) ? 1 : 0));
+        var s = new Vector2(Input.PadAxis("left_x"), -Input.PadAxis("left_y"));
+        stick = s.Length() > stickDeadZone ? s : null;
+        return d;
+    }
+
+    /// <summary>True while the keys or the stick own the aim (the pointer's steps wait).</summary>
+    bool KeyAimSteps(bool slow, bool inAir)
+    {
+        if (!keyAiming)
         {
-            DragEnd();
-            if (slow) EndSlowMotion();
-            HideTrajectory();
-            if (inAir) hasDraggedInAir = true;
+            if (!KeyAimMayStart) return false;
+            var d = KeyDirection(out var stick);
+            if (d == Vector2.Zero && stick is null) return false;
+            if (slow) StartSlowMotion();
+            keyPull = Vector3.Zero;
+            DragStart(CubeWorldPoint(), screenPoint: null);
+            if (!isDragging) return false;
+            keyAiming = true;
         }
+        if (!isDragging)
+        {
+            keyAiming = false;
+            return false;
+        }
+        if (Runtime.Controls.Pressed(GameControls.CancelAim))
+        {
+            CancelDrag();
+            return true;
+        }
+        var dir = KeyDirection(out var pushed);
+        if (pushed is { } p)
+        {
+            // the stick stands for the launch: pushed up and right, the cube flies up and right
+            keyPull = new Vector3(-p.X, -p.Y, 0) * (MathF.Min(1, p.Length()) * maxDragLimit / MathF.Max(1, p.Length()));
+        }
+        else if (dir != Vector2.Zero)
+        {
+            var speed = Runtime.Controls.Held(GameControls.AimFine) ? fineKeyPullSpeed : keyPullSpeed;
+            keyPull -= new Vector3(dir.X, dir.Y, 0) * (speed * Time.RealDeltaTime);
+            var length = keyPull.Length();
+            if (length > maxDragLimit) keyPull *= maxDragLimit / length;
+        }
+        DragUpdate(_dragStartPosition + keyPull);
+        if (Runtime.Controls.Pressed(GameControls.Launch))
+        {
+            keyAiming = false;
+            Launched(slow, inAir);
+        }
+        return true;
+    }
+
+    /// <summary>The cube's place on the drag's plane, where the keys' aim line starts.</summary>
+    Vector3 CubeWorldPoint()
+    {
+        if (!_cam.Exists() || !_rb.Exists()) return Vector3.Zero;
+        var screen = _cam.WorldToScreenPoint(_rb.Transform.Position);
+        return _cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 10f));
     }
 
     Vector3 PointerWorldPoint()
@@ -161,11 +255,15 @@ public sealed class DragController : Behaviour
         return _cam.Exists() ? _cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10f)) : Vector3.Zero;
     }
 
-    void DragStart()
+    void DragStart() => DragStart(PointerWorldPoint(), Input.PointerPosition);
+
+    /// <param name="start">Where the pull starts, on the drag's plane.</param>
+    /// <param name="screenPoint">The screen point pressed (a press on a trap taps it rather than aiming); null for the keys' aim.</param>
+    void DragStart(Vector3 start, Vector2? screenPoint)
     {
-        _dragStartPosition = _dragCurrentPosition = PointerWorldPoint();
+        _dragStartPosition = _dragCurrentPosition = start;
         var main = Camera.Main(Runtime);
-        if (main is not null && Physics.Raycast(main.ScreenPointToRay(Input.PointerPosition), out var hit) && hit.Collider.CompareTag(Tags.Trap))
+        if (screenPoint is { } at && main is not null && Physics.Raycast(main.ScreenPointToRay(at), out var hit) && hit.Collider.CompareTag(Tags.Trap))
             return;
         if (playerMovement.Exists() && playerMovement.trajectoryRenderer.Exists()) playerMovement.trajectoryRenderer.Enabled = true;
         isDragging = true;
@@ -178,9 +276,11 @@ public sealed class DragController : Behaviour
         }
     }
 
-    void DragUpdate()
+    void DragUpdate() => DragUpdate(PointerWorldPoint());
+
+    void DragUpdate(Vector3 current)
     {
-        _dragCurrentPosition = PointerWorldPoint();
+        _dragCurrentPosition = current;
         var v = _dragCurrentPosition - _dragStartPosition;
         var length = v.Length();
         var pulled = length > maxDragLimit ? _dragStartPosition + v / length * maxDragLimit : _dragCurrentPosition;

@@ -118,6 +118,8 @@ public sealed class PlayerMovement : Behaviour
             }
         }
 
+        // the high jump's key or button is the two-finger press of a phone
+        if (canJumpHigher && Runtime.Controls.Pressed(CubeAscent.Game.Services.GameControls.HighJump) && !Runtime.UI.ModalOpen) leftTouch = rightTouch = true;
         if (leftTouch && rightTouch && canJumpHigher)
         {
             leftTouch = rightTouch = canJumpHigher = false;

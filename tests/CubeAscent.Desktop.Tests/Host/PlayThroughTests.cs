@@ -29,6 +29,27 @@ public class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void By_keys_alone_from_the_login_screen_a_guest_opens_the_menu_presses_play_and_climbs_level_1()
+    {
+        // Tab, Down and Enter pick "Play as a guest"; the menu's focus starts on Play, Enter presses it; the
+        // three launches are aimed with the arrows (Shift for the fine steps) and let go with Enter
+        var route = Routes.Path("keyboard-level-1.json");
+        using (var events = JsonDocument.Parse(File.ReadAllText(route)))
+            Assert.All(events.RootElement.EnumerateArray(), e => Assert.True(e.TryGetProperty("key", out _), e.ToString()));
+
+        var report = Path.Combine(_dir, "report.json");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "800", "--input", route, "--data-dir", _dir, "--report", report], new StringWriter(), errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(new[] { "Login Scene", "Main Scene", "Level 1" }, root.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.Equal(2, root.GetProperty("prefs").GetProperty("currentLastLevel").GetInt32());
+    }
+
+    [Fact]
     public void The_first_scene_is_the_login_screen_and_its_guest_button_opens_the_menu_signed_in()
     {
         var report = Path.Combine(_dir, "report.json");

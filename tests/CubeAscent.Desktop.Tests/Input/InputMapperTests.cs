@@ -48,30 +48,6 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void Space_gives_one_touch_on_each_half_that_begins_on_press_and_ends_on_release()
-    {
-        var (rt, feed) = Rig();
-        using var _ = rt;
-
-        feed.Next = Idle with { TwoFingerHeld = true };
-        rt.Frame(0.1f);
-        var began = rt.Input.Touches;
-        Assert.Equal(2, began.Count);
-        Assert.All(began, t => Assert.Equal(TouchPhase.Began, t.Phase));
-        Assert.Single(began, t => t.Position.X < 540 / 2);
-        Assert.Single(began, t => t.Position.X >= 540 / 2);
-
-        rt.Frame(0.1f);
-        Assert.All(rt.Input.Touches, t => Assert.Equal(TouchPhase.Stationary, t.Phase));
-
-        feed.Next = Idle;
-        rt.Frame(0.1f);
-        Assert.All(rt.Input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
-        rt.Frame(0.1f);
-        Assert.Empty(rt.Input.Touches);
-    }
-
-    [Fact]
     public void Tilt_ramps_towards_the_held_side_and_back_to_level()
     {
         var (rt, feed) = Rig();
@@ -113,17 +89,4 @@ public class InputMapperTests
         Assert.Equal(expected, rt.Input.Acceleration.X, 3);
     }
 
-    [Fact]
-    public void Escape_is_the_back_key_for_one_frame()
-    {
-        var (rt, feed) = Rig();
-        using var _ = rt;
-
-        feed.Next = Idle with { BackPressed = true };
-        rt.Frame(0.1f);
-        Assert.True(rt.Input.BackPressed);
-        feed.Next = Idle;
-        rt.Frame(0.1f);
-        Assert.False(rt.Input.BackPressed);
-    }
 }

@@ -50,6 +50,71 @@ public class InputScriptTests
         }, w!.Seen);
     }
 
+    sealed class KeyWatcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnFrame()
+        {
+            var i = Input;
+            Seen.Add($"{Time.FrameCount} enter={i.KeyHeld("enter")}/{i.KeyDown("enter")}/{i.KeyUp("enter")} a={i.PadButtonHeld("a")}/{i.PadButtonDown("a")}/{i.PadButtonUp("a")} x={i.PadAxis("left_x")} back={i.BackPressed}");
+        }
+    }
+
+    [Fact]
+    public void Keys_and_gamepad_events_hold_until_let_go_and_escape_or_the_pads_back_buttons_are_the_back_key()
+    {
+        using var rt = new Runtime();
+        KeyWatcher? w = null;
+        rt.Catalog.Add("Test", _ => w = new GameObject(rt, "Watcher").AddComponent<KeyWatcher>());
+        rt.Scenes.Load("Test");
+        rt.InputSource = new ScriptedInput(InputScript.Parse("""
+            [
+              {"frame": 2, "key": "enter", "state": "down"},
+              {"frame": 3, "key": "enter", "state": "down"},
+              {"frame": 4, "key": "enter", "state": "up"},
+              {"frame": 2, "pad": "button", "button": "a", "state": "down"},
+              {"frame": 3, "pad": "button", "button": "a", "state": "up"},
+              {"frame": 3, "pad": "axis", "axis": "left_x", "value": -0.25},
+              {"frame": 5, "key": "escape", "state": "down"},
+              {"frame": 6, "key": "escape", "state": "up"},
+              {"frame": 7, "pad": "button", "button": "b", "state": "down"},
+              {"frame": 8, "key": "back"}
+            ]
+            """));
+        rt.RunFrames(8);
+        Assert.Equal(new[]
+        {
+            "1 enter=False/False/False a=False/False/False x=0 back=False",
+            "2 enter=True/True/False a=True/True/False x=0 back=False",
+            "3 enter=True/False/False a=False/False/True x=-0.25 back=False",
+            "4 enter=False/False/True a=False/False/False x=-0.25 back=False",
+            "5 enter=False/False/False a=False/False/False x=-0.25 back=True",
+            "6 enter=False/False/False a=False/False/False x=-0.25 back=False",
+            "7 enter=False/False/False a=False/False/False x=-0.25 back=True",
+            "8 enter=False/False/False a=False/False/False x=-0.25 back=True",
+        }, w!.Seen);
+    }
+
+    [Fact]
+    public void Every_key_name_is_taken_by_a_script_and_rebound_back_follows_its_new_key()
+    {
+        var json = "[" + string.Join(",", InputNames.Keys.Select(k => $"{{\"frame\": 1, \"key\": \"{k}\", \"state\": \"down\"}}")) + "]";
+        Assert.Equal(InputNames.Keys.Count, InputScript.Parse(json).Count(e => e.Kind == InputEventKind.KeyDown));
+
+        using var rt = new Runtime();
+        var back = rt.Controls.Find(Controls.Back)!;
+        back.Keys.Clear();
+        back.Keys.Add("q");
+        rt.InputSource = new ScriptedInput(InputScript.Parse("""
+            [{"frame": 1, "key": "escape", "state": "down"}, {"frame": 2, "key": "q", "state": "down"}]
+            """));
+        rt.Frame(1 / 60f);
+        Assert.False(rt.Input.BackPressed);
+        rt.Frame(1 / 60f);
+        Assert.True(rt.Input.BackPressed);
+    }
+
     [Theory]
     [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": 2},\n  {\"frame\": 2, \"pointer\": \"press\", \"x\": 1, \"y\": 2}\n]", 3, "unknown pointer event \"press\"")]
     [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\"}\n]", 2, "pointer \"down\" needs \"x\" and \"y\"")]
@@ -59,7 +124,17 @@ public class InputScriptTests
     [InlineData("[\n\n  {\"frame\": 1, \"touch\": \"began\", \"x\": 1, \"y\": 2}\n]", 3, "needs an \"id\"")]
     [InlineData("[\n  {\"frame\": 1, \"tilt\": 2}\n]", 2, "between -1 and 1")]
     [InlineData("[\n  {\"frame\": 1, \"tilt\": 0.1, \"key\": \"back\"}\n]", 2, "exactly one of")]
-    [InlineData("[\n  {\"frame\": 1, \"key\": \"home\"}\n]", 2, "unknown key \"home\"")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"homepage\", \"state\": \"down\"}\n]", 2, "unknown key \"homepage\"")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"home\"}\n]", 2, "key \"home\" needs a \"state\"")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"enter\", \"state\": \"pressed\"}\n]", 2, "unknown state \"pressed\" of key \"enter\"")]
+    [InlineData("[\n  {\"frame\": 1, \"tilt\": 0.5, \"state\": \"down\"}\n]", 2, "\"state\" belongs to key and gamepad button events")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"button\", \"button\": \"z\", \"state\": \"down\"}\n]", 2, "unknown gamepad button \"z\"")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"button\", \"state\": \"down\"}\n]", 2, "pad \"button\" needs a \"button\"")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"axis\", \"axis\": \"left_x\"}\n]", 2, "needs an \"axis\" and a \"value\"")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"axis\", \"axis\": \"left_trigger\", \"value\": -0.5}\n]", 2, "between 0 and 1")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"axis\", \"axis\": \"left_x\", \"value\": 1, \"state\": \"up\"}\n]", 2, "\"state\" belongs to key")]
+    [InlineData("[\n  {\"frame\": 1, \"pad\": \"wheel\"}\n]", 2, "unknown gamepad event \"wheel\"")]
+    [InlineData("[\n  {\"frame\": 1, \"key\": \"a\", \"state\": \"down\", \"axis\": \"left_x\"}\n]", 2, "belong to gamepad events")]
     [InlineData("[\n  {\"frame\": 1, \"key\": \"back\", \"when\": 3}\n]", 2, "unknown field \"when\"")]
     [InlineData("[\n  {\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": 2}\n  {\"frame\": 2, \"pointer\": \"up\"}\n]", 3, "not valid JSON")]
     [InlineData("{\"frame\": 1}", 1, "must be a JSON list")]
