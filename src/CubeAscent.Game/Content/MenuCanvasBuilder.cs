@@ -160,7 +160,8 @@ public static class MenuCanvasBuilder
         var watch = new GameObject(runtime, "WatchAdButton", control.Transform);
         watch.AddComponent(new Image { Color = new Color(0.35f, 0.85f, 0.45f), FillMethod = FillMethod.Radial, Sprite = ReviveDisc() })
             .PlaceAt(Middle, new Vector2(0, 0), new Vector2(420, 420));
-        var reviver = control.AddComponent(new RevivePlayer { watchAd = watch });
+        var seconds = Ui.Text(runtime, "SecondsLeft", control.Transform, RevivePlayer.SecondsText(RevivePlayer.OfferSeconds), Middle, new Vector2(0, 300), new Vector2(600, 90), fontSize: 60);
+        var reviver = control.AddComponent(new RevivePlayer { watchAd = watch, secondsLeft = seconds });
         watch.AddComponent<Button>().OnClick.AddListener(reviver.WatchAdForRevive);
         var caption = new GameObject(runtime, "Label", watch.Transform);
         caption.AddComponent(new Label { Text = "Watch ad\nto revive", FontSize = 56, Color = Ui.Ink }).Stretch();

@@ -15,7 +15,12 @@ public sealed class RevivePlayer : Behaviour
     public const string ParentName = "PlayerParentComponent";
 
     public GameObject? watchAd;
-    public float reviveTime = 5f;
+    /// <summary>How long the offer stands: long enough to read it and decide (five seconds were too short to do both).</summary>
+    public const float OfferSeconds = 8f;
+
+    public float reviveTime = OfferSeconds;
+    /// <summary>The whole seconds left, shown under the title.</summary>
+    public Label? secondsLeft;
     public Image? adFillImage;
     public bool isWatchingAds;
     public NeededFunctions? neededFunctions;
@@ -57,6 +62,7 @@ public sealed class RevivePlayer : Behaviour
         {
             remaining -= Time.DeltaTime;
             if (adFillImage.Exists()) adFillImage.FillAmount = remaining / reviveTime;
+            if (secondsLeft.Exists()) secondsLeft.Text = SecondsText(remaining);
             yield return null;
         }
         if (!isWatchingAds)
@@ -65,6 +71,10 @@ public sealed class RevivePlayer : Behaviour
             neededFunctions?.ReloadLevel();
         }
     }
+
+    /// <summary>"5 s left" while the offer stands (whole seconds, rounded up, never below 1 s).</summary>
+    public static string SecondsText(float remaining) =>
+        $"{Math.Max(1, (int)MathF.Ceiling(remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture)} s left";
 
     /// <summary>Bound to the watch-ad button.</summary>
     public void WatchAdForRevive()

@@ -107,26 +107,30 @@ public class RevivalTests
         // the next death counts down and reloads again instead of waiting for the dropped ad
         DieAndWaitForPanel(w);
         var second = w.Rt.Scenes.GetAt(1);
-        w.RunSeconds(5.2f);
+        w.RunSeconds(RevivePlayer.OfferSeconds + 0.2f);
         Assert.NotSame(second, w.Rt.Scenes.GetAt(1));
         Assert.False(RevivePanel(w).ActiveSelf);
     }
 
     [Fact]
-    public void The_countdown_runs_five_seconds_of_game_time_emptying_the_button_then_reloads_the_level()
+    public void The_countdown_runs_eight_seconds_of_game_time_emptying_the_button_then_reloads_the_level()
     {
         using var w = Playing();
         DieAndWaitForPanel(w);
         var level = w.Rt.Scenes.GetAt(1);
         var fill = WatchButton(w).GetComponent<Image>()!;
+        var seconds = w.Canvas("InGamePanel/RevivePanel/ReviveControl/SecondsLeft").GetComponent<Label>()!;
         // a slowed clock slows the countdown with it
         w.Rt.Time.TimeScale = 0.5f;
 
-        w.RunSeconds(5f, 1f / 30);
+        w.RunSeconds(8f, 1f / 30);
         Assert.InRange(fill.FillAmount, 0.4f, 0.6f);
-        w.RunSeconds(4.7f, 1f / 30);
+        Assert.Equal("4 s left", seconds.Text);
+        w.RunSeconds(7.7f, 1f / 30);
         Assert.Same(level, w.Rt.Scenes.GetAt(1));
         Assert.True(RevivePanel(w).ActiveSelf);
+        // the last second still says so
+        Assert.Equal("1 s left", seconds.Text);
 
         w.RunSeconds(0.6f, 1f / 30);
         Assert.NotSame(level, w.Rt.Scenes.GetAt(1));

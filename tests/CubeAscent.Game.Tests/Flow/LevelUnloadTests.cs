@@ -102,7 +102,7 @@ public class LevelUnloadTests
         Assert.False(offer.ActiveSelf);
         Assert.NotNull(p.Rt.FindWithTag(Tags.Player));
         // well past the offer's countdown: still the one attempt Replay started
-        p.W.RunSeconds(7f);
+        p.W.RunSeconds(RevivePlayer.OfferSeconds + 2f);
         Assert.Equal(1, loads);
         Assert.NotNull(p.Rt.FindWithTag(Tags.Player));
     }
