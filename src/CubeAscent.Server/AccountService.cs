@@ -1,10 +1,13 @@
 using CubeAscent.Server.Accounts;
 using CubeAscent.Server.Api;
 using CubeAscent.Server.Storage;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
+using Microsoft.Extensions.Options;
 using OpenIddict.Abstractions;
 using OpenIddict.Validation.AspNetCore;
 using System.Threading.RateLimiting;
@@ -88,6 +91,10 @@ public static class AccountService
             tokenDb(db);
             db.UseOpenIddict();
         });
+        // the form's and the sign-in cookie's keys live in the database, shared by every instance on it
+        services.AddDataProtection().SetApplicationName("cube-ascent-account-service");
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(s => new ConfigureOptions<KeyManagementOptions>(
+            o => o.XmlRepository = new DatabaseKeyRepository(s.GetRequiredService<IServiceScopeFactory>())));
         services.AddAntiforgery(a => a.Cookie.Name = "CubeAscent.Form");
         services.AddAuthentication()
             .AddCookie(LoginCookie, c =>
@@ -168,6 +175,7 @@ public static class AccountService
         var db = scope.ServiceProvider.GetRequiredService<TokenDbContext>();
         var creator = db.Database.GetService<IRelationalDatabaseCreator>();
         if (!creator.Exists()) creator.Create();
+        db.Database.ExecuteSqlRaw(DatabaseKeyRepository.CreateTable);
         try
         {
             creator.CreateTables();

@@ -75,6 +75,8 @@ public sealed class SqliteAttackTests : AttackTests
 
     protected override string[] SecretFiles(string database) => [database, database + ".keys"];
 
+    protected override string KeysFile(string database) => database + ".keys";
+
     protected override long RowsMentioning(string database, string text)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=false");
@@ -151,4 +153,6 @@ public sealed class PostgresAttackTests(PostgresCluster cluster) : AttackTests, 
     string KeysOf(string database) => Dir.File($"{(uint)database.GetHashCode():x8}.keys");
 
     protected override string[] SecretFiles(string database) => [KeysOf(database)];
+
+    protected override string KeysFile(string database) => KeysOf(database);
 }

@@ -26,6 +26,9 @@ public sealed class ServerProcess : IDisposable
         BaseAddress = new Uri($"http://127.0.0.1:{Port}/");
     }
 
+    /// <summary>Variables the process starts with (a HOME of its own: as if on another host).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public int Port { get; }
     public Uri BaseAddress { get; }
     public int? ProcessId => _process is { HasExited: false } p ? p.Id : null;
@@ -46,6 +49,7 @@ public sealed class ServerProcess : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "cubeascent-server.dll"), "--urls", BaseAddress.ToString().TrimEnd('/'), "--db", _db, "--keys", _keys })
             start.ArgumentList.Add(a);
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         if (_publicUrl is not null)
         {
             start.ArgumentList.Add("--public-url");
