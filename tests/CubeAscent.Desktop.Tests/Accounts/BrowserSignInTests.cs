@@ -35,8 +35,11 @@ public sealed class BrowserSignInTests : IDisposable
         public EmbeddedServices Services { get; }
         public string Scenes => string.Join(", ", Rt.Scenes.Loaded.Select(s => s.Name));
 
-        /// <summary>Runs frames in real time until the condition holds (the service answers on other threads).</summary>
-        public void Pump(Func<bool> done, string failure, double seconds = 30)
+        /// <summary>
+        /// Runs frames in real time until the condition holds (the service answers on other threads). The
+        /// bound is for a machine busy with several builds (the service's start took over 30 s there).
+        /// </summary>
+        public void Pump(Func<bool> done, string failure, double seconds = 180)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             while (!done())
@@ -54,7 +57,7 @@ public sealed class BrowserSignInTests : IDisposable
         public T Browse<T>(Func<Task<T>> step)
         {
             var task = Task.Run(step);
-            Pump(() => task.IsCompleted, "the browser step did not finish", 60);
+            Pump(() => task.IsCompleted, "the browser step did not finish", 300);
             return task.GetAwaiter().GetResult();
         }
 
@@ -116,6 +119,8 @@ public sealed class BrowserSignInTests : IDisposable
         Assert.Contains("code_challenge_method=S256", url);
         Assert.Contains("redirect_uri=http%3A%2F%2F127.0.0.1%3A", url);
         var page = game.Browse(() => browser.NewPageAsync());
+        // the page's own waits (load, a selector) get the same patience as the frames' (Playwright's is 30 s)
+        page.SetDefaultTimeout(180_000);
         game.Browse(() => page.GotoAsync(url));
         Assert.Equal("Create your Cube Ascent account", game.Browse(page.TitleAsync));
         game.Browse(() => SaveShot(page, "signin-page.png"));
@@ -136,6 +141,7 @@ public sealed class BrowserSignInTests : IDisposable
         Assert.False(game.Rt.Prefs.HasKey("AccessToken"));
         url = game.StartBrowserFlow();
         page = game.Browse(() => browser.NewPageAsync());
+        page.SetDefaultTimeout(180_000);
         game.Browse(() => page.GotoAsync(url));
         game.Browse(() => Fill(page, "climber", "not the password", "#signin"));
         Assert.Equal("Wrong name or password.", game.Browse(() => page.InnerTextAsync("#error")));
