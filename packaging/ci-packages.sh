@@ -80,6 +80,33 @@ climb() {
 check "the installed game climbs level 1 headless (level 2 unlocked in its own data folder)" climb
 check "cube-ascent-server --help" bash -c 'cube-ascent-server --help | grep -q "^usage: cubeascent-server"'
 check "cube-ascent-server --version says $version" bash -c '[[ $(cube-ascent-server --version) == "cubeascent-server $1" ]]' _ "$version"
+serves() {
+  # the installed service on a database of its own, as the unit starts it but on a free loopback port
+  local dir=$scratch/service port pid status=
+  rm -rf "$dir" && mkdir -p "$dir"
+  for _ in $(seq 1 50); do
+    port=$((20000 + RANDOM % 20000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || break
+  done
+  CUBEASCENT_DB=$dir/cloud.db CUBEASCENT_KEYS=$dir/service.keys cube-ascent-server --urls "http://127.0.0.1:$port" >"$dir/out.log" 2>&1 &
+  pid=$!
+  # a request without a token is refused with 401 once it serves; a generous bound for a busy machine
+  for _ in $(seq 1 240); do
+    kill -0 "$pid" 2>/dev/null || break
+    if { exec 3<>"/dev/tcp/127.0.0.1/$port"; } 2>/dev/null; then
+      printf 'GET /api/session HTTP/1.0\r\nHost: 127.0.0.1\r\n\r\n' >&3
+      read -r _ status _ <&3
+      exec 3>&-
+      [[ $status == 401 ]] && break
+    fi
+    sleep 0.5
+  done
+  kill "$pid" 2>/dev/null
+  wait "$pid" 2>/dev/null
+  cat "$dir/out.log"
+  [[ $status == 401 ]] && test -s "$dir/cloud.db" && test -s "$dir/service.keys"
+}
+check "the installed service starts on a database of its own and answers" serves
 desktop() {
   test -f /usr/share/applications/cube-ascent.desktop && test -f /usr/share/icons/hicolor/scalable/apps/cube-ascent.svg &&
     for size in 48 64 128 256 512; do test -f "/usr/share/icons/hicolor/${size}x${size}/apps/cube-ascent.png" || return 1; done &&
