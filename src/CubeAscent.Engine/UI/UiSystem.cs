@@ -132,6 +132,7 @@ public sealed class UiSystem
     {
         Focused = target;
         _keyMode = target is not null;
+        if (target is not null) _focusCentre = Centre(target);
     }
 
     /// <summary>
@@ -151,12 +152,14 @@ public sealed class UiSystem
         return list;
     }
 
-    void CollectFocusable(List<Selectable> into)
+    /// <returns>The modal layer the focus is kept in, or null.</returns>
+    GameObject? CollectFocusable(List<Selectable> into)
     {
         into.Clear();
         var widgets = _focusWidgets;
         widgets.Clear();
-        if (TopModal() is { } modal)
+        var modal = TopModal();
+        if (modal is not null)
         {
             List<GameObject>? nested = null;
             Collect(modal, widgets, ref nested, isRoot: true);
@@ -179,6 +182,32 @@ public sealed class UiSystem
             return (ra.X + ra.Width / 2).CompareTo(rb.X + rb.Width / 2);
         });
         widgets.Clear();
+        return modal;
+    }
+
+    GameObject? _focusScope;
+    Vector2 _focusCentre;
+
+    static Vector2 Centre(Widget w)
+    {
+        var r = w.ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    Selectable? NearestTo(Vector2 point)
+    {
+        Selectable? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var s in _focusable)
+        {
+            var d = Vector2.DistanceSquared(Centre(s), point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = s;
+            }
+        }
+        return best;
     }
 
     Selectable? FirstFocus()
@@ -210,8 +239,17 @@ public sealed class UiSystem
         if (_keyMode)
         {
             // the focused control went (its screen closed) or a modal layer opened over it: to the new screen's first
-            CollectFocusable(_focusable);
-            if (Focused is null || !_focusable.Contains(Focused)) Focused = FirstFocus();
+            var scope = CollectFocusable(_focusable);
+            if (Focused is null || !_focusable.Contains(Focused))
+            {
+                // a control that went from a screen still shown (a bought item's price) hands the focus to its
+                // nearest neighbour; a new screen or layer starts at its first control
+                var sameScreen = Focused is not null && ReferenceEquals(scope, _focusScope)
+                    && Focused.Transform.Parent is { } parent && parent.GameObject.ActiveInHierarchy;
+                Focused = sameScreen ? NearestTo(_focusCentre) : FirstFocus();
+            }
+            _focusScope = scope;
+            if (Focused is not null) _focusCentre = Centre(Focused);
         }
 
         var stick = new Vector2(input.PadAxis("left_x"), -input.PadAxis("left_y"));
@@ -236,7 +274,7 @@ public sealed class UiSystem
         var confirm = controls.Pressed(Controls.Confirm);
         if (direction == Vector2.Zero && !next && !confirm) return;
 
-        if (!_keyMode) CollectFocusable(_focusable);
+        if (!_keyMode) _focusScope = CollectFocusable(_focusable);
         if (_focusable.Count == 0) return;
         var at = Focused is null ? -1 : _focusable.IndexOf(Focused);
         if (at < 0 || !_keyMode)

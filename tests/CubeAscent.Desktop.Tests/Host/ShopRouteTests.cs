@@ -35,6 +35,23 @@ public class ShopRouteTests : IDisposable
     }
 
     [Fact]
+    public void By_keys_alone_level_1_pays_for_cube_5_which_is_bought_and_selected_in_the_shop_and_spawns_in_level_2()
+    {
+        // level 1 climbed with the aim keys; on the complete panel Down and Enter take Menu, three Downs from
+        // Play reach Shop; Down, Down, Left reach cube 5, Down its price, Enter buys it, the focus falls back on
+        // its tile and Enter selects it; Escape leaves the shop and Enter presses Play
+        var route = "keyboard-shop-level-1.json";
+        using (var events = JsonDocument.Parse(File.ReadAllText(Routes.Path(route))))
+            Assert.All(events.RootElement.EnumerateArray(), e => Assert.True(e.TryGetProperty("key", out _), e.ToString()));
+
+        var done = RouteRun.Report(Path.Combine(_temp.Path, "keys"), 1000, "Level 1", route);
+        Assert.Equal("0", done.GetProperty("balance").GetString());
+        Assert.Equal(5, done.GetProperty("prefs").GetProperty("SelectedPlayer").GetInt32());
+        Assert.Equal(new[] { "Main Scene", "Level 1", "Main Scene", "Level 2" }, done.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.Equal("Player 5(Clone)", done.GetProperty("player").GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void Purchases_killed_at_any_moment_leave_the_balance_and_the_bought_list_agreeing()
     {
         var dir = Path.Combine(_temp.Path, "killed");

@@ -99,6 +99,24 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_focused_control_that_goes_from_a_screen_still_shown_hands_the_focus_to_its_nearest_neighbour()
+    {
+        Button far = null!, near = null!, gone = null!;
+        var ui = new UiFixture(build: f =>
+        {
+            far = f.AddButton("Far", null, new Vector2(-350, 700), () => { });
+            near = f.AddButton("Near", null, new Vector2(0, 0), () => { });
+            gone = f.AddButton("Gone", null, new Vector2(350, 0), () => gone.GameObject.SetActive(false));
+        });
+        using var _ = ui;
+        ui.Rt.UI.Focus(gone);
+        Key(ui, "enter");
+        Frames(ui, 2);
+        Assert.False(gone.GameObject.ActiveSelf);
+        Assert.Same(near, ui.Rt.UI.Focused);
+    }
+
+    [Fact]
     public void The_left_stick_moves_the_focus_one_step_per_push()
     {
         var (ui, sound, play, shop, _, _) = Menu();
