@@ -46,6 +46,7 @@ public sealed class HostOptions
           --version               the game's version
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
+          levels survey NAME|--all [--rests FILE]   how many landings stay on their ledge, how many launches leave the level
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
           notify --data-dir DIR --at YYYY-MM-DDTHH:MM:SSZ   show the pending reminder for that time (the session timer runs it)
         """;

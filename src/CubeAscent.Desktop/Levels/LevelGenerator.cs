@@ -27,6 +27,39 @@ public static class LevelGenerator
 
     public static LevelBlueprint Generate(int level, int variant)
     {
+        var bp = Lay(level, variant);
+        CloseWedgeGaps(bp);
+        return bp;
+    }
+
+    /// <summary>
+    /// A gap about the cube's size beside a ledge (mostly between its end and a side wall) is where the cube
+    /// wedges for good: the ledge (or block) is widened to meet its neighbour instead. Side walls stay.
+    /// </summary>
+    static void CloseWedgeGaps(LevelBlueprint bp)
+    {
+        for (var round = 0; round < 100; round++)
+        {
+            var lists = new[] { bp.Platforms, bp.JumpPads, bp.Blocks, bp.Walls };
+            var all = lists.SelectMany(l => l).ToList();
+            var found = SoftLockCheck.WedgeGaps(all).Select(g => ((int, int, float)?)g).FirstOrDefault();
+            if (found is not { } gap) return;
+            var (left, right, width) = gap;
+            // the side walls (and walls standing on ledges) keep their place: the other one grows
+            var wallsFrom = all.Count - bp.Walls.Count;
+            var grow = left < wallsFrom ? left : right;
+            if (grow >= wallsFrom) return;
+            var toRight = grow == left;
+            var at = grow;
+            var list = lists.First(l => (at -= l.Count) < 0);
+            var index = at + list.Count;
+            var b = list[index];
+            list[index] = b with { X = b.X + (toRight ? width / 2 : -width / 2), Width = b.Width + width };
+        }
+    }
+
+    static LevelBlueprint Lay(int level, int variant)
+    {
         var byHand = ByHand(level);
         if (byHand is not null) return byHand;
         var rng = new Random(level * 7919 + variant * 104729);

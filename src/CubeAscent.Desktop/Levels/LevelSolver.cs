@@ -112,6 +112,21 @@ public sealed class LevelSolver(LevelData level, int workers)
             if (solved is not null) return solved;
             visited.Remove(next.Surface);
         }
+
+        // nothing climbs from here: a landing stays where it lands, so a hop along the same ledge (once per
+        // ledge) may find a place to climb from, as a player would shuffle to the ledge's other end
+        if (onPad || !_shuffled.Add(rest.Surface)) return null;
+        var shuffles = outcomes.Where(o => o.Result == Result.Rested && o.Surface == rest.Surface && MathF.Abs(o.End.X - rest.Position.X) > ShuffleDistance)
+            .GroupBy(o => MathF.Sign(o.End.X - rest.Position.X))
+            .Select(g => g.OrderByDescending(o => MathF.Abs(o.End.X - rest.Position.X)).ThenBy(o => o.EndFrame).First());
+        foreach (var pick in shuffles)
+        {
+            var next = Settle([.. pick.Events], [.. rest.Stages, figures with { Kind = "shuffle" }]);
+            if (next is null || next.Surface != rest.Surface) continue;
+            var solved = Climb(next, visited, depth + 1);
+            if (solved is not null) return solved;
+        }
+        _shuffled.Remove(rest.Surface);
         return null;
     }
 
@@ -150,6 +165,9 @@ public sealed class LevelSolver(LevelData level, int workers)
         }
         return Strict ? null : ordered[0];
     }
+    /// <summary>How far along its ledge a hop must take the cube to count as a new place to climb from.</summary>
+    const float ShuffleDistance = 0.8f;
+    readonly HashSet<int> _shuffled = new();
 
     SolvedRoute? Finish(Rest rest, Outcome done, StageFigures figures)
     {

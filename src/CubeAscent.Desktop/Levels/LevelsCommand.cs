@@ -15,6 +15,7 @@ public static class LevelsCommand
                                           [--chart FILE.png] [--readme]
                cubeascent levels check NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels print NAME [VARIANT]
+               cubeascent levels survey NAME...|--all [--jobs N] [--routes DIR] [--rests FILE]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
           build: lays levels out with the seeded generator, keeps the first variant the solver proves,
                  and writes its level file and route (--all: levels 4 to 72)
@@ -24,6 +25,9 @@ public static class LevelsCommand
                  into the Levels README's table
           check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
           print: the generator's layout of a level, as its file would hold it
+          survey: replays each route's launches with some aim error and prints the share of landings
+                 on a ledge that stay there and of launches that leave the level (--rests: keep the
+                 routes' rests in FILE, or read them from it, to survey the same launches after a change)
         """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -35,7 +39,7 @@ public static class LevelsCommand
             output.Write(LevelGenerator.Generate(shown, v).ToJson());
             return 0;
         }
-        if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check"))
+        if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check" or "survey"))
         {
             errors.WriteLine(Usage);
             return 2;
@@ -45,6 +49,7 @@ public static class LevelsCommand
         var jobs = Environment.ProcessorCount;
         string? routes = null;
         string? levelsDir = null;
+        string? restsFile = null;
         var tries = 12;
         var attempts = 100;
         var within = 0;
@@ -64,6 +69,9 @@ public static class LevelsCommand
                     break;
                 case "--routes" when i + 1 < args.Count:
                     routes = args[++i];
+                    break;
+                case "--rests" when i + 1 < args.Count:
+                    restsFile = args[++i];
                     break;
                 case "--levels" when i + 1 < args.Count:
                     levelsDir = args[++i];
@@ -95,11 +103,13 @@ public static class LevelsCommand
             }
         }
         var levels = new List<int>();
-        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : LevelFile.ShippedLevels());
+        var bots = LevelFile.ShippedBots().Select(LevelFile.NumberInFileName).OfType<int>().ToList();
+        // the player's routes up the bot scenes are solved with the levels
+        if (all) levels.AddRange(build ? Enumerable.Range(4, LevelFile.LastLevel - 3) : [.. LevelFile.ShippedLevels(), .. args[0] == "solve" ? bots : []]);
         if (args[0] == "check") build = false;
         foreach (var name in names)
         {
-            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n)))
+            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n) && !(bots.Contains(n) && args[0] == "solve")))
             {
                 errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", LevelFile.ShippedLevels())})");
                 return 2;
@@ -130,6 +140,8 @@ public static class LevelsCommand
             errors.WriteLine("cubeascent: --levels and --routes must be two folders: a level's file and its route share the name level-N.json");
             return 2;
         }
+
+        if (args[0] == "survey") return LandingSurvey.Run(levels.Distinct().ToList(), routes, jobs, output, errors, restsFile);
 
         var watch = Stopwatch.StartNew();
         if (args[0] == "check")
@@ -209,13 +221,13 @@ public static class LevelsCommand
             }
             else
             {
-                var data = LevelFile.LoadShipped(RouteFile.FileName(n));
+                var data = ShippedToSolve(n);
                 var solver = new LevelSolver(data, inner);
                 route = solver.Solve();
                 runs = solver.Evaluations;
                 if (route is not null) gateFailures[n] = RouteTolerance.Check(data, route.Events, inner);
             }
-            if (route is not null) File.WriteAllText(Path.Combine(routes, RouteFile.FileName(n)), RouteFile.Format(route.Events));
+            if (route is not null) File.WriteAllText(Path.Combine(routes, n >= LevelFile.FirstBot ? $"bot-{n}.json" : RouteFile.FileName(n)), RouteFile.Format(route.Events));
             lock (gate)
             {
                 results[n] = (route, runs, w.Elapsed.TotalSeconds);
@@ -241,6 +253,32 @@ public static class LevelsCommand
         return failed == 0 ? 0 : 1;
     }
 
+
+    /// <summary>
+    /// A shipped level as the solver plays it; a bot scene without its bot, so the route found is the
+    /// player's own (played in the race it must still beat the bot).
+    /// </summary>
+    static LevelData ShippedToSolve(int n)
+    {
+        if (n < LevelFile.FirstBot) return LevelFile.LoadShipped(RouteFile.FileName(n));
+        var d = LevelFile.LoadShipped($"bot-{n}.json");
+        return new LevelData
+        {
+            FileName = d.FileName,
+            Level = d.Level,
+            Theme = d.Theme,
+            Spawn = d.Spawn,
+            BlackHole = d.BlackHole,
+            FinishLine = d.FinishLine,
+            HeightMark = d.HeightMark,
+            Platforms = d.Platforms,
+            JumpPads = d.JumpPads,
+            Walls = d.Walls,
+            Blocks = d.Blocks,
+            Traps = d.Traps,
+            Energy = d.Energy,
+        };
+    }
 
     /// <summary>"Level 3", "level-3", "level-3.json" or "3".</summary>
     public static int? ParseLevel(string name)

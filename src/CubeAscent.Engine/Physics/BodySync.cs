@@ -59,6 +59,8 @@ internal sealed class BodySync
         var jb = _world.CreateRigidBody();
         jb.Tag = rb;
         jb.Damping = (0f, 0.005f);
+        jb.Friction = rb.Friction;
+        jb.Restitution = rb.Restitution;
         jb.Position = JitterMath.P(rb.Transform.Position);
         jb.Orientation = JitterMath.J(rb.Transform.Rotation);
         jb.AffectedByGravity = rb.UseGravity;

@@ -17,6 +17,11 @@ public sealed class RigidBody : Component
     Vector3 _angularVelocity;
     bool _isKinematic;
     bool _useGravity = true;
+    float _friction = DefaultFriction;
+    float _restitution;
+
+    /// <summary>Jitter2's own friction; where two bodies touch, the larger of their two frictions acts.</summary>
+    public const float DefaultFriction = 0.2f;
 
     /// <summary>The body's place in the physics world, while it is in it.</summary>
     internal WorldBody? entry;
@@ -101,6 +106,30 @@ public sealed class RigidBody : Component
             e.Body.AffectedByGravity = value;
             e.Body.SetActivationState(true);
             Runtime.Physics.SeedGravity(this);
+        }
+    }
+
+    /// <summary>How strongly a contact resists sliding (0 and up); the larger of the two bodies' values acts.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"friction must be 0 or more, not {value}");
+            _friction = value;
+            if (entry is { } e) e.Body.Friction = value;
+        }
+    }
+
+    /// <summary>How much of the speed into a contact comes back out of it, 0 (none) to 1; the larger of the two bodies' values acts.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            if (!(value is >= 0 and <= 1)) throw new ArgumentOutOfRangeException(nameof(value), $"restitution must be 0 to 1, not {value}");
+            _restitution = value;
+            if (entry is { } e) e.Body.Restitution = value;
         }
     }
 

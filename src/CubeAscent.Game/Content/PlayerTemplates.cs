@@ -15,6 +15,10 @@ public static class PlayerTemplates
     public const float Edge = 0.5f;
     public const float Mass = 2.75f;
     public const int PreviewPoints = 15;
+    /// <summary>The cube's grip on every surface (the larger of the two frictions acts; ledges have 0.2): a landing stops in a short slide.</summary>
+    public const float Friction = 0.8f;
+    /// <summary>No bounce: a landing's speed into the ledge is lost.</summary>
+    public const float Restitution = 0f;
 
     public static string PathOf(int skin) => Folder + "Player " + skin.ToString(CultureInfo.InvariantCulture);
 
@@ -29,7 +33,7 @@ public static class PlayerTemplates
         var runtime = root.Runtime;
         root.Tag = Tags.Player;
         root.Transform.LocalScale = new Vector3(Edge);
-        root.AddComponent(new RigidBody { Mass = Mass });
+        root.AddComponent(new RigidBody { Mass = Mass, Friction = Friction, Restitution = Restitution });
         root.AddComponent(new BoxCollider());
         root.AddComponent(new MeshRenderer { Color = skin.Body });
         AddPattern(runtime, root.Transform, skin);
@@ -42,6 +46,9 @@ public static class PlayerTemplates
         var trail = new GameObject(runtime, "Trail", root.Transform);
         var ribbon = trail.AddComponent(new LineRenderer { Width = 0.3f, Color = skin.Body with { A = 0f }, EndColor = skin.Body with { A = 0.35f }, Enabled = false });
         root.AddComponent(new SpeedTrail { trail = ribbon });
+        // held to the play plane as the bot is: a tumble never carries it off the blocks' depth
+        root.AddComponent<KeepOnPlayPlane>();
+        root.AddComponent<LandingGrip>();
         root.AddComponent<LandingSquash>();
         root.AddComponent<ContactShadow>();
 

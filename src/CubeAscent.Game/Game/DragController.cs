@@ -114,7 +114,8 @@ public sealed class DragController : Behaviour
 
     bool CanDrag => gameManagerScript is not { } gm || gm.canDrag;
 
-    bool Grounded => playerMovement.Exists() && playerMovement.isGrounded;
+    // a cube resting where no rule lets it launch (against a wall, wedged, on a block) launches as from a ledge
+    bool Grounded => playerMovement.Exists() && (playerMovement.isGrounded || playerMovement.RestsOffLedge);
 
     bool DragMayStart =>
         Prefs.GetInt(IsGamePaused) != 1

@@ -32,6 +32,12 @@ public sealed class PlayerMovement : Behaviour
 
     RigidBody? _body;
     readonly SkinNumberCache _skin = new();
+    // every solid the cube touches (ledges, pads, walls, blocks, debris), and how long it has lain still
+    int _touching;
+    int _stillFrames;
+    /// <summary>Frames (and the speed under which) a cube lying on something counts as resting.</summary>
+    public const int RestFrames = 20;
+    const float StillSpeed = 0.05f;
     Vector3[] _points = [];
 
     RigidBody? Body => _body.Exists() ? _body : _body = GetComponent<RigidBody>();
@@ -56,8 +62,15 @@ public sealed class PlayerMovement : Behaviour
         allowHorizontalInput = true;
     }
 
+    /// <summary>
+    /// The cube lies still against something that is neither a ledge nor a jump pad (a wall, a block's top,
+    /// wedged between two): no launch rule covers it, so it launches as from a ledge rather than stay stuck.
+    /// </summary>
+    public bool RestsOffLedge => !isGrounded && !canJumpHigher && _touching > 0 && _stillFrames >= RestFrames;
+
     protected override void OnContactBegin(Contact contact)
     {
+        _touching++;
         var other = contact.Other;
         if (other.CompareTag(Tags.Grounded))
         {
@@ -78,6 +91,7 @@ public sealed class PlayerMovement : Behaviour
 
     protected override void OnContactEnd(Contact contact)
     {
+        if (--_touching < 0) _touching = 0;
         var other = contact.Other;
         if (other.CompareTag(Tags.Grounded))
         {
@@ -94,6 +108,7 @@ public sealed class PlayerMovement : Behaviour
 
     protected override void OnFrame()
     {
+        _stillFrames = _touching > 0 && Body is { } b && b.Velocity.LengthSquared() < StillSpeed * StillSpeed ? _stillFrames + 1 : 0;
         if (hasReachedDesiredHeight)
         {
             SetHorizontalSpeed(Input.Acceleration.X * tiltSpeed);

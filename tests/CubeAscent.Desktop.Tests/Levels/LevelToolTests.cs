@@ -1,3 +1,4 @@
+using CubeAscent.Engine;
 using CubeAscent.Desktop.Levels;
 using CubeAscent.Game.Content.Levels;
 
@@ -17,10 +18,34 @@ public class LevelToolTests
         Assert.Null(RouteCheck.Check(1, dir.Path));
     }
 
+    [Fact]
+    public void Levels_survey_replays_the_route_s_launches_with_aim_error_and_the_same_rests_give_the_same_figures()
+    {
+        using var dir = new TempDir("survey-");
+        var rests = Path.Combine(dir.Path, "rests.txt");
+        var routes = Path.GetDirectoryName(Routes.Path("level-1.json"))!;
+        var first = new StringWriter();
+        Assert.Equal(0, Program.Run(["levels", "survey", "1", "--jobs", "2", "--routes", routes, "--rests", rests], first, new StringWriter()));
+
+        var text = first.ToString();
+        // every press of the route is a rest, each launched 15 ways
+        var restCount = File.ReadAllLines(rests).Length;
+        Assert.Equal(InputScript.Load(Routes.Path("level-1.json")).Count(e => e.Kind == InputEventKind.PointerDown), restCount);
+        Assert.Contains($"landing survey: 1 levels, {restCount} rests of their routes, {restCount * 15} launches", text);
+        Assert.Contains("| Levels | Launches | Landings on a ledge | Landings that stay | Launches that leave the level | At a trap |", text);
+        Assert.Matches(@"\| all \| \d+ \| \d+ \| \d+\.\d % \(\d+\) \| 0\.0 % \(0\) \|", text);
+
+        var again = new StringWriter();
+        Assert.Equal(0, Program.Run(["levels", "survey", "1", "--jobs", "3", "--routes", routes, "--rests", rests], again, new StringWriter()));
+        Assert.Equal(text, again.ToString());
+    }
+
     [Theory]
     [InlineData("levels")]
     [InlineData("levels solve")]
     [InlineData("levels solve 99")]
+    [InlineData("levels survey")]
+    [InlineData("levels survey 808")]
     [InlineData("levels build 5 --levels /tmp/same --routes /tmp/same")]
     [InlineData("render-level 3")]
     public void A_bad_levels_or_render_command_is_refused_with_exit_code_2(string command)

@@ -10,7 +10,7 @@ public class PlayerRaceRouteTests
 {
     /// <summary>
     /// The player can climb every bot scene too, and faster than the bot: each route in tests/routes/bot-N.json
-    /// (found with the real physics on the scene without its bot, 754 to 1,026 frames) is played in the race
+    /// (found by `cubeascent levels solve` on the scene without its bot, about 570 to 780 frames) is played in the race
     /// itself, bot and all, and the player's cube reaches the hole first, which pays the race's Gris.
     /// </summary>
     [Theory]

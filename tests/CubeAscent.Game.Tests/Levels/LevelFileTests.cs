@@ -90,6 +90,33 @@ public class LevelFileTests
     }
 
     [Theory]
+    // a ledge ending 0.45 short of the wall: the cube drops into the gap and wedges there
+    [InlineData("\"platforms\": [ { \"x\": 0, \"y\": -4.5, \"width\": 6, \"height\": 0.5 }, { \"x\": 2.05, \"y\": 0, \"width\": 1.5, \"height\": 0.5 } ]",
+        "platforms[1] and walls[0]: the gap of 0.45 between them is about the cube's size, where it wedges; close it or make it at least 0.75 wide")]
+    [InlineData("\"blocks\": [ { \"x\": 2, \"y\": 1, \"width\": 1.5, \"height\": 0.5 } ]",
+        "blocks[0] and walls[0]: the gap of 0.5 between them is about the cube's size, where it wedges; close it or make it at least 0.75 wide")]
+    // the hole 4.75 above a cube under this block: the pull holds it against the underside
+    [InlineData("\"blocks\": [ { \"x\": 0, \"y\": 5.5, \"width\": 2, \"height\": 0.5 } ]",
+        "blocks[0]: its underside (y 5.25) is within the black hole's pull, so a cube under it is held there for good; move it out of the 5-unit reach or raise the hole")]
+    public void A_place_where_the_cube_would_be_stuck_for_good_is_refused(string replacement, string expected)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => LevelFile.Parse("level-9.json", Replace(Good, replacement)));
+        Assert.Equal("Level file \"level-9.json\": " + expected, e.Message);
+    }
+
+    [Theory]
+    // touching the wall, or a gap the cube falls through whichever way it is turned
+    [InlineData("\"platforms\": [ { \"x\": 0, \"y\": -4.5, \"width\": 6, \"height\": 0.5 }, { \"x\": 2.25, \"y\": 0, \"width\": 2, \"height\": 0.5 } ]")]
+    [InlineData("\"platforms\": [ { \"x\": 0, \"y\": -4.5, \"width\": 6, \"height\": 0.5 }, { \"x\": 1.5, \"y\": 0, \"width\": 1.5, \"height\": 0.5 } ]")]
+    // an underside out of the pull's reach, and one with the hole below it
+    [InlineData("\"blocks\": [ { \"x\": 0, \"y\": 4.5, \"width\": 2, \"height\": 0.5 } ]")]
+    [InlineData("\"blocks\": [ { \"x\": 0, \"y\": 12, \"width\": 2, \"height\": 0.5 } ]")]
+    public void Gaps_the_cube_cannot_wedge_in_and_undersides_the_pull_cannot_hold_it_against_are_fine(string replacement)
+    {
+        LevelFile.Parse("level-9.json", Replace(Good, replacement));
+    }
+
+    [Theory]
     [InlineData("\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0.5, \"height\": 14, \"angle\": 5000 } ]",
         "Level file \"level-9.json\": walls[0].angle: must be between -360 and 360 degrees, got 5000")]
     [InlineData("\"walls\": [ { \"x\": 3.5, \"y\": 3, \"width\": 0.5, \"height\": 5000 } ]",

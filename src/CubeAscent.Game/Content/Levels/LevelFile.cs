@@ -163,6 +163,7 @@ public static class LevelFile
         };
         CheckLayout(data);
         CheckSolids(data);
+        if (SoftLockCheck.Find(data) is { } stuck) throw Fail(data.FileName, stuck);
         return data;
     }
 

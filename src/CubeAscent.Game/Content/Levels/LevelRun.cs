@@ -34,6 +34,7 @@ public sealed class LevelRun : IDisposable
     readonly Runtime _runtime;
     readonly List<InputEvent> _events;
     readonly float _lowest;
+    readonly LevelBounds _bounds;
     TrapProbe? _probe;
     int _still;
     BlackHole? _hole;
@@ -49,6 +50,8 @@ public sealed class LevelRun : IDisposable
     public bool Resting { get; private set; }
     public bool Floating { get; private set; }
     public bool Dead { get; private set; }
+    /// <summary>The cube left the level's bounds (below the ground, outside the walls, off the play plane): lost, or killed for it.</summary>
+    public bool Left { get; private set; }
     public bool Completed { get; private set; }
     public int TrapTouches => _probe?.touches ?? 0;
     public int Errors => _runtime.Log.Count(LogLevel.Error);
@@ -65,6 +68,7 @@ public sealed class LevelRun : IDisposable
         Level = level;
         _events = events is null ? new List<InputEvent>() : new List<InputEvent>(events);
         _lowest = level.Spawn.Y - FallLimit;
+        _bounds = LevelBounds.Of(level);
         _runtime = new Runtime();
         _runtime.Log.CaptureLimit = 0;
         HudLayout.UseHeadlessScreen(_runtime);
@@ -95,8 +99,12 @@ public sealed class LevelRun : IDisposable
         var cube = _runtime.FindWithTag(Tags.Player);
         if (cube is null)
         {
-            // a cube that was there and is gone has burst
-            if (_seenCube) Dead = true;
+            // a cube that was there and is gone has burst: at a trap, or for leaving the level
+            if (_seenCube && !Dead)
+            {
+                Dead = true;
+                if (TrapTouches == 0 && !Completed) Left = true;
+            }
             Resting = false;
             return;
         }
@@ -112,7 +120,8 @@ public sealed class LevelRun : IDisposable
         Floating = Level.HeightMark is { } mark && Position.Y > mark && _runtime.Physics.Gravity.Y > 0;
         _still = Velocity.Length() < StillSpeed && (Grounded || OnJumpPad) ? _still + 1 : 0;
         Resting = _still >= RestFrames;
-        if (TrapTouches > 0 || Position.Y < _lowest) Dead = true;
+        if (!_bounds.Contains(Position) || Position.Y < _lowest) Left = true;
+        if (TrapTouches > 0 || Left) Dead = true;
         _hole ??= _runtime.FindOfType<BlackHole>();
         Completed = _hole?.levelCompleted ?? false;
     }

@@ -23,6 +23,8 @@ public static class LevelSceneBuilder
         RenderWorld.Of(runtime).Background = theme.Background;
         RenderWorld.Of(runtime).Palette = theme.Sky;
         var root = new GameObject(runtime, "Level");
+        // a cube lost out of the level dies, so a revive can bring it back
+        root.AddComponent(new LeaveLevelGuard { bounds = LevelBounds.Of(level), lastRest = new Vector3(level.Spawn.X, level.Spawn.Y, 0) });
 
         Boxes(runtime, root.Transform, "Platforms", "Platform", Tags.Grounded, level.Platforms, theme.Platform, trigger: false);
         Boxes(runtime, root.Transform, "JumpPads", "JumpPad", Tags.Jumper, level.JumpPads, theme.JumpPad, trigger: false);
