@@ -58,7 +58,8 @@ public class ModalLayerTests
 
         Assert.False(switcher.isSwitching);
         Assert.Equal(TrapAt, p.Rt.FindWithTag(Tags.Trap)!.Transform.Position);
-        Assert.Equal(cubeAt, p.Cube.Transform.Position);
+        // where it stood (a resting cube's last settling is a few millionths of a unit), not at the trap
+        Assert.True(Vector3.Distance(cubeAt, p.Cube.Transform.Position) < 0.001f, $"the cube moved from {cubeAt} to {p.Cube.Transform.Position}");
     }
 
     public static TheoryData<string> Controls => new() { "SlowTimeIcon", "TimeRewindIcon", "PositionSwitcherIcon", "DestroyNearestTrapsIcon" };
