@@ -8,26 +8,35 @@ namespace CubeAscent.Desktop.Tests.Levels;
 public class LevelGateTests
 {
     /// <summary>A climb of one step: from the ground to a ledge, which is wide or a sliver between two traps.</summary>
-    static LevelData OneStep(int level, float ledgeWidth, bool traps) => LevelFile.Parse(RouteFile.FileName(level), $$"""
+    static LevelData OneStep(int level, float ledgeWidth, bool traps, float x = 1.5f, float holeY = 5f) => LevelFile.Parse(RouteFile.FileName(level), $$"""
         {
           "level": {{level}},
           "spawn": { "x": -1.5, "y": -4 },
-          "blackHole": { "x": 1.5, "y": 5 },
-          "finishLine": 5,
+          "blackHole": { "x": 1.5, "y": {{holeY}} },
+          "finishLine": {{holeY}},
           "platforms": [
             { "x": 0, "y": -4.5, "width": 6.5, "height": 0.5 },
-            { "x": 1.5, "y": -1.5, "width": {{ledgeWidth}}, "height": 0.5 }
+            { "x": {{x}}, "y": -1.5, "width": {{ledgeWidth}}, "height": 0.5 }
           ],
           "walls": [ { "x": -3.5, "y": 1, "width": 0.5, "height": 14 }, { "x": 3.5, "y": 1, "width": 0.5, "height": 14 } ]
           {{(traps ? $$""", "traps": [ { "x": {{1.5 - ledgeWidth / 2 - 0.3}}, "y": -1.3, "width": 0.4, "height": 0.4 }, { "x": {{1.5 + ledgeWidth / 2 + 0.3}}, "y": -1.3, "width": 0.4, "height": 0.4 } ]""" : "")}}
         }
         """);
 
+    /// <summary>The wide step: from x 0.2 to the right wall, which it meets (a gap there would be one the cube wedges in).</summary>
+    static LevelData Wide => OneStep(4, 3.05f, traps: false, x: 1.725f);
+
+    /// <summary>
+    /// The gate's pair, with the hole out of a throw's reach from the ground: the route must land on the ledge,
+    /// and the gate weighs that landing.
+    /// </summary>
+    static LevelData GateStep(float ledgeWidth, bool traps, float x = 1.5f) => OneStep(4, ledgeWidth, traps, x, holeY: 7f);
+
     [Fact]
     public void A_ledge_that_only_an_exact_launch_lands_on_fails_the_gate_and_a_wide_one_passes()
     {
-        var wide = OneStep(4, 2.6f, traps: false);
-        var sliver = OneStep(4, 0.9f, traps: true);
+        var wide = GateStep(3.05f, traps: false, x: 1.725f);
+        var sliver = GateStep(0.9f, traps: true);
         var wideRoute = new LevelSolver(wide, 4).Solve();
         var sliverRoute = new LevelSolver(sliver, 4).Solve();
         Assert.NotNull(wideRoute);
@@ -54,7 +63,7 @@ public class LevelGateTests
     public void The_simulated_player_climbs_a_plain_step_and_not_a_sliver()
     {
         var hand = new PlayerHand { MaxLaunches = 6 };
-        var wide = Enumerable.Range(0, 6).Count(i => new SimulatedPlayer(OneStep(4, 2.6f, traps: false), hand, i).Play().Completed);
+        var wide = Enumerable.Range(0, 6).Count(i => new SimulatedPlayer(Wide, hand, i).Play().Completed);
         var sliver = Enumerable.Range(0, 6).Count(i => new SimulatedPlayer(OneStep(4, 0.7f, traps: true), hand with { MaxLaunches = 2 }, i).Play().Completed);
         Assert.True(wide >= 5, $"{wide} of 6 attempts climbed the wide step");
         Assert.True(sliver < wide, $"the sliver was climbed {sliver} times of 6, the wide step {wide}");
@@ -68,7 +77,8 @@ public class LevelGateTests
         Assert.Equal(0, code);
         var text = output.ToString();
         Assert.Contains("level 1: ", text);
-        Assert.Contains("of 3 attempts completed within 10 launches", text);
+        // twice the route's moves and four more
+        Assert.Matches(@"of 3 attempts completed within \d+ launches", text);
         Assert.Contains("  rest 1 (", text);
         Assert.Contains("levels playtest: 1 levels, 3 attempts each", text);
     }
