@@ -32,7 +32,7 @@ public class PlayThroughTests : IDisposable
     public void By_keys_alone_from_the_login_screen_a_guest_opens_the_menu_presses_play_and_climbs_level_1()
     {
         // Tab, Down and Enter pick "Play as a guest"; the menu's focus starts on Play, Enter presses it; the
-        // three launches are aimed with the arrows (Shift for the fine steps) and let go with Enter
+        // four launches are aimed with the arrows (Shift for the fine steps) and let go with Enter
         var route = Routes.Path("keyboard-level-1.json");
         using (var events = JsonDocument.Parse(File.ReadAllText(route)))
             Assert.All(events.RootElement.EnumerateArray(), e => Assert.True(e.TryGetProperty("key", out _), e.ToString()));
