@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
+        Random = new Random(Options.Seed);
         Log = new Log { ToConsole = Options.LogToConsole };
         Log.frame = () => Time.FrameCount;
         if (Options.DataDir is not null)
@@ -63,6 +64,8 @@ public sealed class Runtime : IDisposable
     public RuntimeOptions Options { get; }
     public string? DataDir => Options.DataDir;
     public GameTime Time { get; } = new();
+    /// <summary>The one random source of the game, seeded by the options: game code draws from nothing else.</summary>
+    public Random Random { get; }
     public Log Log { get; }
     public PrefStore Prefs { get; }
     public SceneManager Scenes { get; }

@@ -7,4 +7,6 @@ public sealed class RuntimeOptions
     public bool LogToConsole { get; init; }
     /// <summary>Also write the log to data-dir/logs/cubeascent.log.</summary>
     public bool LogToFile { get; init; }
+    /// <summary>Seeds the runtime's random source: the same seed, the same draws, so a run repeats.</summary>
+    public int Seed { get; init; } = 1;
 }

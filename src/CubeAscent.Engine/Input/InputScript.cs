@@ -47,6 +47,9 @@ public static class InputScript
         return Parse(bytes, path);
     }
 
+    /// <summary>Whether a script file is there to load.</summary>
+    public static bool Exists(string path) => File.Exists(path);
+
     /// <summary>
     /// The file's bytes, or null when it holds more than <paramref name="limit"/> (read no further: a device
     /// such as /dev/zero never ends, and its reported length is 0).

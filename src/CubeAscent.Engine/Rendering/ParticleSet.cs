@@ -10,7 +10,7 @@ namespace CubeAscent.Engine;
 public sealed class ParticleSet : Renderer
 {
     Particle[] _particles = new Particle[64];
-    Random _random = new();
+    Random? _random;
     float _emitDebt;
 
     public int Count { get; private set; }
@@ -54,6 +54,7 @@ public sealed class ParticleSet : Renderer
 
     public void Burst(int count)
     {
+        EnsureRandom();
         for (var i = 0; i < count; i++) Emit();
     }
 
@@ -63,6 +64,7 @@ public sealed class ParticleSet : Renderer
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        EnsureRandom();
         var centre = Centre;
         var turn = Swirl * MathF.Tau * dt;
         var (sin, cos) = MathF.SinCos(turn);
@@ -126,7 +128,10 @@ public sealed class ParticleSet : Renderer
         };
     }
 
-    float Next() => (float)_random.NextDouble();
+    float Next() => (float)_random!.NextDouble();
+
+    // an unseeded set draws from a stream of its own, taken from the runtime's source at its first step or burst, so a run repeats
+    void EnsureRandom() => _random ??= new Random(Runtime.Random.Next());
 
     Vector3 Ring(float radius)
     {

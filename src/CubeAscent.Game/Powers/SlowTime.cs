@@ -21,7 +21,7 @@ public sealed class SlowTime : Behaviour
     public bool gameReloaded;
 
     /// <summary>Draws the uses for a new cube: 1 or 2 with equal chances (tests may fix it).</summary>
-    public Func<int> drawUses = () => Random.Shared.Next(1, 3);
+    public Func<int>? drawUses;
 
     // one slowed stretch at a time: a use during another pushes its end out, and the scale restored at
     // the end is the one found when the stretch began (a flag, not the routine's state: switching the
@@ -39,7 +39,7 @@ public sealed class SlowTime : Behaviour
         }
         else if (f == 1 && !gameReloaded)
         {
-            availableSlowTimes = drawUses();
+            availableSlowTimes = drawUses?.Invoke() ?? Runtime.Random.Next(1, 3);
             ShowCount();
             gameReloaded = true;
         }

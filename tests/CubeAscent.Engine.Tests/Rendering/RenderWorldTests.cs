@@ -105,6 +105,23 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void Unseeded_particle_sets_draw_from_the_runtime_so_two_runs_with_one_seed_repeat()
+    {
+        static Vector3[] Births(int seed)
+        {
+            using var rt = new Runtime(new RuntimeOptions { Seed = seed }).Load();
+            var sparks = new GameObject(rt, "Sparks").AddComponent(new ParticleSet { Shape = EmitterShape.Sphere, ShapeSize = Vector3.One });
+            var dust = new GameObject(rt, "Dust").AddComponent(new ParticleSet { Shape = EmitterShape.Box, ShapeSize = Vector3.One });
+            sparks.Burst(4);
+            dust.Burst(4);
+            return [.. sparks.Particles.ToArray().Select(p => p.Position), .. dust.Particles.ToArray().Select(p => p.Position)];
+        }
+
+        Assert.Equal(Births(7), Births(7));
+        Assert.NotEqual(Births(7), Births(8));
+    }
+
+    [Fact]
     public void Swirl_turns_particles_round_the_centre_and_pull_draws_them_in()
     {
         using var rt = new Runtime().Load();

@@ -112,16 +112,20 @@ public class ScreenFittingTests
         Assert.Equal("dueTime", e.ParamName);
         Assert.StartsWith("The specified due time has already elapsed.", e.Message);
 
+        // the call runs on the main thread in the frame the runtime's clock passes its time, and only once
         var runs = 0;
-        using var ran = new ManualResetEventSlim();
-        Utils.Do(() =>
-        {
-            Interlocked.Increment(ref runs);
-            ran.Set();
-        }, device.LocalNow.AddMilliseconds(100), 0);
-        Assert.True(ran.Wait(TimeSpan.FromSeconds(5)));
-        Thread.Sleep(300);
+        Utils.Do(() => runs++, device.LocalNow.AddMilliseconds(100), 0);
+        rt.RunFrames(5);
+        Assert.Equal(0, runs);
+        rt.RunFrames(5);
         Assert.Equal(1, runs);
+        rt.RunFrames(60);
+        Assert.Equal(1, runs);
+
+        var repeats = 0;
+        Utils.Do(() => repeats++, TimeSpan.FromMilliseconds(50), 100);
+        rt.RunFrames(60);
+        Assert.InRange(repeats, 9, 11);
         Utils.ExecuteDelayedAction("not an action");
     }
 }

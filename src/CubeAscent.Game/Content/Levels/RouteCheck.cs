@@ -13,7 +13,7 @@ public static class RouteCheck
     {
         var name = FileName(level);
         var path = Path.Combine(routesDir, name);
-        if (!File.Exists(path)) return $"level {level}: no route {name} in {routesDir} (run: cubeascent levels solve {level})";
+        if (!InputScript.Exists(path)) return $"level {level}: no route {name} in {routesDir} (run: cubeascent levels solve {level})";
         IReadOnlyList<InputEvent> events;
         try
         {

@@ -5,9 +5,8 @@ using CubeAscent.Engine.Platform;
 namespace CubeAscent.Game.Game.Screen;
 
 /// <summary>
-/// Screen-size and screen-edge helpers on the main camera of the running runtime, a coin flip, and
-/// delayed calls on a system timer. The timer calls its action on a worker thread: an action given to
-/// <see cref="Do(Action, TimeSpan, int)"/> must not touch scene objects.
+/// Screen-size and screen-edge helpers on the main camera of the running runtime, a coin flip from the
+/// runtime's random source, and delayed calls on the runtime's real clock (run on its main thread).
 /// </summary>
 public static class Utils
 {
@@ -15,7 +14,7 @@ public static class Utils
     public static TimerCallback timer { get; } = ExecuteDelayedAction;
 
     /// <summary>(<paramref name="number1"/>, true) or (<paramref name="number2"/>, false), each half the time.</summary>
-    public static (T Value, bool First) GetRandomNumber<T>(T number1, T number2) => GetRandomNumber(number1, number2, Random.Shared);
+    public static (T Value, bool First) GetRandomNumber<T>(T number1, T number2) => GetRandomNumber(number1, number2, Runtime.Current.Random);
 
     public static (T Value, bool First) GetRandomNumber<T>(T number1, T number2, Random random) =>
         random.NextDouble() < 0.5 ? (number1, true) : (number2, false);
@@ -42,24 +41,27 @@ public static class Utils
     /// <summary>Calls <paramref name="action"/> after the delay (whole milliseconds), then every <paramref name="interval"/> ms (0 or -1: once).</summary>
     public static void Do(Action action, TimeSpan delay, int interval) => Do(action, (int)Math.Round(delay.TotalMilliseconds), interval);
 
+    /// <remarks>
+    /// The calls run on the running runtime's main thread, in the frame its real clock passes the time, so an
+    /// action may touch scene objects and a headless run with its own clock sees them at the same frame.
+    /// </remarks>
     public static void Do(Action action, int delay, int interval)
     {
+        var runtime = Runtime.Current;
         var once = interval is 0 or -1;
-        Timer? t = null;
-        // the callback holds its own timer, so the system's timer queue keeps it alive until it is done
-        t = new Timer(state =>
+        void Call()
         {
-            timer(state);
-            if (once) t!.Dispose();
-        }, action, Timeout.Infinite, Timeout.Infinite);
-        t.Change(Math.Max(0, delay), once ? Timeout.Infinite : interval);
+            timer(action);
+            if (!once) runtime.PostAfter(interval / 1000.0, Call);
+        }
+        runtime.PostAfter(Math.Max(0, delay) / 1000.0, Call);
     }
 
-    /// <summary>At a local date and time; one already past fails at once.</summary>
+    /// <summary>At a local date and time of the device's clock; one already past fails at once.</summary>
     public static void Do(Action action, DateTime dueTime, int interval)
     {
-        var now = Runtime.CurrentOrNull?.Services.TryGet<IDevice>()?.LocalNow ?? DateTime.Now;
-        var delay = dueTime - now;
+        var device = Runtime.Current.Services.TryGet<IDevice>() ?? throw new InvalidOperationException("no device clock to count a due time from");
+        var delay = dueTime - device.LocalNow;
         if (delay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(dueTime), "The specified due time has already elapsed.");
         Do(action, delay, interval);
     }
