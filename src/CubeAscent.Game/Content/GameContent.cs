@@ -12,6 +12,7 @@ public static class GameContent
         // before the login screen clears them: the device's copies may be all that is left of the progress
         CloudSave.KeepLocalCopies(runtime);
         CubeAscent.Game.Services.GameControls.Define(runtime.Controls);
+        CubeAscent.Game.Services.ControlsPanel.Apply(runtime);
         runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SceneRules.MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));

@@ -32,6 +32,8 @@ public static class SettingsPanelBuilder
         var right = Layout(runtime, inGamePanel, RightControllerName, 1, column, active: true);
         canvas.AddComponent(new InvertingControllers { LeftController = left, RightController = right, invertToggle = side });
 
+        BuildControlsPanel(runtime, settingsPanel);
+
         var on = SoundOn();
         var off = SoundOff();
         var button = new GameObject(runtime, "SoundButton", startPanel.Transform);
@@ -39,6 +41,45 @@ public static class SettingsPanelBuilder
         image.PlaceAt(new Vector2(1, 1), new Vector2(-60, -60), new Vector2(150, 150));
         var sound = button.AddComponent(new SoundManager { soundOnIcon = on, soundOffIcon = off, soundButtonIcon = image });
         button.AddComponent<Button>().OnClick.AddListener(sound.ToggleSound);
+    }
+
+    /// <summary>
+    /// The controls panel (a modal layer over the settings, opened by their "Controls" button): a row per
+    /// action with its key box and gamepad box, a message line, "Restore defaults" and "Done".
+    /// </summary>
+    static void BuildControlsPanel(Runtime runtime, GameObject settingsPanel)
+    {
+        GameControls.Define(runtime.Controls);
+        var panel = Ui.Panel(runtime, "ControlsPanel", settingsPanel.Transform, new Color(0.05f, 0.06f, 0.12f, 1f), active: false, modal: true);
+        var logic = panel.AddComponent<ControlsPanel>();
+        Ui.Button(runtime, "ControlsButton", settingsPanel.Transform, "Controls", new Vector2(0.5f, 0.5f), new Vector2(0, -660), new Vector2(600, 140),
+            () => panel.SetActive(true));
+
+        var top = new Vector2(0.5f, 1);
+        Ui.Text(runtime, "Title", panel.Transform, "Controls", top, new Vector2(0, -90), new Vector2(900, 110), fontSize: 80);
+        Ui.Text(runtime, "Heading", panel.Transform, "Key                 Gamepad", top, new Vector2(170, -170), new Vector2(560, 50), fontSize: 34,
+            colour: new Color(0.75f, 0.8f, 0.9f));
+        var actions = runtime.Controls.Actions;
+        const float rowHeight = 72, first = -220;
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var a = actions[i];
+            var y = first - i * rowHeight;
+            Ui.Text(runtime, a.Id + "Label", panel.Transform, a.Label, top, new Vector2(-270, y), new Vector2(480, rowHeight - 8), fontSize: 36)
+                .Alignment = TextAnchor.MiddleLeft;
+            var id = a.Id;
+            var key = Ui.Button(runtime, a.Id + "Key", panel.Transform, "", top, new Vector2(140, y), new Vector2(300, rowHeight - 10),
+                () => logic.Capture(id, button: false), fontSize: 34);
+            var button = Ui.Button(runtime, a.Id + "Pad", panel.Transform, "", top, new Vector2(400, y), new Vector2(200, rowHeight - 10),
+                () => logic.Capture(id, button: true), fontSize: 34);
+            logic.rows.Add((id, key.GetComponentInChildren<Label>(includeInactive: true)!, button.GetComponentInChildren<Label>(includeInactive: true)!));
+        }
+        var bottom = new Vector2(0.5f, 0);
+        logic.message = Ui.Text(runtime, "Message", panel.Transform, "", bottom, new Vector2(0, 225), new Vector2(1040, 80), fontSize: 32,
+            colour: new Color(1f, 0.8f, 0.45f));
+        Ui.Button(runtime, "RestoreDefaults", panel.Transform, "Restore defaults", bottom, new Vector2(-230, 110), new Vector2(420, 120), logic.RestoreDefaults, fontSize: 44);
+        Ui.Button(runtime, "Done", panel.Transform, "Done", bottom, new Vector2(230, 110), new Vector2(420, 120), () => panel.SetActive(false), fontSize: 44)
+            .FocusFirst = true;
     }
 
     /// <summary>A row of the settings panel: its name on the left, a switch on the right showing ON in green or OFF.</summary>
