@@ -60,7 +60,7 @@ public static class GrisRewards
         if (outcome!.Paid > 0)
         {
             runtime.Log.Info($"Gris: +{outcome.Paid} for the first completion of level {level}; balance {outcome.Balance}");
-            runtime.FindOfType<GrisAmount>()?.ShowAmountText(outcome.Balance!.Value);
+            GrisAmount.Show(runtime, outcome.Balance!.Value);
         }
         return outcome;
     }
@@ -81,7 +81,7 @@ public static class GrisRewards
         if (stored is null) return null;
         var newBalance = (int)stored[Keys.Cloud.TotalGris].Integer;
         runtime.Log.Info($"Gris: +{amount} for the {reason}; balance {newBalance}");
-        runtime.FindOfType<GrisAmount>()?.ShowAmountText(newBalance);
+        GrisAmount.Show(runtime, newBalance);
         return newBalance;
     }
 }

@@ -117,7 +117,7 @@ public sealed class LoginManager : Behaviour
             Log.Error(e.ToString());
             return;
         }
-        await ChosenCube.Owned(Runtime);
+        await Task.WhenAll(ChosenCube.Owned(Runtime), GrisAmount.ReadAtSignIn(Runtime));
         Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
         Log.Info("Sign in Success");
         Log.Info("Player Id:" + signIn.PlayerId);
@@ -185,7 +185,7 @@ public sealed class LoginManager : Behaviour
         ShowLoading();
         RememberToken(accessToken);
         Log.Info("SignIn is successful.");
-        await ChosenCube.Owned(Runtime);
+        await Task.WhenAll(ChosenCube.Owned(Runtime), GrisAmount.ReadAtSignIn(Runtime));
         Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
     }
 
@@ -193,6 +193,7 @@ public sealed class LoginManager : Behaviour
     public void SignOut()
     {
         ForgetToken();
+        GrisAmount.Forget(Runtime);
         Prefs.Save();
         var signIn = SignInService();
         signIn.SignOut(clearCredentials: true);
@@ -222,6 +223,7 @@ public sealed class LoginManager : Behaviour
         {
             await signIn.DeleteAccountAsync();
             ForgetToken();
+            GrisAmount.Forget(Runtime);
             Prefs.Save();
             signIn.SignOut(clearCredentials: true);
             Runtime.Services.TryGet<IPlayerAccounts>()?.SignOut();

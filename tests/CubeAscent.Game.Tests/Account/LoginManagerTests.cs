@@ -180,6 +180,59 @@ public class LoginManagerTests
         Assert.Equal(1, w.Services.Accounts.Subscribers);
     }
 
+    /// <summary>Runs frames until the main menu is up and gives what its two balance labels show in that first frame.</summary>
+    static (string Start, string Shop) BalanceAtFirstMenuFrame(World w)
+    {
+        for (var frame = 0; frame < 200 && !w.Scenes.Contains(SceneRules.MainScene, StringComparison.Ordinal); frame++) w.Rt.RunFrames(1);
+        Assert.Equal(SceneRules.MainScene, w.Scenes);
+        return Shown(w);
+    }
+
+    // the start panel's label, then the shop's (named "TotalGris", the full-number one; its panel is closed)
+    static (string Start, string Shop) Shown(World w)
+    {
+        var labels = w.Rt.FindOfType<GrisAmount>()!.grisAmount!;
+        Assert.Equal([ShopPanelBuilder.StartBalanceName, ShopPanelBuilder.ShopBalanceName], labels.Select(l => l.GameObject.Name));
+        return (labels[0].Text, labels[1].Text);
+    }
+
+    [Theory]
+    [InlineData("anonymous", "340", "340", "340")]
+    [InlineData("account", "1500", "999", "1500")]
+    public void The_menu_shows_the_stored_balance_from_its_first_frame_after_sign_in(string how, string stored, string start, string shop)
+    {
+        using var w = new World(s => s.Cloud.Store("totalGris", stored));
+        if (how == "account")
+        {
+            w.Rt.Prefs.SetString("AccessToken", FakeProtector.Seal("tok"));
+            w.Buttons.CheckAccountSignIn();
+        }
+        else w.Buttons.SignInAnonymous();
+
+        Assert.Equal((start, shop), BalanceAtFirstMenuFrame(w));
+        // the cloud's own read, once started, agrees
+        w.Rt.RunFrames(60);
+        Assert.Equal((start, shop), Shown(w));
+    }
+
+    [Fact]
+    public void After_a_sign_out_the_next_player_never_sees_the_last_balance()
+    {
+        using var w = new World(s => s.Cloud.Store("totalGris", "340"));
+        w.Buttons.SignInAnonymous();
+        Assert.Equal(("340", "340"), BalanceAtFirstMenuFrame(w));
+        w.Rt.InFrame(() => LoginManager.Instance!.SignOut());
+        w.Rt.RunFrames(10);
+
+        // the next player's save cannot be read at sign-in: the labels wait for the cloud rather than show 340
+        w.Services.Cloud.Store("totalGris", "7");
+        w.Services.Cloud.Offline = true;
+        w.Buttons.SignInAnonymous();
+        var first = BalanceAtFirstMenuFrame(w);
+        Assert.NotEqual("340", first.Start);
+        Assert.NotEqual("340", first.Shop);
+    }
+
     [Fact]
     public void Account_deletion_offline_only_shows_the_message()
     {
