@@ -38,6 +38,7 @@ public static class Program
         }
         if (options.Tool == "notify") return Host.NotifyTool.Run(options.ToolArgs, output, errors);
         if (options.Tool == "levels") return OneLineOnBadInput(() => Levels.LevelsCommand.Run(options.ToolArgs, output, errors), errors);
+        if (options.Tool == "replay") return ReplayCommand.Run(options.ToolArgs, output, errors);
         if (options.Tool == "render-level") return OneLineOnBadInput(() => Levels.LevelPicture.Run(options.ToolArgs, output, errors), errors);
         if (options.Bench is not null) return Bench.BenchCommand.Run(options, output, errors);
         if (options.Headless) return HeadlessHost.Run(options, output, errors);

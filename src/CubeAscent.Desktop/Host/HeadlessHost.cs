@@ -18,11 +18,22 @@ public static class HeadlessHost
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         if (script is not null) runtime.InputSource = new ScriptedInput(script);
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
+        var recorder = options.RecordFile is null ? null : new ReplayRecorder();
+        if (recorder is not null && Replay.LevelFileOf(scene) is null)
+        {
+            errors.WriteLine($"cubeascent: --record needs a level scene (such as \"Level 2\"), not \"{scene}\"");
+            return 2;
+        }
         var loadedNames = new List<string>();
         runtime.Scenes.SceneLoaded += (s, _) => loadedNames.Add(s.Name);
         GameContent.Open(runtime, scene);
         var frames = options.Frames ?? 0;
-        for (var i = 0; i < frames; i++) runtime.Frame(options.FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            runtime.Frame(options.FrameTime);
+            recorder?.AfterFrame(runtime, options.FrameTime);
+        }
+        if (recorder is not null && !ReplayCommand.Write(options.RecordFile!, options, scene, recorder, runtime, errors)) return 1;
         var log = runtime.Log;
         if (options.ReportFile is { } report && !WriteReport(runtime, report, frames, loadedNames, errors)) return 1;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

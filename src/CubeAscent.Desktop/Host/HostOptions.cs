@@ -13,6 +13,7 @@ public sealed class HostOptions
     public float FrameTime { get; private set; } = 1f / 60f;
     public string? InputFile { get; private set; }
     public string? ReportFile { get; private set; }
+    public string? RecordFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public int ScreenWidth { get; private set; } = HudLayout.HeadlessWidth;
     public int ScreenHeight { get; private set; } = HudLayout.HeadlessHeight;
@@ -40,11 +41,13 @@ public sealed class HostOptions
           --input FILE            scripted input events (JSON)
           --screen WxH            headless screen size (default 1320x1920: the 1080x1920 world and the HUD column)
           --report FILE           write a JSON report at exit
+          --record FILE           write the headless run's replay (a level scene only)
           --offline               no network: every cloud call fails
           --service URL           sign in and save through the account service at URL instead of one of its own
           --help                  this list
           --version               the game's version
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
+          replay verify FILE      play a replay again headless: exit 0 when it repeats its claim, 1 when not, 2 when refused
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           levels survey NAME|--all [--rests FILE]   how many landings stay on their ledge, how many launches leave the level
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)
@@ -71,7 +74,7 @@ public sealed class HostOptions
                     o.Bench = Next();
                     while (i + 1 < args.Count) o.BenchArgs.Add(args[++i]);
                     break;
-                case "levels" or "render-level" or "notify" when i == 0:
+                case "levels" or "render-level" or "notify" or "replay" when i == 0:
                     o.Tool = a;
                     while (i + 1 < args.Count) o.ToolArgs.Add(args[++i]);
                     break;
@@ -96,6 +99,7 @@ public sealed class HostOptions
                     break;
                 case "--input": o.InputFile = Next(); break;
                 case "--report": o.ReportFile = Next(); break;
+                case "--record": o.RecordFile = Next(); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
                 case "--screen":
                     var parts = Next().Split('x', 'X');
@@ -116,6 +120,7 @@ public sealed class HostOptions
             }
         }
         if (o.Headless && o.Frames is null) throw new UsageException("--headless needs --frames N");
+        if (o.RecordFile is not null && !o.Headless) throw new UsageException("--record works with --headless only for now");
         if (o.ScreenshotFile is not null && o.Frames is null) throw new UsageException("--screenshot needs --frames N");
         return o;
     }
@@ -124,7 +129,7 @@ public sealed class HostOptions
     {
         "--scene" => " (a scene name, such as \"Level 2\")",
         "--data-dir" => " (a folder)",
-        "--input" or "--report" or "--screenshot" => " (a file)",
+        "--input" or "--report" or "--record" or "--screenshot" => " (a file)",
         "--screen" => " (WIDTHxHEIGHT)",
         _ => "",
     };

@@ -21,6 +21,8 @@ public sealed class DragController : Behaviour
     public float minForceToAdd = 5f;
     public Camera? _cam;
     public bool isDragging;
+    /// <summary>Launches this cube made (what a replay claims for the attempt).</summary>
+    public int launches;
     public Vector3 _dragStartPosition;
     public Vector3 _dragCurrentPosition;
     public PlayerMovement? playerMovement;
@@ -293,6 +295,7 @@ public sealed class DragController : Behaviour
     {
         if (lineRenderer.Exists()) lineRenderer.Enabled = false;
         isDragging = false;
+        launches++;
         _rb?.AddForce(-LaunchImpulse(_dragCurrentPosition - _dragStartPosition), ForceMode.Impulse);
     }
 

@@ -82,6 +82,16 @@ public static class LevelFile
     /// <summary>A bot scene's file: "bot-808.json" to "bot-811.json".</summary>
     public static bool IsBotFile(string fileName) => fileName.StartsWith("bot-", StringComparison.Ordinal);
 
+    /// <summary>The bytes of a shipped level file as the game carries them (what a replay's level hash is taken of); null for a file it lacks.</summary>
+    public static byte[]? ShippedBytes(string fileName)
+    {
+        using var stream = typeof(LevelFile).Assembly.GetManifestResourceStream(ResourcePrefix + fileName);
+        if (stream is null) return null;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
     /// <summary>Reads a shipped level file.</summary>
     public static LevelData LoadShipped(string fileName)
     {

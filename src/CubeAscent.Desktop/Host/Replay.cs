@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using CubeAscent.Engine;
+using CubeAscent.Game.Account;
+using CubeAscent.Game.Content;
+using CubeAscent.Game.Content.Levels;
+using CubeAscent.Game.Game;
+
+namespace CubeAscent.Desktop.Host;
+
+/// <summary>What an attempt came to: whether the level was completed, the frames and seconds it took, its launches and where the cube ended.</summary>
+public sealed record ReplayOutcome(bool Completed, int Frames, double Time, int Launches, Vector3? Position)
+{
+    /// <summary>How far the cube may end from the claimed place and still match.</summary>
+    public const float PositionTolerance = 1e-4f;
+
+    /// <summary>Why this outcome differs from <paramref name="claim"/>, or null when it matches.</summary>
+    public string? Mismatch(ReplayOutcome claim)
+    {
+        var differences = new List<string>();
+        if (Completed != claim.Completed) differences.Add($"completed {Yes(claim.Completed)} claimed, {Yes(Completed)} played");
+        if (Frames != claim.Frames || Time != claim.Time) differences.Add(string.Create(CultureInfo.InvariantCulture, $"time {claim.Time:0.####} s ({claim.Frames} frames) claimed, {Time:0.####} s ({Frames} frames) played"));
+        if (Launches != claim.Launches) differences.Add($"{claim.Launches} launches claimed, {Launches} played");
+        if (Position is { } p && claim.Position is { } c ? Vector3.Distance(p, c) > PositionTolerance || !float.IsFinite(Vector3.Distance(p, c)) : Position.HasValue != claim.Position.HasValue)
+            differences.Add($"the cube ended at {Place(Position)}, not at the claimed {Place(claim.Position)}");
+        return differences.Count == 0 ? null : string.Join("; ", differences);
+    }
+
+    /// <summary>One line: the level, completed or not, the time and the launches.</summary>
+    public string Describe(string scene) => string.Create(CultureInfo.InvariantCulture,
+        $"{scene}: {(Completed ? "completed" : "not completed")}, time {Time:0.###} s ({Frames} frames), {Launches} launch{(Launches == 1 ? "" : "es")}");
+
+    static string Yes(bool b) => b ? "yes" : "no";
+
+    static string Place(Vector3? p) => p is { } v ? string.Create(CultureInfo.InvariantCulture, $"({v.X:0.#####}, {v.Y:0.#####}, {v.Z:0.#####})") : "nowhere (no cube)";
+}
+
+/// <summary>Watches a run frame by frame for its replay: the time steps, the frame the level was completed and the launches.</summary>
+public sealed class ReplayRecorder
+{
+    readonly List<(int Frames, float Step)> _steps = new();
+    readonly HashSet<DragController> _cubes = new(ReferenceEqualityComparer.Instance);
+    int _frames;
+    double _time;
+    (int Frame, double Time)? _completed;
+
+    public IReadOnlyList<(int Frames, float Step)> Steps => _steps;
+
+    /// <summary>Call after every frame with the step it ran.</summary>
+    public void AfterFrame(Runtime runtime, float step)
+    {
+        _frames++;
+        _time += step;
+        if (_steps.Count > 0 && _steps[^1].Step == step) _steps[^1] = (_steps[^1].Frames + 1, step);
+        else _steps.Add((1, step));
+        if (_completed is null && runtime.FindOfType<BlackHole>() is { levelCompleted: true }) _completed = (_frames, _time);
+        // a revived cube is a new one: the launches of every cube of the attempt count
+        if (runtime.FindOfType<DragController>() is { } cube) _cubes.Add(cube);
+    }
+
+    /// <summary>The outcome so far: up to the frame of completion, else the whole run; the cube's place after the last frame.</summary>
+    public ReplayOutcome Outcome(Runtime runtime)
+    {
+        var (frames, time) = _completed ?? (_frames, _time);
+        Vector3? position = runtime.FindWithTag(Tags.Player)?.Transform.Position;
+        return new ReplayOutcome(_completed is not null, frames, time, _cubes.Sum(c => c.launches), position);
+    }
+}
+
+/// <summary>A replay file: what the headless simulation needs to repeat an attempt, and the outcome it claims.</summary>
+public sealed class Replay
+{
+    public const string Format = "cubeascent-replay";
+    public const int FormatVersion = 1;
+    /// <summary>The largest replay file read: an hour of play at 60 frames a second with a busy input script fits well within it.</summary>
+    public const int MaxFileBytes = 16 << 20;
+    public const int MaxFrames = 60 * 60 * 60;
+    public const float MaxStep = 0.25f;
+
+    public required string Game { get; init; }
+    public required string Scene { get; init; }
+    public required string LevelFile { get; init; }
+    public required string LevelSha256 { get; init; }
+    public required int ScreenWidth { get; init; }
+    public required int ScreenHeight { get; init; }
+    public required int Cube { get; init; }
+    public required IReadOnlyList<(int Frames, float Step)> Steps { get; init; }
+    /// <summary>The input script, as JSON text in the format of --input.</summary>
+    public required string Input { get; init; }
+    public required ReplayOutcome Outcome { get; init; }
+
+    /// <summary>The shipped level file of a level or bot scene ("Level 3" is level-3.json), or null.</summary>
+    public static string? LevelFileOf(string scene)
+    {
+        if (!SceneRules.TryGetNumber(scene, out var n)) return null;
+        var file = (SceneRules.IsBotScene(scene) ? "bot-" : "level-") + n.ToString(CultureInfo.InvariantCulture) + ".json";
+        return CubeAscent.Game.Content.Levels.LevelFile.ShippedBytes(file) is null ? null : file;
+    }
+
+    public static string Sha256Of(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("format", Format);
+            json.WriteNumber("formatVersion", FormatVersion);
+            json.WriteString("game", Game);
+            json.WriteStartObject("level");
+            json.WriteString("scene", Scene);
+            json.WriteString("file", LevelFile);
+            json.WriteString("sha256", LevelSha256);
+            json.WriteEndObject();
+            json.WriteStartObject("screen");
+            json.WriteNumber("width", ScreenWidth);
+            json.WriteNumber("height", ScreenHeight);
+            json.WriteEndObject();
+            json.WriteNumber("cube", Cube);
+            json.WriteStartArray("steps");
+            foreach (var (frames, step) in Steps)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("frames", frames);
+                json.WriteNumber("step", step);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WritePropertyName("input");
+            using (var input = JsonDocument.Parse(Input)) input.RootElement.WriteTo(json);
+            json.WriteStartObject("outcome");
+            json.WriteBoolean("completed", Outcome.Completed);
+            json.WriteNumber("frames", Outcome.Frames);
+            json.WriteNumber("time", Outcome.Time);
+            json.WriteNumber("launches", Outcome.Launches);
+            if (Outcome.Position is { } p)
+            {
+                json.WriteStartObject("position");
+                json.WriteNumber("x", p.X);
+                json.WriteNumber("y", p.Y);
+                json.WriteNumber("z", p.Z);
+                json.WriteEndObject();
+            }
+            else
+            {
+                json.WriteNull("position");
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a replay; a file that is not one throws <see cref="ReplayException"/> saying why.</summary>
+    public static Replay Parse(byte[] utf8, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(utf8);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+                throw new ReplayException($"replay {name}: not a Cube Ascent replay (no \"format\": \"{Format}\")");
+            var version = root.GetProperty("formatVersion").GetInt32();
+            if (version != FormatVersion) throw new ReplayException($"replay {name}: format version {version}; this build reads version {FormatVersion}");
+            var level = root.GetProperty("level");
+            var screen = root.GetProperty("screen");
+            var steps = new List<(int, float)>();
+            long total = 0;
+            foreach (var run in root.GetProperty("steps").EnumerateArray())
+            {
+                var frames = run.GetProperty("frames").GetInt32();
+                var step = run.GetProperty("step").GetSingle();
+                if (frames <= 0 || !(step > 0 && step <= MaxStep))
+                    throw new ReplayException(string.Create(CultureInfo.InvariantCulture, $"replay {name}: a run of {frames} frames of {step} s; runs are at least one frame of more than 0 and at most {MaxStep} s"));
+                total += frames;
+                steps.Add((frames, step));
+            }
+            if (total > MaxFrames) throw new ReplayException($"replay {name}: {total} frames, more than the {MaxFrames} a replay may hold");
+            var outcome = root.GetProperty("outcome");
+            Vector3? position = outcome.GetProperty("position") is { ValueKind: JsonValueKind.Object } p
+                ? new Vector3(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("z").GetSingle())
+                : null;
+            return new Replay
+            {
+                Game = root.GetProperty("game").GetString() ?? "",
+                Scene = level.GetProperty("scene").GetString() ?? "",
+                LevelFile = level.GetProperty("file").GetString() ?? "",
+                LevelSha256 = level.GetProperty("sha256").GetString() ?? "",
+                ScreenWidth = screen.GetProperty("width").GetInt32(),
+                ScreenHeight = screen.GetProperty("height").GetInt32(),
+                Cube = root.GetProperty("cube").GetInt32(),
+                Steps = steps,
+                Input = root.GetProperty("input").GetRawText(),
+                Outcome = new ReplayOutcome(outcome.GetProperty("completed").GetBoolean(), outcome.GetProperty("frames").GetInt32(),
+                    outcome.GetProperty("time").GetDouble(), outcome.GetProperty("launches").GetInt32(), position),
+            };
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new ReplayException($"replay {name}: not a readable replay ({e.Message})");
+        }
+    }
+}
+
+public sealed class ReplayException(string message) : Exception(message);
+
+/// <summary>`cubeascent replay verify FILE`: plays a replay again headless and says whether it comes out as it claims.</summary>
+public static class ReplayCommand
+{
+    /// <summary>0 when the replay repeats its claim, 1 when it does not, 2 when it cannot be played here (unreadable, another build, another level file).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args is not ["verify", var path])
+        {
+            errors.WriteLine(args.Count == 1 && args[0] != "verify"
+                ? "cubeascent: playing a replay in the window is not built yet; \"cubeascent replay verify FILE\" plays it headless"
+                : "cubeascent: usage: cubeascent replay verify FILE");
+            return 2;
+        }
+        Replay replay;
+        try
+        {
+            var bytes = InputScript.ReadBounded(path, Replay.MaxFileBytes) ?? throw new ReplayException($"replay {path}: larger than {Replay.MaxFileBytes >> 20} MiB");
+            replay = Replay.Parse(bytes, path);
+            Refuse(replay, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"cubeascent: replay {path}: cannot be read ({e.Message})");
+            return 2;
+        }
+        catch (ReplayException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return 2;
+        }
+        var dir = Directory.CreateTempSubdirectory("cubeascent-replay-");
+        try
+        {
+            var played = Play(replay, dir.FullName, errors);
+            if (played is null) return 2;
+            output.WriteLine("replay: " + played.Describe(replay.Scene));
+            if (played.Mismatch(replay.Outcome) is { } why)
+            {
+                output.WriteLine("replay: does not match its claim: " + why);
+                return 1;
+            }
+            output.WriteLine("replay: matches its claim");
+            return 0;
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Throws when this build cannot stand behind the replay: another game version, an unknown level or another level file.</summary>
+    static void Refuse(Replay replay, string path)
+    {
+        if (replay.Game != GameVersion.Text)
+            throw new ReplayException($"replay {path}: recorded by Cube Ascent {replay.Game}, this is Cube Ascent {GameVersion.Text}: refused");
+        var file = Replay.LevelFileOf(replay.Scene);
+        if (file is null || file != replay.LevelFile)
+            throw new ReplayException($"replay {path}: the level \"{replay.Scene}\" ({replay.LevelFile}) is not one this build ships: refused");
+        if (Replay.Sha256Of(LevelFile.ShippedBytes(file)!) != replay.LevelSha256)
+            throw new ReplayException($"replay {path}: recorded on another {file} than this build's (level hash differs): refused");
+    }
+
+    /// <summary>The replay's run, as the headless host runs it, on a fresh data folder.</summary>
+    static ReplayOutcome? Play(Replay replay, string dataDir, TextWriter errors)
+    {
+        IReadOnlyList<InputEvent> script;
+        try
+        {
+            script = InputScript.Parse(replay.Input, "the replay's input");
+        }
+        catch (InputScriptException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return null;
+        }
+        var frames = replay.Steps.Sum(s => s.Frames);
+        var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", replay.Scene, "--data-dir", dataDir,
+            "--screen", string.Create(CultureInfo.InvariantCulture, $"{replay.ScreenWidth}x{replay.ScreenHeight}")]);
+        using var folder = GameSetup.TakeDataFolder(options, errors);
+        if (folder is null) return null;
+        using var runtime = GameSetup.Create(options, logToConsole: false, folder);
+        runtime.Prefs.SetInt(Keys.SelectedPlayer, replay.Cube);
+        runtime.InputSource = new ScriptedInput(script);
+        GameContent.Open(runtime, replay.Scene);
+        var recorder = new ReplayRecorder();
+        foreach (var (count, step) in replay.Steps)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                runtime.Frame(step);
+                recorder.AfterFrame(runtime, step);
+            }
+        }
+        return recorder.Outcome(runtime);
+    }
+
+    /// <summary>The replay of a finished headless run, written to <paramref name="path"/>; false, with one line, when it cannot be written.</summary>
+    public static bool Write(string path, HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime, TextWriter errors)
+    {
+        var file = Replay.LevelFileOf(scene)!;
+        string input;
+        try
+        {
+            input = options.InputFile is { } script ? System.Text.Encoding.UTF8.GetString(InputScript.ReadBounded(script, Replay.MaxFileBytes) ?? []).TrimStart('\uFEFF') : "[]";
+            if (input.Length == 0) input = "[]";
+            var replay = new Replay
+            {
+                Game = GameVersion.Text,
+                Scene = scene,
+                LevelFile = file,
+                LevelSha256 = Replay.Sha256Of(LevelFile.ShippedBytes(file)!),
+                ScreenWidth = runtime.Screen.Width,
+                ScreenHeight = runtime.Screen.Height,
+                Cube = runtime.Prefs.GetInt(Keys.SelectedPlayer, OwnedList.FreeCubes[0]),
+                Steps = recorder.Steps,
+                Input = input,
+                Outcome = recorder.Outcome(runtime),
+            };
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, replay.ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or JsonException)
+        {
+            errors.WriteLine($"cubeascent: cannot write the replay to \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+}
