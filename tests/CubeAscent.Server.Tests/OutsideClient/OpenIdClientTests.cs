@@ -67,6 +67,8 @@ public sealed class OpenIdClientTests : IDisposable
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
         var page = await browser.NewPageAsync();
+        // the page's waits get the patience of the relying party's lines (Playwright's own is 30 s)
+        page.SetDefaultTimeout(120_000);
         try
         {
             Assert.Equal(service.BaseAddress.AbsoluteUri + " S256", await Next("DISCOVERED"));

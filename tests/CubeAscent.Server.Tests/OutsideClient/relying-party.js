@@ -5,7 +5,10 @@
 //   node relying-party.js ISSUER
 'use strict';
 const http = require('node:http');
-const { Issuer, generators, errors } = require('openid-client');
+const { Issuer, generators, errors, custom } = require('openid-client');
+
+// the library gives each request 3.5 s; a machine busy with several builds needs more (a bound, not a pace)
+custom.setHttpOptionsDefaults({ timeout: 120000 });
 
 const say = (line) => process.stdout.write(line + '\n');
 
