@@ -30,10 +30,15 @@ public static class BotRaceBench
                 return 2;
             }
         }
-        // untimed runs first let the JIT settle
+        // untimed runs first, at least three and for two seconds (as bench level does), let the JIT settle
         var warm = Stopwatch.StartNew();
-        do Play(scene);
-        while (warm.Elapsed.TotalSeconds < 1.5);
+        var warmRuns = 0;
+        do
+        {
+            Play(scene);
+            warmRuns++;
+        }
+        while (warm.Elapsed.TotalSeconds < 2 || warmRuns < 3);
         var runs = new List<Figures>();
         for (var i = 0; i < Runs; i++) runs.Add(Play(scene));
         var last = runs[^1];
