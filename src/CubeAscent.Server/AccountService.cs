@@ -25,6 +25,9 @@ public static class AccountService
     public const string LoginCookie = "CubeAscent.Login";
     public const string ApiPolicy = "cloud-api";
 
+    /// <summary>The category of the one line a standalone service writes when it has started.</summary>
+    public const string StartLog = "CubeAscent.Server.Start";
+
     /// <summary>
     /// Builds the service on a SQLite store (the file of <paramref name="options"/>, or memory).
     /// <paramref name="configure"/> can change the host before it is built (tests put it on an in-memory server).
@@ -50,6 +53,16 @@ public static class AccountService
         {
             builder.Logging.AddSimpleConsole();
             builder.Logging.SetMinimumLevel(level);
+        }
+        if (options.Configuration is { } settings)
+        {
+            builder.Configuration.AddConfiguration(settings);
+            builder.Logging.AddConfiguration(settings.GetSection("Logging"));
+            builder.Logging.AddDebug();
+            builder.Logging.AddEventSourceLogger();
+            builder.Logging.AddFilter(StartLog, LogLevel.Information);
+            // its key ring is in the database on purpose (see DatabaseKeyRepository): no warning at each new key
+            builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         }
         if (options.Urls.Count > 0) builder.WebHost.UseUrls([.. options.Urls]);
         ConfigureServices(builder.Services, options, store, keys, tokenDb);
@@ -261,6 +274,20 @@ public static class AccountService
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 context.Response.Headers.RetryAfter = "1";
                 await context.Response.WriteAsJsonAsync(new CloudApi.ErrorBody("unavailable", "The service's database cannot be reached just now; try again."));
+            }
+        });
+        // alive: the process answers; ready: and its store does
+        app.MapGet("/healthz", () => Results.Text("alive"));
+        app.MapGet("/readyz", (IPlayerStore store) =>
+        {
+            try
+            {
+                store.PlayerExists("readiness-probe");
+                return Results.Text("ready");
+            }
+            catch (Exception e) when (IsUnavailable(e) || e is System.Data.Common.DbException)
+            {
+                return Results.Text("the store does not answer", statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
         app.UseAuthentication();

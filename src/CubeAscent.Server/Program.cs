@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 // cubeascent-server --urls http://127.0.0.1:5080 --db /var/lib/cube-ascent/cloud.db [--keys FILE] [--allow-http] [--public-url URL]
 // --db is a SQLite file, or a PostgreSQL connection string ("Host=...;Database=...": the password comes
 // from CUBEASCENT_DB, PGPASSWORD or ~/.pgpass, never from the repository); CUBEASCENT_DB and
-// CUBEASCENT_KEYS stand in for --db and --keys.
+// CUBEASCENT_KEYS stand in for --db and --keys (and any setting may come from appsettings.json, see below).
 const string usage = "usage: cubeascent-server --urls URL[;URL...] --db FILE|CONNECTION [--keys FILE] [--allow-http] [--public-url URL]";
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -23,29 +23,32 @@ if (args.Contains("--version"))
     Console.WriteLine("cubeascent-server " + CubeAscent.Server.ServiceVersion.Text);
     return 0;
 }
-var urls = new List<string>();
-var db = Environment.GetEnvironmentVariable("CUBEASCENT_DB");
-var keys = Environment.GetEnvironmentVariable("CUBEASCENT_KEYS");
-var publicUrl = Environment.GetEnvironmentVariable("CUBEASCENT_PUBLIC_URL");
-var allowHttp = false;
+// settings come from ASP.NET Core's own sources, later ones winning: appsettings.json in the working
+// folder, ASPNETCORE_URLS, CUBEASCENT_* variables (CUBEASCENT_DB, CUBEASCENT_KEYS, CUBEASCENT_URLS,
+// CUBEASCENT_PUBLIC_URL, CUBEASCENT_ALLOW_HTTP, CUBEASCENT_Logging__LogLevel__Default, ...), then the
+// command line: the flags below, or any setting as --Section:Key=value
+var flags = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--urls" when i + 1 < args.Length:
-            urls.AddRange(args[++i].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            flags["Urls"] = args[++i];
             break;
         case "--db" when i + 1 < args.Length:
-            db = args[++i];
+            flags["Db"] = args[++i];
             break;
         case "--keys" when i + 1 < args.Length:
-            keys = args[++i];
+            flags["Keys"] = args[++i];
             break;
         case "--public-url" when i + 1 < args.Length:
-            publicUrl = args[++i];
+            flags["Public_Url"] = args[++i];
             break;
         case "--allow-http":
-            allowHttp = true;
+            flags["Allow_Http"] = "true";
+            break;
+        case var setting when setting.StartsWith("--", StringComparison.Ordinal) && setting.Contains(':') && setting.Contains('='):
+            flags[setting[2..setting.IndexOf('=')]] = setting[(setting.IndexOf('=') + 1)..];
             break;
         default:
             Console.Error.WriteLine($"cubeascent-server: unknown or incomplete option \"{args[i]}\"");
@@ -53,6 +56,17 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
+var settings = new ConfigurationBuilder()
+    .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+    .AddEnvironmentVariables("ASPNETCORE_")
+    .AddEnvironmentVariables("CUBEASCENT_")
+    .AddInMemoryCollection(flags)
+    .Build();
+var urls = (settings["Urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+var db = settings["Db"];
+var keys = settings["Keys"];
+var publicUrl = settings["Public_Url"] ?? settings["PublicUrl"];
+var allowHttp = string.Equals(settings["Allow_Http"] ?? settings["AllowHttp"], "true", StringComparison.OrdinalIgnoreCase);
 if (string.IsNullOrEmpty(db))
 {
     Console.Error.WriteLine(usage);
@@ -85,6 +99,7 @@ var options = new ServiceOptions
     Urls = urls,
     AllowPlainHttp = allowHttp || loopback,
     ConsoleLogLevel = LogLevel.Warning,
+    Configuration = settings,
 };
 Microsoft.AspNetCore.Builder.WebApplication app;
 if (postgres)
@@ -98,5 +113,9 @@ else
     var connection = store.ConnectionString;
     app = AccountService.Build(options, store, tokens => tokens.UseSqlite(connection), Path.GetFullPath(keys ?? ServiceKeys.PathFor(options.DatabasePath!)));
 }
+// one start line: where, on what, as whom; never a connection string, password or key
+app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccountService.StartLog).LogInformation(
+    "cubeascent-server {Version} listening on {Addresses} with the {Store} store, issuer {Issuer}, plain HTTP {PlainHttp}",
+    CubeAscent.Server.ServiceVersion.Text, string.Join(' ', urls), postgres ? "postgresql" : "sqlite", issuer, options.AllowPlainHttp ? "allowed" : "refused"));
 await app.RunAsync();
 return 0;

@@ -46,6 +46,13 @@ public sealed class ServiceOptions
     /// <summary>How often the unusable sign-in records are looked for.</summary>
     public TimeSpan PruneEvery { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// The standalone service's settings (appsettings.json, variables, command line): given to the host as
+    /// its configuration (Kestrel's endpoints and certificates, the "Logging" section), with the usual
+    /// logging providers. Null for the game's embedded service.
+    /// </summary>
+    public IConfiguration? Configuration { get; init; }
+
     /// <summary>Write the service's own log lines of this level and above to the console.</summary>
     public LogLevel? ConsoleLogLevel { get; init; }
 }

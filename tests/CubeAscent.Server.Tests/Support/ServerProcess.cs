@@ -33,7 +33,7 @@ public sealed class ServerProcess : IDisposable
     public Uri BaseAddress { get; }
     public int? ProcessId => _process is { HasExited: false } p ? p.Id : null;
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
