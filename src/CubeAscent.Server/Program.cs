@@ -14,7 +14,9 @@ if (args.Contains("--help") || args.Contains("-h"))
     Console.WriteLine("  --urls URL[;URL...]  where to listen (default http://127.0.0.1:5080)");
     Console.WriteLine("  --db FILE|CONNECTION the SQLite file, or a PostgreSQL connection string (or CUBEASCENT_DB)");
     Console.WriteLine("  --keys FILE          the signing and encryption keys (or CUBEASCENT_KEYS; made on first start, mode 0600)");
+    Console.WriteLine("  --public-url URL     the address players reach the service at, its issuer (or CUBEASCENT_PUBLIC_URL; default: the one --urls address)");
     Console.WriteLine("  --allow-http         plain HTTP on an address other than loopback, behind a proxy that speaks HTTPS");
+    Console.WriteLine("  --Section:Key=value  any other setting (also from appsettings.json and CUBEASCENT_* variables)");
     Console.WriteLine("  --version            the service's version");
     return 0;
 }

@@ -5,7 +5,7 @@ namespace CubeAscent.Server.Accounts;
 /// <summary>
 /// Takes away the sign-in server's records that can no longer be used (expired, redeemed or revoked
 /// codes and tokens, and sign-ins with none left) once they are <see cref="ServiceOptions.PruneAfter"/>
-/// old: at start and every <see cref="ServiceOptions.PruneEvery"/>. Any instance may do it; doing it twice
+/// old: a minute after start and every <see cref="ServiceOptions.PruneEvery"/>. Any instance may do it; doing it twice
 /// is harmless.
 /// </summary>
 public sealed class RecordPruner(IServiceScopeFactory scopes, ServiceOptions options, ILogger<RecordPruner> log) : BackgroundService
@@ -22,6 +22,15 @@ public sealed class RecordPruner(IServiceScopeFactory scopes, ServiceOptions opt
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // not in the busy moment of the start (the game's own service shares its file with the game)
+        try
+        {
+            await Task.Delay(TimeSpan.FromMinutes(1), stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         while (!stoppingToken.IsCancellationRequested)
         {
             try
