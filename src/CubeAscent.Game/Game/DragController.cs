@@ -288,15 +288,32 @@ public sealed class DragController : Behaviour
         var length = v.Length();
         var pulled = length > maxDragLimit ? _dragStartPosition + v / length * maxDragLimit : _dragCurrentPosition;
         if (lineRenderer.Exists()) lineRenderer.SetPosition(1, pulled);
-        if (playerMovement.Exists()) playerMovement.DisplayTrajectory(_dragStartPosition, pulled);
+        if (!playerMovement.Exists()) return;
+        // no pull yet (the press itself): the preview still shows, as the last launch's aim or, before
+        // the first, a third of a pull straight down (a hop straight up); the first move replaces it, and a
+        // release without a move still launches nothing
+        var shown = length < ZeroPull ? _dragStartPosition + (_lastPull ?? HintPull) : pulled;
+        playerMovement.DisplayTrajectory(_dragStartPosition, shown);
     }
+
+    /// <summary>A pull shorter than this (world units, well under a pixel) is no pull: the press itself.</summary>
+    public const float ZeroPull = 0.001f;
+
+    /// <summary>The pull whose preview a press shows before any launch: a third of a full pull, straight down.</summary>
+    public Vector3 HintPull => new(0, -maxDragLimit / 3, 0);
+
+    // the pull of the last launch (capped at the full pull), previewed by the next press until it moves
+    Vector3? _lastPull;
 
     void DragEnd()
     {
         if (lineRenderer.Exists()) lineRenderer.Enabled = false;
         isDragging = false;
         launches++;
-        _rb?.AddForce(-LaunchImpulse(_dragCurrentPosition - _dragStartPosition), ForceMode.Impulse);
+        var pull = _dragCurrentPosition - _dragStartPosition;
+        var length = pull.Length();
+        if (length >= ZeroPull) _lastPull = length > maxDragLimit ? pull / length * maxDragLimit : pull;
+        _rb?.AddForce(-LaunchImpulse(pull), ForceMode.Impulse);
     }
 
     /// <summary>The impulse of a pull v, pointing along the pull (the launch goes the other way).</summary>

@@ -131,6 +131,56 @@ public class DragControllerTests
         }
     }
 
+    /// <summary>The preview's points as the pull <paramref name="pull"/> from the press at <paramref name="start"/> draws them.</summary>
+    static Vector3[] PreviewOf(Rig rig, Vector3 start, Vector3 pull)
+    {
+        rig.Movement.DisplayTrajectory(start, start + pull);
+        return rig.Movement.TrajectoryPoints.ToArray();
+    }
+
+    [Fact]
+    public void The_preview_shows_on_the_press_itself_and_a_release_without_a_move_still_launches_nothing()
+    {
+        using var rt = new Runtime();
+        var rig = Build(rt, skin: 1, grounded: true);
+        var cubeY = rig.Cube.Transform.Position.Y;
+
+        // before any launch: a hop straight up, drawn from the cube, at the press
+        rig.Press(0, 0);
+        rig.Frame();
+        Assert.True(rig.Movement.trajectoryRenderer!.Enabled);
+        var atPress = rig.Movement.TrajectoryPoints.ToArray();
+        Assert.True(atPress[3].Y > cubeY + 0.3f, $"the preview rises from the cube: {atPress[3]}");
+        Assert.Equal(atPress[0].X, atPress[^1].X, 3);
+        var before = rig.Body.Velocity;
+        rig.Release();
+        rig.Frame();
+        Assert.Equal(0f, (rig.Body.Velocity - before).Length(), 1);
+        Assert.False(rig.Movement.trajectoryRenderer.Enabled);
+
+        // after a launch, the next press previews that launch's aim (capped at the full pull) until it moves
+        Fling(rig, 0.3f, -6);
+        for (var i = 0; i < 900 && !(rig.Movement.isGrounded && rig.Body.Velocity.Length() < 0.01f); i++) rig.Frame();
+        Assert.True(rig.Movement.isGrounded);
+        rig.Press(0, 0);
+        rig.Frame();
+        var start = rig.Drag._dragStartPosition;
+        var last = new Vector3(0.3f, -6, 0) * (3f / new Vector3(0.3f, -6, 0).Length());
+        var shown = rig.Movement.TrajectoryPoints.ToArray();
+        var expected = PreviewOf(rig, start, last);
+        for (var i = 0; i < shown.Length; i++) Assert.True(Vector3.Distance(expected[i], shown[i]) < 0.01f, $"point {i}: {shown[i]}, not {expected[i]}");
+        Assert.Equal(0f, Vector3.Distance(rig.Drag.lineRenderer!.GetPosition(0), rig.Drag.lineRenderer.GetPosition(1)), 4);
+
+        // the first move shows the pull itself
+        rig.Move(0.5f, -1);
+        rig.Frame();
+        var moved = rig.Movement.TrajectoryPoints.ToArray();
+        var pulled = rig.Drag._dragCurrentPosition - start;
+        Assert.True(pulled.Length() > 0.5f);
+        Assert.True(Vector3.Distance(PreviewOf(rig, start, pulled)[^1], moved[^1]) < 0.01f);
+        Assert.True(Vector3.Distance(expected[^1], moved[^1]) > 0.5f, "the pull replaced the last aim");
+    }
+
     [Fact]
     public void Preview_follows_the_current_gravity_even_when_it_points_up()
     {
