@@ -11,7 +11,8 @@ public class GuestSignOutTests
 {
     static void Pump(Runtime rt, Task task, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        // the in-process service's start took over 30 s on a machine busy with several builds: a bound, not a pace
+        var until = DateTime.UtcNow.AddSeconds(180);
         while (!task.IsCompleted)
         {
             Assert.True(DateTime.UtcNow < until, $"{what} did not finish");

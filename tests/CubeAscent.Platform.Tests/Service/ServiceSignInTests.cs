@@ -7,7 +7,8 @@ public class ServiceSignInTests
 {
     static void Pump(Runtime rt, Func<bool> done, string failure)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        // the in-process service's start took over 30 s on a machine busy with several builds: a bound, not a pace
+        var until = DateTime.UtcNow.AddSeconds(180);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, failure);
@@ -139,7 +140,9 @@ public class ServiceSignInTests
 
     /// <summary>
     /// A guest's token that runs out mid-session (as after a clock jump of weeks; here the service's tokens
-    /// last two seconds) is renewed unseen, and the write it was carrying (a watched ad's Gris) is stored.
+    /// last 20 seconds: long enough for the sign-in on a busy machine, whose two seconds ran out before
+    /// the sign-in had checked its token) is renewed unseen, and the write it was carrying (a watched ad's
+    /// Gris) is stored.
     /// </summary>
     [Fact]
     public void A_guest_token_that_expires_mid_session_is_renewed_and_the_reward_it_carried_is_stored()
@@ -147,7 +150,7 @@ public class ServiceSignInTests
         using var dir = new TempDir();
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
         using var s = EmbeddedServices.Register(rt, accountService: true);
-        s.AccountService!.TokenLifetime = TimeSpan.FromSeconds(2);
+        s.AccountService!.TokenLifetime = TimeSpan.FromSeconds(20);
         var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
         Pump(rt, () => init.IsCompleted, "the service did not start");
         var signIn = rt.Services.Get<ISignIn>();
