@@ -280,14 +280,13 @@ public static class LevelGenerator
         switch (level)
         {
             case 5:
-                // time rewind: a narrow ledge over a trap bar, where a short launch is easy to want back
-                bp.Notes.Add("by hand: the rewind lesson, a narrow ledge above a trap bar");
+                // time rewind: a narrow ledge with a drop on both sides, where a launch a little short or long falls far and is easy to want back
+                bp.Notes.Add("by hand: the rewind lesson, a narrow ledge over a long drop");
                 bp.Spawn = new LevelPoint(-1.5f, -4);
-                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(1.6f, -2.2f, 2.4f), P(-1.8f, 0.3f, 1.3f), P(1.5f, 2.8f, 1.6f), P(-1.2f, 5.2f, 2.0f)]);
-                bp.Traps.AddRange([T(-1.5f, -1.2f, 2.6f, 0.3f), T(2.95f, 3.25f, 0.5f, 0.4f)]);
-                bp.Energy.AddRange([new LevelPoint(-1.8f, 1.1f), new LevelPoint(1.5f, 3.6f)]);
-                bp.BlackHole = new LevelPoint(-0.9f, 11.1f);
-                SideWalls(bp, 13.7f);
+                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(1.725f, -2.0f, 3.05f), P(-1.725f, 0.4f, 3.05f), P(1.2f, 2.6f, 2.2f), P(-1.725f, 5.4f, 3.05f)]);
+                bp.Energy.AddRange([new LevelPoint(-1.8f, 1.2f), new LevelPoint(1.2f, 3.4f)]);
+                bp.BlackHole = new LevelPoint(-0.9f, 11.3f);
+                SideWalls(bp, 13.9f);
                 return bp;
             case 7:
                 // the float: its mark just below the height where the tilt prompt shows, then two rows of traps to steer through
@@ -313,11 +312,11 @@ public static class LevelGenerator
                 SideWalls(bp, 17.9f);
                 return bp;
             case 10:
-                // the position switch: traps hang beside the ledges, close enough to swap places with
-                bp.Notes.Add("by hand: the position switch lesson, traps hanging beside the ledges");
+                // the position switch: a trap hangs over the far end of the ledge two up, within reach of a swap that skips a launch
+                bp.Notes.Add("by hand: the position switch lesson, traps hanging over the ledges two up");
                 bp.Spawn = new LevelPoint(-1.5f, -4);
-                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(1.5f, -2.0f, 2.2f), P(-1.6f, 0.4f, 2.0f), P(1.6f, 2.8f, 1.8f), P(-1.4f, 5.2f, 2.0f), P(1.3f, 7.6f, 2.0f)]);
-                bp.Traps.AddRange([T(-2.8f, 2.9f, 0.6f, 0.6f), T(2.8f, 5.4f, 0.6f, 0.6f), T(-2.7f, 8.2f, 0.6f, 0.6f)]);
+                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(1.725f, -2.0f, 3.05f), P(-1.725f, 0.4f, 3.05f), P(1.775f, 2.8f, 2.95f), P(-1.775f, 5.2f, 2.95f), P(1.725f, 7.6f, 3.05f)]);
+                bp.Traps.AddRange([T(2.95f, 4.45f, 0.5f, 0.5f), T(-2.95f, 6.85f, 0.5f, 0.5f)]);
                 bp.Energy.AddRange([new LevelPoint(1.5f, -1.2f), new LevelPoint(-1.4f, 6.0f)]);
                 bp.BlackHole = new LevelPoint(1.1f, 13.5f);
                 SideWalls(bp, 16.1f);

@@ -17,13 +17,13 @@ public class LevelUnloadRouteTests : IDisposable
     public void A_switch_charged_before_escape_and_replay_locks_no_trap_the_new_attempt_taps()
     {
         // charge at frame 20, Escape at 40, Replay at 52; the new attempt's first fling collects the
-        // energy on level 10's first ledge, and at frame 260 the player taps the lowest trap
+        // energy on level 10's first ledge, and at frame 260 the player taps the lower of its two traps
         var before = Run(255, "Level 10", "switch-replay-level-10.json");
-        Assert.Equal(3, before.GetProperty("traps").GetInt32());
+        Assert.Equal(2, before.GetProperty("traps").GetInt32());
         Assert.Equal(new[] { "Main Scene", "Level 10", "Level 10" }, before.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
 
         var after = Run(300, "Level 10", "switch-replay-level-10.json");
-        Assert.Equal(2, after.GetProperty("traps").GetInt32());
+        Assert.Equal(1, after.GetProperty("traps").GetInt32());
         Assert.Equal(0, after.GetProperty("log").GetProperty("error").GetInt32());
     }
 
