@@ -11,8 +11,8 @@ using CubeAscent.Platform.Ads;
 namespace CubeAscent.Desktop.Tests.Host;
 
 /// <summary>
-/// Level 2 played headless with tests/routes/revive-level-2.json: the first fling slides the cube into the
-/// trap beside the second platform, the player watches the rewarded ad on the revive panel, the fresh cube
+/// Level 2 played headless with tests/routes/revive-level-2.json: the first fling comes down on the spikes
+/// at the far end of the first ledge, the player watches the rewarded ad on the revive panel, the fresh cube
 /// climbs to the black hole and "Next" opens level 3.
 /// </summary>
 public class ReviveRunTests : IDisposable
@@ -46,10 +46,10 @@ public class ReviveRunTests : IDisposable
         Assert.Equal(new[] { "Main Scene", "Level 2", "Level 3" }, root.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
         var prefs = root.GetProperty("prefs");
         Assert.Equal(3, prefs.GetProperty("currentLastLevel").GetInt32());
-        // the burst beside the trap on the second platform, about (-2.5, -1.7)
+        // the burst on the spikes at the far end of the first ledge, about (-3, -1.3)
         Assert.True(RevivePosition.TryParse(prefs.GetProperty("LastRevivePosition").GetString(), out var burst));
-        Assert.InRange(burst.X, -2.8f, -2.2f);
-        Assert.InRange(burst.Y, -1.9f, -1.5f);
+        Assert.InRange(burst.X, -3.25f, -2.6f);
+        Assert.InRange(burst.Y, -1.7f, -1.0f);
         Assert.Equal(0, root.GetProperty("log").GetProperty("error").GetInt32());
         Assert.Equal(0, root.GetProperty("log").GetProperty("warning").GetInt32());
     }

@@ -7,6 +7,18 @@ namespace CubeAscent.Desktop.Tests.Levels;
 /// <summary>The gate over the shipped levels, and what it and the simulated player tell apart.</summary>
 public class LevelGateTests
 {
+    /// <summary>The lessons repaired so far; the other shipped levels' routes do not pass yet (see the Levels README).</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void A_repaired_lessons_route_lands_with_the_hand_a_little_off_and_needs_nothing_untaught(int level)
+    {
+        var events = InputScript.Load(Routes.OfLevel(level));
+        var failures = RouteTolerance.Check(LevelFile.LoadShipped(RouteFile.FileName(level)), events, workers: 4);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     /// <summary>A climb of one step: from the ground to a ledge, which is wide or a sliver between two traps.</summary>
     static LevelData OneStep(int level, float ledgeWidth, bool traps, float x = 1.5f, float holeY = 5f) => LevelFile.Parse(RouteFile.FileName(level), $$"""
         {

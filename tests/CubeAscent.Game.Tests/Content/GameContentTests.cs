@@ -53,7 +53,6 @@ public class GameContentTests
         Assert.Equal(1, rt.Prefs.GetInt(Keys.PlayerIsInstantiated));
         Assert.Equal(0, rt.Log.Count(LogLevel.Error));
         Assert.NotNull(rt.FindWithTag(Tags.Wall));
-        Assert.NotNull(rt.FindWithTag(Tags.Jumper));
         Assert.True(rt.FindWithTag(Tags.Trap)!.GetComponent<BoxCollider>()!.IsTrigger);
     }
 

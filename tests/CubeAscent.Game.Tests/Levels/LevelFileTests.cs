@@ -34,7 +34,8 @@ public class LevelFileTests
             Assert.True(level.BlackHole.Y > level.Spawn.Y);
         }
         Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").Walls);
-        Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").JumpPads);
+        Assert.NotEmpty(LevelFile.LoadShipped("level-2.json").Traps);
+        Assert.NotEmpty(LevelFile.LoadShipped("level-9.json").JumpPads);
         Assert.NotNull(LevelFile.LoadShipped("level-3.json").HeightMark);
     }
 
