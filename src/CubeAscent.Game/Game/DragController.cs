@@ -265,6 +265,8 @@ public sealed class DragController : Behaviour
     void DragStart(Vector3 start, Vector2? screenPoint)
     {
         _dragStartPosition = _dragCurrentPosition = start;
+        _pressedAt = screenPoint;
+        _moved = false;
         var main = Camera.Main(Runtime);
         if (screenPoint is { } at && main is not null && Physics.Raycast(main.ScreenPointToRay(at), out var hit) && hit.Collider.CompareTag(Tags.Trap))
             return;
@@ -279,7 +281,12 @@ public sealed class DragController : Behaviour
         }
     }
 
-    void DragUpdate() => DragUpdate(PointerWorldPoint());
+    void DragUpdate()
+    {
+        // a pointer that has not left its pixel has not pulled, even while the camera settles under it
+        if (_pressedAt is { } at && Vector2.Distance(Input.PointerPosition, at) >= 1f) _moved = true;
+        DragUpdate(PointerWorldPoint());
+    }
 
     void DragUpdate(Vector3 current)
     {
@@ -290,20 +297,24 @@ public sealed class DragController : Behaviour
         if (lineRenderer.Exists()) lineRenderer.SetPosition(1, pulled);
         if (!playerMovement.Exists()) return;
         // no pull yet (the press itself): the preview still shows, as the last launch's aim or, before
-        // the first, a third of a pull straight down (a hop straight up); the first move replaces it, and a
-        // release without a move still launches nothing
-        var shown = length < ZeroPull ? _dragStartPosition + (_lastPull ?? HintPull) : pulled;
+        // the first, half a pull straight down (a hop straight up); the first move replaces it. Only
+        // the drawing: the launch is the pull's, as ever
+        if (_pressedAt is null && length >= ZeroPull) _moved = true;
+        var shown = _moved ? pulled : _dragStartPosition + (_lastPull ?? HintPull);
         playerMovement.DisplayTrajectory(_dragStartPosition, shown);
     }
 
-    /// <summary>A pull shorter than this (world units, well under a pixel) is no pull: the press itself.</summary>
+    /// <summary>A keys' pull shorter than this (world units, well under a pixel) is no pull yet.</summary>
     public const float ZeroPull = 0.001f;
 
-    /// <summary>The pull whose preview a press shows before any launch: a third of a full pull, straight down.</summary>
-    public Vector3 HintPull => new(0, -maxDragLimit / 3, 0);
+    /// <summary>The pull whose preview a press shows before any launch: half a full pull, straight down.</summary>
+    public Vector3 HintPull => new(0, -maxDragLimit / 2, 0);
 
     // the pull of the last launch (capped at the full pull), previewed by the next press until it moves
     Vector3? _lastPull;
+    // the pointer's press (null for the keys' aim), and whether the aim has moved since it
+    Vector2? _pressedAt;
+    bool _moved;
 
     void DragEnd()
     {
@@ -312,7 +323,7 @@ public sealed class DragController : Behaviour
         launches++;
         var pull = _dragCurrentPosition - _dragStartPosition;
         var length = pull.Length();
-        if (length >= ZeroPull) _lastPull = length > maxDragLimit ? pull / length * maxDragLimit : pull;
+        if (_moved && length >= ZeroPull) _lastPull = length > maxDragLimit ? pull / length * maxDragLimit : pull;
         _rb?.AddForce(-LaunchImpulse(pull), ForceMode.Impulse);
     }
 

@@ -149,9 +149,14 @@ public class DragControllerTests
         rig.Press(0, 0);
         rig.Frame();
         Assert.True(rig.Movement.trajectoryRenderer!.Enabled);
+        // the camera settling under a still pointer is no pull
+        Camera.Main(rt)!.Transform.Position += new Vector3(0.01f, 0.02f, 0);
+        rig.Frame();
         var atPress = rig.Movement.TrajectoryPoints.ToArray();
         Assert.True(atPress[3].Y > cubeY + 0.3f, $"the preview rises from the cube: {atPress[3]}");
         Assert.Equal(atPress[0].X, atPress[^1].X, 3);
+        Camera.Main(rt)!.Transform.Position -= new Vector3(0.01f, 0.02f, 0);
+        rig.Frame();
         var before = rig.Body.Velocity;
         rig.Release();
         rig.Frame();
