@@ -151,6 +151,7 @@ cp "$here/cube-ascent-server.service" "$server/lib/systemd/system/"
 chmod 0644 "$server/lib/systemd/system/cube-ascent-server.service"
 # the settings may hold a database password: readable by root only (systemd reads it before the start)
 install -m 0600 "$here/server.env" "$server/etc/cube-ascent/server.env"
+install -m 0644 "$here/appsettings.json" "$server/etc/cube-ascent/appsettings.json"
 fill "$here/cube-ascent-server.8" "$server/usr/share/man/man8/cube-ascent-server.8"
 gz "$server/usr/share/man/man8/cube-ascent-server.8"
 docs cube-ascent-server "$server"
@@ -167,7 +168,7 @@ control "$server" cube-ascent-server \
   " file or a PostgreSQL database. Runs as the systemd unit" \
   " cube-ascent-server.service under a dynamic user, configured in" \
   " /etc/cube-ascent/."
-echo /etc/cube-ascent/server.env >"$server/DEBIAN/conffiles"
+printf '%s\n' /etc/cube-ascent/server.env /etc/cube-ascent/appsettings.json >"$server/DEBIAN/conffiles"
 for script in postinst prerm postrm; do install -m 0755 "$here/server.$script" "$server/DEBIAN/$script"; done
 build_deb "$server" "dist/cube-ascent-server_${version}_amd64.deb"
 

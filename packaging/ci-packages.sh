@@ -88,7 +88,8 @@ serves() {
     port=$((20000 + RANDOM % 20000))
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || break
   done
-  CUBEASCENT_DB=$dir/cloud.db CUBEASCENT_KEYS=$dir/service.keys cube-ascent-server --urls "http://127.0.0.1:$port" >"$dir/out.log" 2>&1 &
+  # from the unit's working folder, so the installed appsettings.json is read as it will be
+  (cd /etc/cube-ascent && CUBEASCENT_DB=$dir/cloud.db CUBEASCENT_KEYS=$dir/service.keys exec cube-ascent-server --urls "http://127.0.0.1:$port") >"$dir/out.log" 2>&1 &
   pid=$!
   # a request without a token is refused with 401 once it serves; a generous bound for a busy machine
   for _ in $(seq 1 240); do
@@ -110,7 +111,7 @@ check "the installed service starts on a database of its own and answers" serves
 desktop() {
   test -f /usr/share/applications/cube-ascent.desktop && test -f /usr/share/icons/hicolor/scalable/apps/cube-ascent.svg &&
     for size in 48 64 128 256 512; do test -f "/usr/share/icons/hicolor/${size}x${size}/apps/cube-ascent.png" || return 1; done &&
-    test -f /lib/systemd/system/cube-ascent-server.service && test -f /etc/cube-ascent/server.env
+    test -f /lib/systemd/system/cube-ascent-server.service && test -f /etc/cube-ascent/server.env && test -f /etc/cube-ascent/appsettings.json
 }
 check "the desktop entry, the icons, the unit and its settings are installed" desktop
 if command -v systemd-analyze >/dev/null; then

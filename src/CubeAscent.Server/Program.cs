@@ -58,12 +58,22 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
-var settings = new ConfigurationBuilder()
-    .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
-    .AddEnvironmentVariables("ASPNETCORE_")
-    .AddEnvironmentVariables("CUBEASCENT_")
-    .AddInMemoryCollection(flags)
-    .Build();
+IConfigurationRoot settings;
+try
+{
+    settings = new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+        .AddEnvironmentVariables("ASPNETCORE_")
+        .AddEnvironmentVariables("CUBEASCENT_")
+        .AddInMemoryCollection(flags)
+        .Build();
+}
+catch (InvalidDataException e)
+{
+    // an operator's typo in the settings file is one line naming the file and the place, not a stack trace
+    Console.Error.WriteLine($"cubeascent-server: {e.Message} {e.InnerException?.InnerException?.Message ?? e.InnerException?.Message}");
+    return 2;
+}
 var urls = (settings["Urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 var db = settings["Db"];
 var keys = settings["Keys"];
