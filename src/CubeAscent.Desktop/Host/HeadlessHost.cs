@@ -18,7 +18,7 @@ public static class HeadlessHost
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         if (script is not null) runtime.InputSource = new ScriptedInput(script);
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
-        var recorder = options.RecordFile is null ? null : new ReplayRecorder();
+        var recorder = options.RecordFile is null ? null : new ReplayRecorder(runtime);
         if (recorder is not null && Replay.LevelFileOf(scene) is null)
         {
             errors.WriteLine($"cubeascent: --record needs a level scene (such as \"Level 2\"), not \"{scene}\"");

@@ -7,11 +7,12 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Desktop.Host;
 
-/// <summary>What an attempt came to: whether the level was completed, the frames and seconds it took, its launches and where the cube ended.</summary>
-public sealed record ReplayOutcome(bool Completed, int Frames, double Time, int Launches, Vector3? Position)
+/// <summary>What an attempt came to: whether the level was completed, the frames and seconds it took, its launches, where the cube ended and the powers used (by name, in name order).</summary>
+public sealed record ReplayOutcome(bool Completed, int Frames, double Time, int Launches, Vector3? Position, IReadOnlyDictionary<string, int> Powers)
 {
     /// <summary>How far the cube may end from the claimed place and still match.</summary>
     public const float PositionTolerance = 1e-4f;
@@ -25,12 +26,17 @@ public sealed record ReplayOutcome(bool Completed, int Frames, double Time, int 
         if (Launches != claim.Launches) differences.Add($"{claim.Launches} launches claimed, {Launches} played");
         if (Position is { } p && claim.Position is { } c ? Vector3.Distance(p, c) > PositionTolerance || !float.IsFinite(Vector3.Distance(p, c)) : Position.HasValue != claim.Position.HasValue)
             differences.Add($"the cube ended at {Place(Position)}, not at the claimed {Place(claim.Position)}");
+        if (Uses(Powers) != Uses(claim.Powers)) differences.Add($"powers {Uses(claim.Powers)} claimed, {Uses(Powers)} used");
         return differences.Count == 0 ? null : string.Join("; ", differences);
     }
 
     /// <summary>One line: the level, completed or not, the time and the launches.</summary>
     public string Describe(string scene) => string.Create(CultureInfo.InvariantCulture,
-        $"{scene}: {(Completed ? "completed" : "not completed")}, time {Time:0.###} s ({Frames} frames), {Launches} launch{(Launches == 1 ? "" : "es")}");
+        $"{scene}: {(Completed ? "completed" : "not completed")}, time {Time:0.###} s ({Frames} frames), {Launches} launch{(Launches == 1 ? "" : "es")}, powers used: {Uses(Powers)}");
+
+    /// <summary>The powers used as "timeRewind 1, slowTime 2", or "none".</summary>
+    public static string Uses(IReadOnlyDictionary<string, int> powers) =>
+        powers.Count == 0 ? "none" : string.Join(", ", powers.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value}")));
 
     static string Yes(bool b) => b ? "yes" : "no";
 
@@ -40,11 +46,16 @@ public sealed record ReplayOutcome(bool Completed, int Frames, double Time, int 
 /// <summary>Watches a run frame by frame for its replay: the time steps, the frame the level was completed and the launches.</summary>
 public sealed class ReplayRecorder
 {
+    readonly PowerUses _powers = new();
+
     readonly List<(int Frames, float Step)> _steps = new();
     readonly HashSet<DragController> _cubes = new(ReferenceEqualityComparer.Instance);
     int _frames;
     double _time;
     (int Frame, double Time)? _completed;
+
+    /// <summary>Starts counting the runtime's power uses; make it before the level opens.</summary>
+    public ReplayRecorder(Runtime runtime) => runtime.Services.Register(_powers);
 
     public IReadOnlyList<(int Frames, float Step)> Steps => _steps;
 
@@ -65,7 +76,7 @@ public sealed class ReplayRecorder
     {
         var (frames, time) = _completed ?? (_frames, _time);
         Vector3? position = runtime.FindWithTag(Tags.Player)?.Transform.Position;
-        return new ReplayOutcome(_completed is not null, frames, time, _cubes.Sum(c => c.launches), position);
+        return new ReplayOutcome(_completed is not null, frames, time, _cubes.Sum(c => c.launches), position, new SortedDictionary<string, int>(_powers.Counts.ToDictionary(), StringComparer.Ordinal));
     }
 }
 
@@ -148,6 +159,9 @@ public sealed class Replay
             {
                 json.WriteNull("position");
             }
+            json.WriteStartObject("powers");
+            foreach (var (power, uses) in Outcome.Powers) json.WriteNumber(power, uses);
+            json.WriteEndObject();
             json.WriteEndObject();
             json.WriteEndObject();
         }
@@ -183,6 +197,8 @@ public sealed class Replay
             Vector3? position = outcome.GetProperty("position") is { ValueKind: JsonValueKind.Object } p
                 ? new Vector3(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("z").GetSingle())
                 : null;
+            var powers = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            foreach (var power in outcome.GetProperty("powers").EnumerateObject()) powers[power.Name] = power.Value.GetInt32();
             return new Replay
             {
                 Game = root.GetProperty("game").GetString() ?? "",
@@ -195,7 +211,7 @@ public sealed class Replay
                 Steps = steps,
                 Input = root.GetProperty("input").GetRawText(),
                 Outcome = new ReplayOutcome(outcome.GetProperty("completed").GetBoolean(), outcome.GetProperty("frames").GetInt32(),
-                    outcome.GetProperty("time").GetDouble(), outcome.GetProperty("launches").GetInt32(), position),
+                    outcome.GetProperty("time").GetDouble(), outcome.GetProperty("launches").GetInt32(), position, powers),
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
@@ -290,8 +306,8 @@ public static class ReplayCommand
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         runtime.Prefs.SetInt(Keys.SelectedPlayer, replay.Cube);
         runtime.InputSource = new ScriptedInput(script);
+        var recorder = new ReplayRecorder(runtime);
         GameContent.Open(runtime, replay.Scene);
-        var recorder = new ReplayRecorder();
         foreach (var (count, step) in replay.Steps)
         {
             for (var i = 0; i < count; i++)

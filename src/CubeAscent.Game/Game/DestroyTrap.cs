@@ -50,6 +50,7 @@ public sealed class DestroyTrap : Behaviour
         if (gameManagerScript.Exists() && !gameManagerScript.canDistroyTraps) return;
         if (!CompareTag(Tags.Trap)) return;
         collectEnergy.EnergyAmount--;
+        PowerUses.Count(Runtime, PowerUses.TapDestruction);
         DeathPlayerAnimation(GameObject);
     }
 

@@ -72,6 +72,7 @@ public sealed class DestroyNearestTraps : Behaviour
         animator?.SetTrigger(Trigger);
         StartRoutine(DestroyInOrder(pairs));
         availableDestroyAmount--;
+        PowerUses.Count(Runtime, PowerUses.NearestTrapDestruction);
     }
 
     /// <summary>Bound to the icon's release.</summary>

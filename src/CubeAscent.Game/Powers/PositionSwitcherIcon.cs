@@ -46,6 +46,7 @@ public sealed class PositionSwitcherIcon : Behaviour
         if (owned is null || (availableRewinds <= 0 && !owned.Value)) return;
         positionSwitcher = FindOfType<PositionSwitcher>();
         positionSwitcher?.ActivatePower();
+        PowerUses.Count(Runtime, PowerUses.PositionSwitch);
         if (owned.Value) return;
         PowerArming.ShowCount(switchText, --availableRewinds);
     }

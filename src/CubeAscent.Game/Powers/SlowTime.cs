@@ -51,6 +51,7 @@ public sealed class SlowTime : Behaviour
         // the pause menu covers the icon; a press that still arrives would set the frozen game going
         if (availableSlowTimes <= 0 || Prefs.GetInt(Keys.IsGamePaused) == 1) return;
         availableSlowTimes--;
+        PowerUses.Count(Runtime, PowerUses.SlowTime);
         ShowCount();
         animator?.SetTrigger(Trigger);
         _slowUntil = Time.RealNowPrecise + slowDuration;

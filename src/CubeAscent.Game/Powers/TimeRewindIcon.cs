@@ -43,6 +43,7 @@ public sealed class TimeRewindIcon : Behaviour
             timeRewind = FindOfType<TimeRewind>();
             animator?.SetTrigger(Trigger);
             timeRewind?.StartRewind();
+            PowerUses.Count(Runtime, PowerUses.TimeRewind);
             rewindSound?.Play();
             if (!owned.Value) PowerArming.ShowCount(rewindTime, --availableRewinds);
         }

@@ -18,9 +18,9 @@ public class ReplayTests : IDisposable
     public static TheoryData<int> ShippedLevels() => new(LevelFile.ShippedLevels());
 
     /// <summary>Records the level's route headless on a fresh data folder; the replay's path.</summary>
-    string Record(int level, string name = "run")
+    string Record(int level, string name = "run", string? routeName = null)
     {
-        var route = Routes.OfLevel(level);
+        var route = routeName is null ? Routes.OfLevel(level) : Routes.Path(routeName);
         var frames = InputScript.Load(route)[^1].Frame + Grace;
         var dir = Path.Combine(_temp.Path, name);
         var replay = Path.Combine(dir, "replay.json");
@@ -53,6 +53,26 @@ public class ReplayTests : IDisposable
         Assert.Equal(0, code);
         Assert.StartsWith($"replay: Level {level}: completed, time ", output);
         Assert.Contains("replay: matches its claim", output);
+    }
+
+    [Theory]
+    [InlineData(3, "powers-level-3.json", "nearestTrapDestruction")]
+    [InlineData(5, "rewind-level-5.json", "timeRewind")]
+    public void The_powers_a_run_used_are_in_its_replay_and_verified(int level, string route, string power)
+    {
+        var replay = Record(level, routeName: route);
+        var json = JsonNode.Parse(File.ReadAllText(replay))!;
+        Assert.Equal($$"""{"{{power}}":1}""", json["outcome"]!["powers"]!.ToJsonString());
+        var (code, output, _) = Verify(replay);
+        Assert.Equal(0, code);
+        Assert.Contains($"powers used: {power} 1", output);
+
+        // the same run claiming it used no power
+        json["outcome"]!["powers"] = new JsonObject();
+        File.WriteAllText(replay, json.ToJsonString());
+        (code, output, _) = Verify(replay);
+        Assert.Equal(1, code);
+        Assert.Contains($"powers none claimed, {power} 1 used", output);
     }
 
     /// <summary>Each edit of a recorded level 3 replay, and what verifying it must say.</summary>
