@@ -320,10 +320,11 @@ public sealed class DragController : Behaviour
     {
         if (lineRenderer.Exists()) lineRenderer.Enabled = false;
         isDragging = false;
-        launches++;
         var pull = _dragCurrentPosition - _dragStartPosition;
         var length = pull.Length();
         if (_moved && length >= ZeroPull) _lastPull = length > maxDragLimit ? pull / length * maxDragLimit : pull;
+        // a release without a pull pushes nothing and is no launch
+        if (length >= ZeroPull) launches++;
         _rb?.AddForce(-LaunchImpulse(pull), ForceMode.Impulse);
     }
 

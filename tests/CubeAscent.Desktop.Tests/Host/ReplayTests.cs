@@ -18,9 +18,9 @@ public class ReplayTests : IDisposable
     public static TheoryData<int> ShippedLevels() => new(LevelFile.ShippedLevels());
 
     /// <summary>Records the level's route headless on a fresh data folder; the replay's path.</summary>
-    string Record(int level, string name = "run", string? routeName = null)
+    string Record(int level, string name = "run", string? route = null)
     {
-        var route = routeName is null ? Routes.OfLevel(level) : Routes.Path(routeName);
+        route ??= Routes.OfLevel(level);
         var frames = InputScript.Load(route)[^1].Frame + Grace;
         var dir = Path.Combine(_temp.Path, name);
         var replay = Path.Combine(dir, "replay.json");
@@ -60,7 +60,7 @@ public class ReplayTests : IDisposable
     [InlineData(5, "rewind-level-5.json", "timeRewind")]
     public void The_powers_a_run_used_are_in_its_replay_and_verified(int level, string route, string power)
     {
-        var replay = Record(level, routeName: route);
+        var replay = Record(level, route: Routes.Path(route));
         var json = JsonNode.Parse(File.ReadAllText(replay))!;
         Assert.Equal($$"""{"{{power}}":1}""", json["outcome"]!["powers"]!.ToJsonString());
         var (code, output, _) = Verify(replay);
