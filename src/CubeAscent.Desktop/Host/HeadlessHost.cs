@@ -43,7 +43,10 @@ public static class HeadlessHost
 
     const int ReportedLines = 50;
 
-    /// <summary>The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, the traps left, the balance shown, log counts and the first warnings and errors.</summary>
+    /// <summary>
+    /// The run as JSON: frames, scenes in load order, every stored preference, the player cube's place, the
+    /// clocks, the live particles, the traps left, the balance shown, log counts and the first warnings and errors.
+    /// </summary>
     static bool WriteReport(Runtime runtime, string path, int frames, List<string> scenes, TextWriter errors)
     {
         using var buffer = new MemoryStream();
@@ -80,6 +83,23 @@ public static class HeadlessHost
                 json.WriteNumber("z", p.Z);
                 json.WriteEndObject();
             }
+            // the clocks as the run left them (slow time shows in the game clock and the scale)
+            var time = runtime.Time;
+            json.WriteStartObject("time");
+            json.WriteNumber("game", time.NowPrecise);
+            json.WriteNumber("real", time.RealNowPrecise);
+            json.WriteNumber("scale", time.TimeScale);
+            json.WriteNumber("physicsStep", time.PhysicsStep);
+            json.WriteEndObject();
+            // the live particles and where they are: their births and lives are drawn from the runtime's random source
+            var particles = runtime.FindAllOfType<ParticleSet>();
+            var places = 0.0;
+            foreach (var set in particles)
+                foreach (var p in set.Particles) places += p.Position.X + p.Position.Y + p.Position.Z;
+            json.WriteStartObject("particles");
+            json.WriteNumber("live", particles.Sum(s => s.Count));
+            json.WriteNumber("places", places);
+            json.WriteEndObject();
             // what is left of the level's traps (the destruction powers take them out of the scene)
             json.WriteNumber("traps", runtime.FindAllWithTag("Trap").Count);
             // what the balance display shows, on its full-number label (null without one)

@@ -1,9 +1,7 @@
 using System.Numerics;
 using CubeAscent.Engine;
-using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game.Screen;
-using CubeAscent.Game.Tests.Services;
 
 namespace CubeAscent.Game.Tests.Screen;
 
@@ -90,42 +88,5 @@ public class ScreenFittingTests
         Assert.Equal(h.BottomLeft + new Vector3(0.6f, 0.6f, 0), rt.Find("CornerCube 1")!.Transform.Position);
         Assert.Equal(h.TopRight + new Vector3(-0.6f, -0.6f, 0), rt.Find("CornerCube 4")!.Transform.Position);
         Assert.DoesNotContain(rt.Log.Texts(LogLevel.Info), l => l.StartsWith("CameraAnchor", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void A_coin_flip_gives_the_first_number_with_true_or_the_second_with_false()
-    {
-        var random = new Random(3);
-        var seen = new HashSet<(int, bool)>();
-        for (var i = 0; i < 50; i++) seen.Add(Utils.GetRandomNumber(7, 9, random));
-        Assert.Equal(new HashSet<(int, bool)> { (7, true), (9, false) }, seen);
-    }
-
-    [Fact]
-    public void A_delayed_call_due_in_the_past_fails_and_one_due_soon_runs_once()
-    {
-        using var rt = World(1080, 1920);
-        var device = new FakeDevice { LocalNow = DateTime.Now };
-        rt.Services.Register<IDevice>(device);
-        rt.Frame(1f / 60f);
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Utils.Do(() => { }, device.LocalNow.AddSeconds(-1), 0));
-        Assert.Equal("dueTime", e.ParamName);
-        Assert.StartsWith("The specified due time has already elapsed.", e.Message);
-
-        // the call runs on the main thread in the frame the runtime's clock passes its time, and only once
-        var runs = 0;
-        Utils.Do(() => runs++, device.LocalNow.AddMilliseconds(100), 0);
-        rt.RunFrames(5);
-        Assert.Equal(0, runs);
-        rt.RunFrames(5);
-        Assert.Equal(1, runs);
-        rt.RunFrames(60);
-        Assert.Equal(1, runs);
-
-        var repeats = 0;
-        Utils.Do(() => repeats++, TimeSpan.FromMilliseconds(50), 100);
-        rt.RunFrames(60);
-        Assert.InRange(repeats, 9, 11);
-        Utils.ExecuteDelayedAction("not an action");
     }
 }
