@@ -109,8 +109,9 @@ public static class PowerIconsBuilder
         plate.AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.12f, 0.85f), Skin = WidgetSkin.Plate, RaycastTarget = false })
             .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(-10, -10), new Vector2(110, 44));
         var label = new GameObject(runtime, "Text", plate.Transform)
-            .AddComponent(new Label { Text = runtime.Controls.Find(action)?.Hint ?? "", FontSize = 30, Color = Color.White });
+            .AddComponent(new Label { FontSize = 30, Color = Color.White });
         label.Stretch(2);
+        plate.AddComponent(new KeyHintText { action = action, label = label });
         return label;
     }
 

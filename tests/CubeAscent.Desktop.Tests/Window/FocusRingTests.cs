@@ -18,6 +18,12 @@ public class FocusRingTests
     static string Click(int frame, int x, int y) =>
         $"{{\"frame\": {frame}, \"pointer\": \"down\", \"x\": {x}, \"y\": {y}}}, {{\"frame\": {frame + 1}, \"pointer\": \"up\", \"x\": {x}, \"y\": {y}}}";
 
+    static string Hold(int from, int to, string key) =>
+        $"{{\"frame\": {from}, \"key\": \"{key}\", \"state\": \"down\"}}, {{\"frame\": {to}, \"key\": \"{key}\", \"state\": \"up\"}}";
+
+    /// <summary>The keys-only climb of level 1 from the login screen (it ends with the launch that reaches the hole).</summary>
+    static string KeyboardLevel1() => File.ReadAllText(Routes.Path("keyboard-level-1.json")).Trim().TrimStart('[').TrimEnd(']').Trim();
+
     // the menu's focus starts on Play: Down x3 is Shop, then Right Settings, Down x2 Levels
     public static TheoryData<string, string, int, string> Screens => new()
     {
@@ -30,6 +36,10 @@ public class FocusRingTests
         { "controls", "Main Scene", 90, string.Join(", ", Click(30, 370, 148), Click(60, 270, 150), Tap(80, "tab")) },
         { "pause", "Level 1", 50, string.Join(", ", Tap(20, "escape"), Tap(40, "tab")) },
         { "credits", "Credits Scene", 40, Tap(30, "tab") },
+        // level 1 climbed by keys; the interstitial after it closed with Enter (its close button has the focus), then the complete panel
+        { "complete", "", 800, string.Join(", ", KeyboardLevel1(), Tap(770, "enter")) },
+        // level 2: aimed up and left onto the spikes at the end of the first ledge; the revive offer opens a second after the burst
+        { "revive", "Level 2", 320, string.Join(", ", Hold(40, 60, "left"), Hold(40, 100, "up"), Tap(110, "enter"), Tap(305, "tab")) },
     };
 
     static bool IsRing((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 255) <= 6 && Math.Abs(p.G - 214) <= 6 && Math.Abs(p.B - 64) <= 6;
