@@ -4,6 +4,7 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Feel;
 using CubeAscent.Game.Flow.Tutorials;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Content.Levels;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using CubeAscent.Engine;
-using CubeAscent.Game.Powers;
+using CubeAscent.Game.Game;
 
-namespace CubeAscent.Game.Game;
+namespace CubeAscent.Game.Powers;
 
 /// <summary>
 /// Shatters an object (a trap) into a grid of debris filling its box, then removes it. A tap on the object
