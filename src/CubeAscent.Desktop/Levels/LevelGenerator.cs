@@ -9,7 +9,7 @@ namespace CubeAscent.Desktop.Levels;
 /// through rows of traps to the black hole. The tutorial levels 5, 7, 9 and 10 are laid out by hand.
 /// A variant number gives another layout of the same level when the solver cannot prove one.
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     /// <summary>The inner faces of the side walls.</summary>
     const float Edge = 3.25f;
@@ -62,6 +62,7 @@ public static class LevelGenerator
     {
         var byHand = ByHand(level);
         if (byHand is not null) return byHand;
+        if (LayLower(level, variant) is { } lower) return lower;
         var rng = new Random(level * 7919 + variant * 104729);
         var group = (level - 1) / 18;
         var k = Difficulty(level);

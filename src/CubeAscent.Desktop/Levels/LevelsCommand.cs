@@ -206,7 +206,17 @@ public static class LevelsCommand
                 {
                     var blueprint = LevelGenerator.Generate(n, variant);
                     var json = blueprint.ToJson();
-                    var data = LevelFile.Parse(RouteFile.FileName(n), json);
+                    LevelData data;
+                    try
+                    {
+                        data = LevelFile.Parse(RouteFile.FileName(n), json);
+                    }
+                    catch (SceneLoadException e)
+                    {
+                        // a layout the level rules refuse is one more variant that failed, not the end of the build
+                        lock (gate) output.WriteLine($"level {n} variant {variant}: refused: {e.Message}");
+                        continue;
+                    }
                     var solver = new LevelSolver(data, inner) { Strict = true };
                     route = solver.Solve();
                     runs += solver.Evaluations;

@@ -111,34 +111,42 @@ public static class RouteTolerance
                 continue;
             }
             var (angle, pull) = AimOf(run, events, part);
-            // the events of a launch at another aim, built now while the camera stands as it will for every replay
-            var press = events[part.First].Position ?? run.PressPoint();
-            var from = run.WorldPoint(press);
-            var start = part.Start;
-            var frames = events.Skip(part.First).Take(part.Count).Where(e => e.Kind is InputEventKind.PointerMove or InputEventKind.PointerUp).Select(e => e.Frame).ToList();
-            // the play plane faces the camera, so its screen image is the plane moved and scaled: three points give the map
-            var o = run.ScreenPoint(from);
-            var ex = run.ScreenPoint(from + Vector3.UnitX) - o;
-            var ey = run.ScreenPoint(from + Vector3.UnitY) - o;
-            Vector2 At(float a, float p)
-            {
-                var rad = a * MathF.PI / 180f;
-                return Round(o - p * (MathF.Cos(rad) * ex + MathF.Sin(rad) * ey));
-            }
-            var cache = new Func<float, float, IReadOnlyList<InputEvent>>((a, p) =>
-            {
-                var full = At(a, p);
-                return
-                [
-                    new InputEvent(start, InputEventKind.PointerDown, press),
-                    new InputEvent(frames[0], InputEventKind.PointerMove, At(a, p / 2)),
-                    new InputEvent(frames[^2], InputEventKind.PointerMove, full),
-                    new InputEvent(frames[^1], InputEventKind.PointerUp, full),
-                ];
-            });
-            rests.Add(new RestOfRoute(k, part, run.Position, events.Take(part.First).ToList(), angle, pull, cache));
+            rests.Add(new RestOfRoute(k, part, run.Position, events.Take(part.First).ToList(), angle, pull, LaunchBuilder(run, events, part)));
         }
         return rests;
+    }
+
+    /// <summary>
+    /// The events of the route's launch <paramref name="part"/> at another aim (degrees) and pull (world
+    /// units), mapped to the screen while the camera of <paramref name="run"/> stands as it will when the
+    /// launch's press comes; its press point and frames are the route's.
+    /// </summary>
+    public static Func<float, float, IReadOnlyList<InputEvent>> LaunchBuilder(LevelRun run, IReadOnlyList<InputEvent> events, RoutePart part)
+    {
+        var press = events[part.First].Position ?? run.PressPoint();
+        var from = run.WorldPoint(press);
+        var start = part.Start;
+        var frames = events.Skip(part.First).Take(part.Count).Where(e => e.Kind is InputEventKind.PointerMove or InputEventKind.PointerUp).Select(e => e.Frame).ToList();
+        // the play plane faces the camera, so its screen image is the plane moved and scaled: three points give the map
+        var o = run.ScreenPoint(from);
+        var ex = run.ScreenPoint(from + Vector3.UnitX) - o;
+        var ey = run.ScreenPoint(from + Vector3.UnitY) - o;
+        Vector2 At(float a, float p)
+        {
+            var rad = a * MathF.PI / 180f;
+            return Round(o - p * (MathF.Cos(rad) * ex + MathF.Sin(rad) * ey));
+        }
+        return (a, p) =>
+        {
+            var full = At(a, p);
+            return
+            [
+                new InputEvent(start, InputEventKind.PointerDown, press),
+                new InputEvent(frames[0], InputEventKind.PointerMove, At(a, p / 2)),
+                new InputEvent(frames[^2], InputEventKind.PointerMove, full),
+                new InputEvent(frames[^1], InputEventKind.PointerUp, full),
+            ];
+        };
     }
 
     static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
@@ -182,12 +190,80 @@ public static class RouteTolerance
         for (var k = 0; k < parts.Count; k++)
             foreach (var s in new[] { -1, 1 })
                 shifted.Add((k, s));
+        var targets = rests.Select(r => r.Position).ToList();
         var replays = new string?[shifted.Count];
-        Parallel.For(0, shifted.Count, options, i => replays[i] = RouteCheck.Replay(level, Shift(events, parts[shifted[i].Move], shifted[i].Shift)));
+        Parallel.For(0, shifted.Count, options, i => replays[i] = ShiftedCompletes(level, events, shifted[i].Move, shifted[i].Shift, targets));
         for (var i = 0; i < shifted.Count; i++)
             if (replays[i] is { } why)
                 failures.Add($"level {level.Level} move {shifted[i].Move + 1} moved {shifted[i].Shift:+0;-0} frame: {why}");
         return failures;
+    }
+
+    /// <summary>How far a re-aim may turn a later launch (degrees) and change its pull (world units), nearest first.</summary>
+    static readonly (float Aim, float Pull)[] ReAims =
+        [.. (from da in new[] { 0f, -1, 1, -2, 2, -3, 3, -4, 4 }
+             from dp in new[] { 0f, -PullHalfWindow / 2, PullHalfWindow / 2, -PullHalfWindow, PullHalfWindow }
+             where da != 0 || dp != 0
+             orderby MathF.Abs(da) / 4 + MathF.Abs(dp) / PullHalfWindow
+             select (da, dp))];
+
+    /// <summary>
+    /// Null when the route completes with move <paramref name="move"/> (and everything after it) moved by
+    /// <paramref name="frames"/> and its release turned by <see cref="ReleaseShift"/> pixels; else why not.
+    /// The shifted move lands a little elsewhere, so each later launch is aimed again from where the cube
+    /// actually rests, as a person aims at the ledge they see: the route's own drag when it still reaches
+    /// the height the route's next rest is at, else the nearest aim within 4 degrees and pull within a
+    /// twentieth of the drag that does (a blind replay would carry the first small change of place into
+    /// every later launch). <paramref name="rests"/> are where the unshifted route rests before each move.
+    /// </summary>
+    public static string? ShiftedCompletes(LevelData level, IReadOnlyList<InputEvent> events, int move, int frames, IReadOnlyList<Vector3> rests)
+    {
+        var route = Shift(events, Parts(events)[move], frames);
+        var blind = RouteCheck.Replay(level, route);
+        if (blind is null) return null;
+        for (var j = move + 1; j < Parts(route).Count; j++)
+        {
+            var parts = Parts(route);
+            var part = parts[j];
+            if (!part.IsLaunch) continue;
+            var prefix = route.Take(part.First).ToList();
+            var own = route.Skip(part.First).Take(part.Count).ToList();
+            var tail = route.Skip(part.First + part.Count).ToList();
+            var last = j == parts.Count - 1;
+            var targetY = last ? float.NaN : rests[j + 1].Y;
+            bool Lands(List<InputEvent> launch)
+            {
+                if (last) return RouteCheck.Replay(level, [.. prefix, .. launch]) is null;
+                using var run = new LevelRun(level, prefix.Concat(launch));
+                var end = launch[^1].Frame;
+                while (run.Frame < end + 480)
+                {
+                    run.Step();
+                    if (run.Dead) return false;
+                    if (run.Completed) return true;
+                    if (run.Frame > end && run.Resting) return MathF.Abs(run.Position.Y - targetY) < 0.3f;
+                }
+                return false;
+            }
+            if (Lands(own)) continue;
+            // the drag re-aimed as the cube in this run sees it (the camera follows the cube)
+            using var at = new LevelRun(level, prefix);
+            while (at.Frame < part.Start - 1) at.Step();
+            var (angle, pull) = AimOf(at, route, part);
+            var launchAt = LaunchBuilder(at, route, part);
+            var steering = own.Where(e => e.Kind is not (InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)).ToList();
+            List<InputEvent>? found = null;
+            foreach (var (da, dp) in ReAims)
+            {
+                var candidate = launchAt(angle + da, Math.Clamp(pull + dp, 0.25f, PullRange)).Concat(steering).OrderBy(e => e.Frame).ToList();
+                if (!Lands(candidate)) continue;
+                found = candidate;
+                break;
+            }
+            if (found is null) return $"{blind}; no launch within 4 deg and a twentieth of the pull of move {j + 1}'s climbs from where the cube rests ({at.Position.X:F2}, {at.Position.Y:F2})";
+            route = [.. prefix, .. found, .. tail];
+        }
+        return RouteCheck.Replay(level, route) is { } why ? $"{why} (later launches re-aimed)" : null;
     }
 
     /// <summary>
