@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
     readonly CultureInfo _previousCulture;
     int _constructionDepth;
     double _accumulator;
+    bool _focusReported = true;
     bool _disposed;
 
     public Runtime(RuntimeOptions? options = null)
@@ -85,6 +86,19 @@ public sealed class Runtime : IDisposable
     public event Action? Ending;
     /// <summary>Runs after the engine's own input polling; the desktop's UI and overlays hook in here.</summary>
     public event Action? InputRead;
+
+    /// <summary>The player has the program in front of them (its window focused and not minimised), as the host last said.</summary>
+    public bool ApplicationFocused { get; private set; } = true;
+
+    /// <summary>
+    /// The program lost the player's attention (false: its window lost focus or was minimised) or got it back
+    /// (true). Raised once per change, in the input step of the frame after the host reported it, before
+    /// the interface hears the frame's input.
+    /// </summary>
+    public event Action<bool>? ApplicationFocusChanged;
+
+    /// <summary>The host says whether the program has the player's attention; a change is raised in the next frame.</summary>
+    public void ReportApplicationFocus(bool focused) => _focusReported = focused;
 
     public bool InFrame { get; private set; }
     internal bool IsConstructing => _constructionDepth > 0;
@@ -152,6 +166,12 @@ public sealed class Runtime : IDisposable
         {
             try { InputSource.Poll(Input, t.FrameCount); }
             catch (Exception e) { Log.Error($"input source failed: {e.Message}"); }
+        }
+        if (_focusReported != ApplicationFocused)
+        {
+            ApplicationFocused = _focusReported;
+            try { ApplicationFocusChanged?.Invoke(ApplicationFocused); }
+            catch (Exception e) { Log.Error($"focus handler failed: {e}"); }
         }
         // the back action's keys and buttons are the back key of a phone
         if (Controls.Pressed(Controls.Back)) Input.PressBack();

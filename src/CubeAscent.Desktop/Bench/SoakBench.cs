@@ -54,7 +54,7 @@ public static class SoakBench
         var frames = 0L;
         for (var n = 1; n <= replays; n++)
         {
-            var complete = runtime.Find("InGamePanel")?.Transform.Find("CompleteLevelPanel")?.GameObject;
+            var complete = runtime.Find(ObjectNames.InGamePanel)?.Transform.Find(ObjectNames.CompleteLevelPanel)?.GameObject;
             var replay = complete?.Transform.Find("ReplayButton")?.GameObject.GetComponent<Button>();
             if (complete is null || replay is null)
             {

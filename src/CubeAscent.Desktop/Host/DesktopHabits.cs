@@ -1,13 +1,12 @@
 using CubeAscent.Engine;
-using CubeAscent.Game.Flow;
 using Raylib_cs;
 
 namespace CubeAscent.Desktop.Host;
 
 /// <summary>
 /// What a desktop player expects of the window: F11 switches full screen and the choice is kept for the
-/// next start; the game pauses when the window loses focus or is minimised; the mouse cursor turns into
-/// a hand over anything that can be pressed.
+/// next start; the runtime hears when the window loses focus or is minimised (the game pauses itself);
+/// the mouse cursor turns into a hand over anything that can be pressed.
 /// </summary>
 public sealed class DesktopHabits
 {
@@ -15,8 +14,6 @@ public sealed class DesktopHabits
     public const string FullScreenKey = "FullScreen";
 
     readonly Runtime _runtime;
-    bool _wasFocused = true;
-    bool _wasMinimised;
     MouseCursor _cursor = MouseCursor.Default;
 
     public DesktopHabits(Runtime runtime)
@@ -27,7 +24,7 @@ public sealed class DesktopHabits
 
     static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Before the runtime's frame: the full-screen key, and a pause when the window was left.</summary>
+    /// <summary>Before the runtime's frame: the full-screen key, and whether the player is at the window.</summary>
     public void BeforeFrame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -36,11 +33,7 @@ public sealed class DesktopHabits
             _runtime.Prefs.SetInt(FullScreenKey, IsFullScreen ? 1 : 0);
             _runtime.Prefs.Save();
         }
-        var focused = Raylib.IsWindowFocused();
-        var minimised = Raylib.IsWindowMinimized();
-        if ((_wasFocused && !focused) || (minimised && !_wasMinimised)) PauseGame(_runtime);
-        _wasFocused = focused;
-        _wasMinimised = minimised;
+        _runtime.ReportApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
     }
 
     /// <summary>After the frame: the cursor shows whether what is under it can be pressed.</summary>
@@ -52,18 +45,5 @@ public sealed class DesktopHabits
         if (cursor == _cursor) return;
         _cursor = cursor;
         Raylib.SetMouseCursor(cursor);
-    }
-
-    /// <summary>
-    /// Pauses a level or bot run the way the pause control does, when one is being played and neither
-    /// paused already nor finished (the level-complete panel is up); anywhere else nothing happens.
-    /// </summary>
-    public static bool PauseGame(Runtime runtime)
-    {
-        if (SceneRules.PlayedScene(runtime) is null) return false;
-        if (runtime.FindOfType<PauseMenu>() is not { isPaused: false } menu) return false;
-        if (menu.Transform.Find(PauseMenu.CompletePanelName) is { } complete && complete.GameObject.ActiveSelf) return false;
-        menu.Pause();
-        return true;
     }
 }

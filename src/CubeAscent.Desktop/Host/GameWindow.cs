@@ -7,7 +7,7 @@ namespace CubeAscent.Desktop.Host;
 /// <summary>
 /// The native window (one per process, as raylib allows): opens resizable, draws frames of a runtime
 /// and reads back what it drew. It keeps running without focus (tests and screenshots draw in the
-/// background); pausing a played level when the player leaves the window is <see cref="DesktopHabits"/>' job.
+/// background); telling the runtime the player left the window is <see cref="DesktopHabits"/>' job.
 /// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {

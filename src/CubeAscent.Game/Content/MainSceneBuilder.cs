@@ -85,9 +85,9 @@ public static class MainSceneBuilder
 
     static void BuildCanvas(Runtime runtime)
     {
-        var canvas = new GameObject(runtime, "GameIn");
+        var canvas = new GameObject(runtime, ObjectNames.GameIn);
         canvas.AddComponent<Canvas>();
-        var panel = new GameObject(runtime, "InGamePanel", canvas.Transform);
+        var panel = new GameObject(runtime, ObjectNames.InGamePanel, canvas.Transform);
         panel.AddComponent(new Widget()).Stretch();
 
         // the widgets of the HUD column are placed by HudLayout, for the side the controls are on

@@ -130,7 +130,7 @@ public static class MenuCanvasBuilder
         Ui.Text(runtime, "LevelIndex", inGamePanel, "", new Vector2(0.5f, 1f), Vector2.Zero, HudLayout.LevelIndexSize, fontSize: 52)
             .GameObject.Tag = Tags.LevelIndexText;
 
-        var complete = Ui.Panel(runtime, "CompleteLevelPanel", inGamePanel, Ui.Shade, active: false, modal: true);
+        var complete = Ui.Panel(runtime, ObjectNames.CompleteLevelPanel, inGamePanel, Ui.Shade, active: false, modal: true);
         complete.AddComponent<DisableButtons>();
         var levelManager = () => runtime.FindOfType<LevelManager>();
         Ui.Text(runtime, "Title", complete.Transform, "Level complete!", Top, new Vector2(0, -380), new Vector2(1000, 160), fontSize: 96);

@@ -95,7 +95,7 @@ public sealed class CanvasButtons : Behaviour
     /// <summary>The level list's entries ("LevelTag" under GameIn, active or not), or nothing without GameIn.</summary>
     public List<GameObject>? GetEveryLevels()
     {
-        var canvas = Find("GameIn");
+        var canvas = Find(ObjectNames.GameIn);
         if (canvas is null) return null;
         var entries = new List<GameObject>();
         canvas.Walk(o =>

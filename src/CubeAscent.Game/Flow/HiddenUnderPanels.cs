@@ -10,7 +10,7 @@ namespace CubeAscent.Game.Flow;
 /// </summary>
 public sealed class HiddenUnderPanels : Behaviour
 {
-    public static readonly string[] HintCovers = ["CompleteLevelPanel", "RevivePanel"];
+    public static readonly string[] HintCovers = [ObjectNames.CompleteLevelPanel, "RevivePanel"];
 
     /// <summary>The sibling panels that hide this object while one of them is active.</summary>
     public string[] panelNames = HintCovers;

@@ -70,10 +70,10 @@ public sealed class LevelManager : Behaviour
             return;
         }
         if (current >= Prefs.GetInt(Keys.CurrentLastLevel, 0)) return;
-        var inGamePanel = Find("InGamePanel");
+        var inGamePanel = Find(ObjectNames.InGamePanel);
         if (inGamePanel is not null)
         {
-            var complete = inGamePanel.Transform.Find("CompleteLevelPanel");
+            var complete = inGamePanel.Transform.Find(ObjectNames.CompleteLevelPanel);
             if (complete is null)
             {
                 Log.Error("LevelManager.LoadNextLevel: \"InGamePanel\" has no \"CompleteLevelPanel\"");

@@ -33,18 +33,8 @@ public sealed class LevelUnloadCleanup : Behaviour
         // the controls, shown or not: an icon hidden in this level may show in the next
         var panel = FindOfType<CanvasManager>()?.InGamePanel;
         if (!panel.Exists()) return;
-        foreach (var slow in panel.GetComponentsInChildren<SlowTime>(includeInactive: true))
-        {
-            slow.EndUses();
-            slow.gameReloaded = false;
-        }
-        foreach (var nearest in panel.GetComponentsInChildren<DestroyNearestTraps>(includeInactive: true))
-        {
-            nearest.StopAllRoutines();
-            nearest.gameReloaded = false;
-        }
-        foreach (var icon in panel.GetComponentsInChildren<TimeRewindIcon>(includeInactive: true)) icon.gameReloaded = false;
-        foreach (var icon in panel.GetComponentsInChildren<PositionSwitcherIcon>(includeInactive: true)) icon.gameReloaded = false;
+        // the one place the power icons are re-armed on leaving: Replay, Next, the main menu, Shuffle, a race's end
+        PowerArming.Disarm(panel);
         // the offer, open or still on its way (a death a moment before the level was left)
         FindOfType<PlayerDeathSound>()?.StopAllRoutines();
         foreach (var revive in panel.GetComponentsInChildren<RevivePlayer>(includeInactive: true)) revive.CloseOffer();

@@ -1,7 +1,6 @@
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Account;
-using CubeAscent.Game.Powers;
 using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Flow;
@@ -9,23 +8,16 @@ namespace CubeAscent.Game.Flow;
 /// <summary>Menu and panel controls: reload, load a level by number, back to the menu, the store page, sign-in forwarders.</summary>
 public sealed class NeededFunctions : Behaviour
 {
-    public TimeRewindIcon? timeRewindIcon;
-    public DestroyNearestTraps? destroyNearestTraps;
-    public PositionSwitcherIcon? positionSwitcherIcon;
     public int AdsShowFriquency = 2;
 
     /// <summary>The game's store pages; settings of the scene, opened in the system browser.</summary>
     public string appStoreUrl = "https://apps.apple.com/search?term=Cube%20Ascent";
     public string googlePlayUrl = "https://play.google.com/store/apps/details?id=com.cubeascent.game";
 
-    protected override void OnStart()
-    {
-        timeRewindIcon = FindOfType<TimeRewindIcon>();
-        destroyNearestTraps = FindOfType<DestroyNearestTraps>();
-        positionSwitcherIcon = FindOfType<PositionSwitcherIcon>();
-    }
-
-    /// <summary>Loads the scene being played again; the revive countdown also calls this when it runs out.</summary>
+    /// <summary>
+    /// Loads the scene being played again; the revive countdown also calls this when it runs out. The power
+    /// icons re-arm when the old scene unloads (<see cref="LevelUnloadCleanup"/>).
+    /// </summary>
     public void ReloadLevel()
     {
         var number = SceneRules.PlayedSceneNumber(Runtime, "NeededFunctions.ReloadLevel");
@@ -36,10 +28,7 @@ public sealed class NeededFunctions : Behaviour
             Scenes.Unload(played);
             Scenes.Load(SceneRules.IsBotScene(played.Name) ? SceneRules.BotSceneName(number.Value) : SceneRules.LevelSceneName(number.Value), LoadMode.Additive);
         }
-        SetObjectActiveState("CompleteLevelPanel", false);
-        if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
-        if (destroyNearestTraps.Exists()) destroyNearestTraps.gameReloaded = false;
-        if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
+        SetObjectActiveState(ObjectNames.CompleteLevelPanel, false);
     }
 
     /// <summary>Bound to the level list: opens level <paramref name="index"/> when it is unlocked.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Game.Game;
-using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Flow;
 
@@ -12,7 +11,6 @@ namespace CubeAscent.Game.Flow;
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    public const string CompletePanelName = "CompleteLevelPanel";
     public const string MenuName = "PauseMenu";
     public const string ReplayName = "Replay";
     public const string ShuffleName = "Shuffle";
@@ -24,21 +22,32 @@ public sealed class PauseMenu : Behaviour
     public string IsGamePaused = Keys.IsGamePaused;
     public CanvasManager? canvasManager;
     public GameManager? gameManager;
-    public PositionSwitcherIcon? positionSwitcherIcon;
-    public TimeRewindIcon? timeRewindIcon;
     public bool ShuffleIsSetted;
 
     GameObject? _complete, _menu, _replay, _shuffle;
+    bool _listening;
 
     protected override void OnStart()
     {
         var parent = Find("DrugComponentParent");
         if (parent is not null) drugComponent = parent.Transform.Find("DrugComponent")?.GameObject;
-        positionSwitcherIcon = FindOfType<PositionSwitcherIcon>();
-        timeRewindIcon = FindOfType<TimeRewindIcon>();
         cameraController = FindOfType<CameraController>();
         canvasManager = FindOfType<CanvasManager>();
         gameManager = FindOfType<GameManager>();
+        Runtime.ApplicationFocusChanged += OnApplicationFocus;
+        _listening = true;
+    }
+
+    /// <summary>
+    /// The player left the program (its window lost focus or was minimised): a level or bot run being played
+    /// pauses, as the pause control does, unless it is paused already or finished (the complete panel is up).
+    /// </summary>
+    public void OnApplicationFocus(bool focused)
+    {
+        if (focused || isPaused || !GameObject.ActiveInHierarchy) return;
+        if (SceneRules.PlayedScene(Runtime) is null) return;
+        if (Transform.Find(ObjectNames.CompleteLevelPanel) is { } complete && complete.GameObject.ActiveSelf) return;
+        Pause();
     }
 
     protected override void OnFrame()
@@ -46,7 +55,7 @@ public sealed class PauseMenu : Behaviour
         if (Input.BackPressed)
         {
             if (isPaused) Resume();
-            else if (Child(ref _complete, Transform, CompletePanelName) is { } complete && !complete.ActiveSelf) Pause();
+            else if (Child(ref _complete, Transform, ObjectNames.CompleteLevelPanel) is { } complete && !complete.ActiveSelf) Pause();
         }
 
         if (Child(ref _menu, Transform, MenuName) is not { } menu) return;
@@ -69,7 +78,12 @@ public sealed class PauseMenu : Behaviour
     }
 
     /// <summary>Resumes on the way out, so the time scale, the drag and "IsGamePaused" never stay paused.</summary>
-    protected override void OnDestroy() => Resume();
+    protected override void OnDestroy()
+    {
+        if (_listening) Runtime.ApplicationFocusChanged -= OnApplicationFocus;
+        _listening = false;
+        Resume();
+    }
 
     public void Pause()
     {
@@ -125,8 +139,6 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Leaves the scene being played for the start panel; the main scene carries on as it was.</summary>
     public void BackToMainMenu()
     {
-        if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
-        if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
         var camera = Camera.Main(Runtime);
         if (camera is null)
         {

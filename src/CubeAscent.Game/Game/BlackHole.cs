@@ -4,7 +4,6 @@ using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Account;
 using CubeAscent.Game.Flow;
-using CubeAscent.Game.Powers;
 using CubeAscent.Game.Services;
 
 namespace CubeAscent.Game.Game;
@@ -23,9 +22,6 @@ public sealed class BlackHole : Behaviour
     public double startTime;
     public bool levelCompleted;
     public DisableButtons? disableButtons;
-    public PositionSwitcherIcon? positionSwitcherIcon;
-    public TimeRewindIcon? timeRewindIcon;
-    public DestroyNearestTraps? destroyNearestTraps;
     public int AdsShowFriquency = 1;
 
     /// <summary>The in-game panel's banner that names a race's winner.</summary>
@@ -44,9 +40,6 @@ public sealed class BlackHole : Behaviour
     {
         startTime = Time.NowPrecise;
         disableButtons = FindOfType<DisableButtons>();
-        positionSwitcherIcon = FindOfType<PositionSwitcherIcon>();
-        timeRewindIcon = FindOfType<TimeRewindIcon>();
-        destroyNearestTraps = FindOfType<DestroyNearestTraps>();
     }
 
     protected override void OnPhysicsStep()
@@ -103,9 +96,6 @@ public sealed class BlackHole : Behaviour
         }
         else if (entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot))
         {
-            if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
-            if (destroyNearestTraps.Exists()) destroyNearestTraps.gameReloaded = false;
-            if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
             LoadBotMode();
         }
 
@@ -117,8 +107,8 @@ public sealed class BlackHole : Behaviour
     {
         levelCompleted = true;
         levelCompleteSound?.Play();
-        var inGamePanel = Find("InGamePanel");
-        var completePanel = inGamePanel?.Transform.Find("CompleteLevelPanel")?.GameObject;
+        var inGamePanel = Find(ObjectNames.InGamePanel);
+        var completePanel = inGamePanel?.Transform.Find(ObjectNames.CompleteLevelPanel)?.GameObject;
         if (completePanel is null) return;
 
         if (!disableButtons.Exists()) disableButtons = FindOfType<DisableButtons>();
@@ -149,7 +139,7 @@ public sealed class BlackHole : Behaviour
 
     System.Collections.IEnumerator EndRace(bool playerWon)
     {
-        _raceResult = Find("InGamePanel")?.Transform.Find(RaceResultName)?.GameObject;
+        _raceResult = Find(ObjectNames.InGamePanel)?.Transform.Find(RaceResultName)?.GameObject;
         if (_raceResult is not null)
         {
             var label = _raceResult.GetComponentInChildren<Label>(includeInactive: true);
@@ -158,9 +148,6 @@ public sealed class BlackHole : Behaviour
         }
         yield return new WaitSeconds(raceResultSeconds);
         HideRaceResult();
-        if (timeRewindIcon.Exists()) timeRewindIcon.gameReloaded = false;
-        if (destroyNearestTraps.Exists()) destroyNearestTraps.gameReloaded = false;
-        if (positionSwitcherIcon.Exists()) positionSwitcherIcon.gameReloaded = false;
         LoadBotMode();
         ShowInterstitialAdsLogic(Prefs.GetInt(Keys.AdCountPacing, 0));
     }
@@ -174,7 +161,7 @@ public sealed class BlackHole : Behaviour
     // leaving a race while its winner is shown (menu, shuffle) must not leave the banner over the next scene
     protected override void OnDestroy() => HideRaceResult();
 
-    /// <summary>Replaces the scene being played by the next bot scene of the cycle.</summary>
+    /// <summary>Replaces the scene being played by the next bot scene of the cycle (its unload re-arms the power icons).</summary>
     public void LoadBotMode()
     {
         if (Scenes.Count < 2) return;

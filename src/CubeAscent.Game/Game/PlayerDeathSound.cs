@@ -20,5 +20,5 @@ public sealed class PlayerDeathSound : Behaviour
         RevivePanel();
     }
 
-    public void RevivePanel() => Find("InGamePanel")?.Transform.Find("RevivePanel")?.GameObject.SetActive(true);
+    public void RevivePanel() => Find(ObjectNames.InGamePanel)?.Transform.Find("RevivePanel")?.GameObject.SetActive(true);
 }

@@ -84,5 +84,5 @@ public static class SceneRules
 
     /// <summary>The pause menu's level-change group: GameIn / InGamePanel / PauseMenu / ChangeLevel, or nothing.</summary>
     public static GameObject? FindChangeLevel(Runtime runtime) =>
-        runtime.Find("GameIn")?.Transform.Find("InGamePanel")?.Find("PauseMenu")?.Find("ChangeLevel")?.GameObject;
+        runtime.Find(ObjectNames.GameIn)?.Transform.Find(ObjectNames.InGamePanel)?.Find("PauseMenu")?.Find("ChangeLevel")?.GameObject;
 }

@@ -35,6 +35,26 @@ public static class PowerArming
         gameReloaded = true;
     }
 
+    /// <summary>
+    /// Leaving an attempt: every counted icon under the panel, shown or not (an icon hidden in this level may
+    /// show in the next), arms afresh for the next cube; a slow-time use and the nearest-trap shatters under way end.
+    /// </summary>
+    public static void Disarm(GameObject panel)
+    {
+        foreach (var slow in panel.GetComponentsInChildren<SlowTime>(includeInactive: true))
+        {
+            slow.EndUses();
+            slow.gameReloaded = false;
+        }
+        foreach (var nearest in panel.GetComponentsInChildren<DestroyNearestTraps>(includeInactive: true))
+        {
+            nearest.StopAllRoutines();
+            nearest.gameReloaded = false;
+        }
+        foreach (var icon in panel.GetComponentsInChildren<TimeRewindIcon>(includeInactive: true)) icon.gameReloaded = false;
+        foreach (var icon in panel.GetComponentsInChildren<PositionSwitcherIcon>(includeInactive: true)) icon.gameReloaded = false;
+    }
+
     public static void ShowCount(Label? label, int uses) => Show(label, uses.ToString(CultureInfo.InvariantCulture));
 
     static void Show(Label? label, string text)

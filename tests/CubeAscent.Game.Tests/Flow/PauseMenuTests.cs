@@ -52,6 +52,40 @@ public class PauseMenuTests
         Assert.Equal(1f, w.Rt.Time.TimeScale);
     }
 
+    static void Focus(GameWorld w, bool focused)
+    {
+        w.Rt.ReportApplicationFocus(focused);
+        w.Rt.Frame(GameWorld.Dt);
+    }
+
+    [Fact]
+    public void Leaving_the_program_pauses_a_level_once_but_neither_the_menu_nor_a_finished_level()
+    {
+        using var w = new GameWorld(unlocked: 20);
+        var menu = Menu(w);
+        Focus(w, false);
+        Assert.False(menu.isPaused, "nothing is played on the menu");
+        Assert.Equal(0, w.Rt.Prefs.GetInt(Keys.IsGamePaused));
+        Focus(w, true);
+
+        w.Play("Level 3", frames: 30);
+        Focus(w, false);
+        Assert.True(menu.isPaused);
+        Assert.Equal(1, w.Rt.Prefs.GetInt(Keys.IsGamePaused));
+        Assert.Equal(0f, w.Rt.Time.TimeScale);
+        Assert.True(w.Canvas("InGamePanel/PauseMenu").ActiveSelf);
+        // coming back leaves the game paused: the player resumes it
+        Focus(w, true);
+        Assert.True(menu.isPaused);
+        Assert.Equal(0f, w.Rt.Time.TimeScale);
+
+        w.InFrame(menu.Resume);
+        w.Canvas("InGamePanel/CompleteLevelPanel").SetActive(true);
+        Focus(w, false);
+        Assert.False(menu.isPaused, "a finished level is not paused");
+        Assert.Equal(1f, w.Rt.Time.TimeScale);
+    }
+
     [Fact]
     public void The_pause_button_pauses_and_while_paused_time_stands_still_and_a_drag_launches_nothing()
     {

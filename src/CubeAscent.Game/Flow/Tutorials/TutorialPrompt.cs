@@ -10,8 +10,6 @@ namespace CubeAscent.Game.Flow.Tutorials;
 /// </summary>
 public abstract class TutorialPrompt : Behaviour
 {
-    public const string InGamePanel = "InGamePanel";
-
     /// <summary>The level the prompt teaches in.</summary>
     public abstract int Level { get; }
 
@@ -53,7 +51,7 @@ public abstract class TutorialPrompt : Behaviour
     protected void LookUp(bool activated)
     {
         if (!Camera!.doneSearchingPlayer || activated) return;
-        var panel = Find(InGamePanel);
+        var panel = Find(ObjectNames.InGamePanel);
         if (panel is null) return;
         Prompt = panel.Transform.Find(PromptName)?.GameObject;
     }
