@@ -77,6 +77,12 @@ public static class AccountService
     {
         services.AddSingleton(store);
         services.AddSingleton(options);
+        // the boards live beside the players (a store of another kind has none)
+        if (store is IBoardStore boards)
+        {
+            services.AddSingleton(boards);
+            services.AddHostedService<Board.VerifierWorker>();
+        }
         // a request body the API cannot read (not JSON, a field of the wrong type, a field it does not
         // know) is refused with 400 rather than half read
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow);
@@ -92,11 +98,22 @@ public static class AccountService
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
             }));
+            // each player's submissions to the boards (their token's subject; the API wants one)
+            limits.AddPolicy(Board.BoardApi.SubmitLimit, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.User.FindFirst(Claims.Subject)?.Value ?? "", _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.Board.SubmissionsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
             limits.OnRejected = async (rejected, cancel) =>
             {
                 var response = rejected.HttpContext.Response;
                 response.Headers.RetryAfter = "60";
-                await response.WriteAsync("Too many attempts from this address. Wait a minute and try again.", cancel);
+                if (rejected.HttpContext.Request.Path.StartsWithSegments("/api/board"))
+                    await Board.BoardApi.TooMany($"At most {options.Board.SubmissionsPerMinute} replays a minute are taken from one player; wait a minute.").ExecuteAsync(rejected.HttpContext);
+                else
+                    await response.WriteAsync("Too many attempts from this address. Wait a minute and try again.", cancel);
             };
         });
         services.AddDbContext<TokenDbContext>(db =>
@@ -299,5 +316,6 @@ public static class AccountService
         SignInPage.Map(app);
         AuthorizationEndpoints.Map(app);
         CloudApi.Map(app);
+        if (app.Services.GetService<IBoardStore>() is not null) Board.BoardApi.Map(app);
     }
 }

@@ -16,6 +16,7 @@ if (args.Contains("--help") || args.Contains("-h"))
     Console.WriteLine("  --keys FILE          the signing and encryption keys (or CUBEASCENT_KEYS; made on first start, mode 0600)");
     Console.WriteLine("  --public-url URL     the address players reach the service at, its issuer (or CUBEASCENT_PUBLIC_URL; default: the one --urls address)");
     Console.WriteLine("  --allow-http         plain HTTP on an address other than loopback, behind a proxy that speaks HTTPS");
+    Console.WriteLine("  --Board:Game=PATH    the game (cubeascent or cubeascent.dll) that verifies leaderboard replays (or CUBEASCENT_Board__Game)");
     Console.WriteLine("  --Section:Key=value  any other setting (also from appsettings.json and CUBEASCENT_* variables)");
     Console.WriteLine("  --version            the service's version");
     return 0;
@@ -112,6 +113,7 @@ var options = new ServiceOptions
     AllowPlainHttp = allowHttp || loopback,
     ConsoleLogLevel = LogLevel.Warning,
     Configuration = settings,
+    Board = settings.GetSection("Board").Get<CubeAscent.Server.Board.BoardOptions>() ?? new(),
 };
 Microsoft.AspNetCore.Builder.WebApplication app;
 if (postgres)

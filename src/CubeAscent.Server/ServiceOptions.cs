@@ -53,6 +53,9 @@ public sealed class ServiceOptions
     /// </summary>
     public IConfiguration? Configuration { get; init; }
 
+    /// <summary>The leaderboards: which game verifies their replays, its limits, the rate of submissions.</summary>
+    public Board.BoardOptions Board { get; init; } = new();
+
     /// <summary>Write the service's own log lines of this level and above to the console.</summary>
     public LogLevel? ConsoleLogLevel { get; init; }
 }

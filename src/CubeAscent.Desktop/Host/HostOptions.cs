@@ -47,7 +47,7 @@ public sealed class HostOptions
           --help                  this list
           --version               the game's version
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
-          replay verify FILE      play a replay again headless: exit 0 when it repeats its claim, 1 when not, 2 when refused
+          replay verify [--json] FILE  play a replay again headless: exit 0 when it repeats its claim, 1 when not, 2 when refused
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           levels survey NAME|--all [--rests FILE]   how many landings stay on their ledge, how many launches leave the level
           render-level NAME|--all --out FILE.png   the whole level in one tall picture (or a contact sheet)

@@ -50,6 +50,8 @@ public sealed class ReplayRecorder
 
     readonly List<(int Frames, float Step)> _steps = new();
     readonly HashSet<DragController> _cubes = new(ReferenceEqualityComparer.Instance);
+    readonly IncrementalHash _path = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    string? _pathSha256;
     int _frames;
     double _time;
     (int Frame, double Time)? _completed;
@@ -69,6 +71,27 @@ public sealed class ReplayRecorder
         if (_completed is null && runtime.FindOfType<BlackHole>() is { levelCompleted: true }) _completed = (_frames, _time);
         // a revived cube is a new one: the launches of every cube of the attempt count
         if (runtime.FindOfType<DragController>() is { } cube) _cubes.Add(cube);
+        if (_pathSha256 is null) AddToPath(runtime.FindWithTag(Tags.Player)?.Transform.Position, step);
+        if (_completed is not null) _pathSha256 ??= Convert.ToHexStringLower(_path.GetHashAndReset());
+    }
+
+    /// <summary>
+    /// The SHA-256 of the cube's place after every frame up to completion (and each frame's step): the run
+    /// itself, whatever input produced it. Two replays with the same path are the same run, so an input
+    /// edited in a way that changes nothing (an event that does nothing, one after the end) gives no new run.
+    /// </summary>
+    public string PathSha256 => _pathSha256 ?? Convert.ToHexStringLower(_path.GetCurrentHash());
+
+    void AddToPath(Vector3? position, float step)
+    {
+        Span<byte> frame = stackalloc byte[17];
+        BitConverter.TryWriteBytes(frame, step);
+        frame[4] = position is null ? (byte)0 : (byte)1;
+        var p = position ?? Vector3.Zero;
+        BitConverter.TryWriteBytes(frame[5..], p.X);
+        BitConverter.TryWriteBytes(frame[9..], p.Y);
+        BitConverter.TryWriteBytes(frame[13..], p.Z);
+        _path.AppendData(frame);
     }
 
     /// <summary>The outcome so far: up to the frame of completion, else the whole run; the cube's place after the last frame.</summary>
@@ -226,16 +249,34 @@ public sealed class ReplayException(string message) : Exception(message);
 /// <summary>`cubeascent replay verify FILE`: plays a replay again headless and says whether it comes out as it claims.</summary>
 public static class ReplayCommand
 {
-    /// <summary>0 when the replay repeats its claim, 1 when it does not, 2 when it cannot be played here (unreadable, another build, another level file).</summary>
+    /// <summary>
+    /// 0 when the replay repeats its claim, 1 when it does not, 2 when it cannot be played here (unreadable,
+    /// another build, another level file). With --json the verdict is one JSON object on standard output
+    /// (for the account service, which verifies leaderboard replays with it).
+    /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args is not ["verify", var path])
+        var json = args is ["verify", "--json", _];
+        if (args is not ["verify", _] && !json)
         {
             errors.WriteLine(args.Count == 1 && args[0] != "verify"
                 ? "cubeascent: playing a replay in the window is not built yet; \"cubeascent replay verify FILE\" plays it headless"
-                : "cubeascent: usage: cubeascent replay verify FILE");
+                : "cubeascent: usage: cubeascent replay verify [--json] FILE");
             return 2;
         }
+        var path = args[^1];
+        var refusal = new StringWriter();
+        var code = Verify(path, json ? TextWriter.Null : output, refusal, out var played, out var recorder, out var why);
+        errors.Write(refusal.ToString());
+        if (json) output.WriteLine(VerdictJson(code, played, recorder, why, refusal.ToString().Trim()));
+        return code;
+    }
+
+    static int Verify(string path, TextWriter output, TextWriter errors, out ReplayOutcome? played, out ReplayRecorder? recorder, out string? why)
+    {
+        played = null;
+        recorder = null;
+        why = null;
         Replay replay;
         try
         {
@@ -256,12 +297,13 @@ public static class ReplayCommand
         var dir = Directory.CreateTempSubdirectory("cubeascent-replay-");
         try
         {
-            var played = Play(replay, dir.FullName, errors);
+            (played, recorder) = Play(replay, dir.FullName, errors);
             if (played is null) return 2;
             output.WriteLine("replay: " + played.Describe(replay.Scene));
-            if (played.Mismatch(replay.Outcome) is { } why)
+            if (played.Mismatch(replay.Outcome) is { } mismatch)
             {
-                output.WriteLine("replay: does not match its claim: " + why);
+                why = mismatch;
+                output.WriteLine("replay: does not match its claim: " + mismatch);
                 return 1;
             }
             output.WriteLine("replay: matches its claim");
@@ -271,6 +313,35 @@ public static class ReplayCommand
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>--json's verdict: what was played (level, outcome, the path's hash) and whether it matches, or why the replay was refused.</summary>
+    static string VerdictJson(int code, ReplayOutcome? played, ReplayRecorder? recorder, string? mismatch, string refusal)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteBoolean("matches", code == 0);
+            if (played is null)
+            {
+                json.WriteString("refused", refusal.Length > 0 ? refusal : "cubeascent: the replay could not be played");
+            }
+            else
+            {
+                json.WriteBoolean("completed", played.Completed);
+                json.WriteNumber("frames", played.Frames);
+                json.WriteNumber("time", played.Time);
+                json.WriteNumber("launches", played.Launches);
+                json.WriteStartObject("powers");
+                foreach (var (power, uses) in played.Powers) json.WriteNumber(power, uses);
+                json.WriteEndObject();
+                json.WriteString("path", recorder!.PathSha256);
+                if (mismatch is not null) json.WriteString("mismatch", mismatch);
+            }
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>Throws when this build cannot stand behind the replay: another game version, an unknown level or another level file.</summary>
@@ -286,7 +357,7 @@ public static class ReplayCommand
     }
 
     /// <summary>The replay's run, as the headless host runs it, on a fresh data folder.</summary>
-    static ReplayOutcome? Play(Replay replay, string dataDir, TextWriter errors)
+    static (ReplayOutcome?, ReplayRecorder?) Play(Replay replay, string dataDir, TextWriter errors)
     {
         IReadOnlyList<InputEvent> script;
         try
@@ -296,13 +367,13 @@ public static class ReplayCommand
         catch (InputScriptException e)
         {
             errors.WriteLine($"cubeascent: {e.Message}");
-            return null;
+            return (null, null);
         }
         var frames = replay.Steps.Sum(s => s.Frames);
         var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", replay.Scene, "--data-dir", dataDir,
             "--screen", string.Create(CultureInfo.InvariantCulture, $"{replay.ScreenWidth}x{replay.ScreenHeight}")]);
         using var folder = GameSetup.TakeDataFolder(options, errors);
-        if (folder is null) return null;
+        if (folder is null) return (null, null);
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         runtime.Prefs.SetInt(Keys.SelectedPlayer, replay.Cube);
         runtime.InputSource = new ScriptedInput(script);
@@ -316,7 +387,7 @@ public static class ReplayCommand
                 recorder.AfterFrame(runtime, step);
             }
         }
-        return recorder.Outcome(runtime);
+        return (recorder.Outcome(runtime), recorder);
     }
 
     /// <summary>The replay of a finished headless run, written to <paramref name="path"/>; false, with one line, when it cannot be written.</summary>

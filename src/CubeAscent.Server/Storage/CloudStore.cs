@@ -13,7 +13,7 @@ namespace CubeAscent.Server.Storage;
 /// and accounts) live in the same file, so deleting a player and their keys is one transaction.
 /// Calls are taken one at a time, so the service's request threads may share one store.
 /// </summary>
-public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
+public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoardStore, IDisposable
 {
     public const string FileName = "cloud.db";
     public const int MaxKeyLength = 255;
@@ -367,7 +367,8 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
         using var tx = db.BeginTransaction();
         using var cmd = db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM cloud_items WHERE player_id = $player; DELETE FROM cloud_requests WHERE player_id = $player";
+        cmd.CommandText = "DELETE FROM cloud_items WHERE player_id = $player; DELETE FROM cloud_requests WHERE player_id = $player; " +
+            "DELETE FROM board_runs WHERE player_id = $player; DELETE FROM board_jobs WHERE player_id = $player";
         cmd.Parameters.AddWithValue("$player", playerId);
         cmd.ExecuteNonQuery();
         cmd.CommandText = "DELETE FROM players WHERE player_id = $player";
@@ -454,7 +455,7 @@ public sealed class CloudStore : VersionedKeyStore, IPlayerStore, IDisposable
                 password_hash TEXT,
                 created_at    TEXT NOT NULL
             );
-            """;
+            """ + BoardTables;
         cmd.ExecuteNonQuery();
         Volatile.Write(ref _schemaReady, true);
     }

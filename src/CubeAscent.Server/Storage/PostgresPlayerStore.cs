@@ -10,7 +10,7 @@ namespace CubeAscent.Server.Storage;
 /// transaction; a player's deletion takes their keys in the same transaction. Keys and values only
 /// ever travel as parameters. Safe to call from several threads (Npgsql pools the connections).
 /// </summary>
-public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisposable
+public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IBoardStore, IDisposable
 {
     /// <summary>The migrations, in order; a new one is added at the end, never edited once shipped.</summary>
     static readonly string[] Migrations =
@@ -43,6 +43,7 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
             PRIMARY KEY (player_id, request_id)
         );
         """,
+        BoardTables,
     ];
 
     // the advisory lock every instance takes while it migrates: "cubeascent" in ASCII
@@ -260,6 +261,8 @@ public sealed class PostgresPlayerStore : VersionedKeyStore, IPlayerStore, IDisp
         var deleted = Execute(db, tx, "DELETE FROM players WHERE player_id = $1", playerId) == 1;
         Execute(db, tx, "DELETE FROM cloud_items WHERE player_id = $1", playerId);
         Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1", playerId);
+        Execute(db, tx, "DELETE FROM board_runs WHERE player_id = $1", playerId);
+        Execute(db, tx, "DELETE FROM board_jobs WHERE player_id = $1", playerId);
         tx.Commit();
         return deleted;
     });

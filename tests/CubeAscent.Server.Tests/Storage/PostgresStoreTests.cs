@@ -52,11 +52,11 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
         var first = Keep(new PostgresPlayerStore(database));
         var p1 = Player(first, "p1");
         first.Save(p1, new Dictionary<string, StoredValue> { ["totalGris"] = 12 });
-        // as the first release left it: before purchases were remembered by request id
+        // as the first release left it: before purchases were remembered by request id (and before the boards)
         using (var db = new Npgsql.NpgsqlConnection(database))
         {
             db.Open();
-            using var cmd = new Npgsql.NpgsqlCommand("DROP TABLE cloud_requests; DELETE FROM schema_migrations WHERE version > 1", db);
+            using var cmd = new Npgsql.NpgsqlCommand("DROP TABLE cloud_requests; DROP TABLE board_runs; DROP TABLE board_jobs; DELETE FROM schema_migrations WHERE version > 1", db);
             cmd.ExecuteNonQuery();
         }
 
