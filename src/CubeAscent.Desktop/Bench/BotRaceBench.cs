@@ -47,36 +47,65 @@ public static class BotRaceBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench level: {scene}, two cubes climbing, {simulated:F0} simulated s: {speeds[Runs / 2]:F0} x real time (median of {Runs}; range {speeds[0]:F0} to {speeds[^1]:F0}), {runs.Min(r => r.Real.TotalMilliseconds) * 1000 / Frames:F1} us per frame at best"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench level: bytes allocated per frame: {last.PerFrame:F1}; races won: {last.Races} (scenes: {string.Join(", ", last.Scenes)}); highest the race's bot climbed: {last.BotTop:F1}, the second bot: {last.SecondTop:F1}"));
+            $"bench level: {runs.OrderBy(r => r.Real).ElementAt(Runs / 2).InJitter.TotalMilliseconds * 1000 / Frames:F1} us per frame inside Jitter2's steps (the median run)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench level: bytes allocated per frame: {last.PerFrame:F1} over the run (scene loads included), {last.Steady:F1} in steady flight ({last.SteadyFrames} frames, each {Settle} frames or more after a scene load; frames that allocated at all: {last.AllocatingFrames}); races won: {last.Races} (scenes: {string.Join(", ", last.Scenes)}); highest the race's bot climbed: {last.BotTop:F1}, the second bot: {last.SecondTop:F1}"));
         return 0;
     }
 
-    readonly record struct Figures(TimeSpan Real, double PerFrame, int Races, List<string> Scenes, float BotTop, float SecondTop);
+    readonly record struct Figures(TimeSpan Real, double PerFrame, int Races, List<string> Scenes, float BotTop, float SecondTop,
+        double Steady, int SteadyFrames, int AllocatingFrames, TimeSpan InJitter);
+
+    /// <summary>Frames after a scene loads that are not steady flight yet: the race starts, the bots take their first jumps.</summary>
+    const int Settle = 120;
 
     static Figures Play(string scene)
     {
-        using var runtime = new Runtime();
+        using var runtime = LevelBench.NewGame();
         runtime.Log.CaptureLimit = 0;
         GameContent.Register(runtime);
         var scenes = new List<string>();
-        runtime.Scenes.SceneLoaded += (s, _) => scenes.Add(s.Name);
+        var loaded = true;
+        runtime.Scenes.SceneLoaded += (s, _) =>
+        {
+            scenes.Add(s.Name);
+            loaded = true;
+        };
         GameContent.Open(runtime, scene);
         float botTop = float.NegativeInfinity, secondTop = float.NegativeInfinity;
         var bots = new List<GameObject>();
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        long steadyBytes = 0;
+        int steadyFrames = 0, allocatingFrames = 0, sinceLoad = 0;
+        var inJitter = runtime.Physics.JitterStepTime;
         var watch = Stopwatch.StartNew();
         for (var f = 1; f <= Frames; f++)
         {
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(FrameTime);
-            bots.Clear();
-            runtime.FindAllWithTag(Tags.Bot, bots);
-            if (bots.Count == 1)
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            // the bots are looked for again only when a scene came or one of them went (a search of every
+            // scene each frame would be a good part of what this measures)
+            if (loaded || bots.Exists(b => !b.Exists() || !b.ActiveInHierarchy))
             {
-                // each new race gets its second climber beside the first, in the race's own level object
-                var first = bots[0].Transform;
-                var at = first.Position;
-                LevelSceneBuilder.BuildBot(runtime, first.Parent!, new LevelPoint(at.X + 0.7f, at.Y)).Name = "SecondBot";
+                if (loaded) sinceLoad = 0;
+                loaded = false;
+                runtime.FindAllWithTag(Tags.Bot, bots);
+                if (bots.Count == 1)
+                {
+                    // each new race gets its second climber beside the first, in the race's own level object
+                    var first = bots[0].Transform;
+                    var at = first.Position;
+                    LevelSceneBuilder.BuildBot(runtime, first.Parent!, new LevelPoint(at.X + 0.7f, at.Y)).Name = "SecondBot";
+                    runtime.FindAllWithTag(Tags.Bot, bots);
+                }
+            }
+            else if (++sinceLoad > Settle)
+            {
+                steadyBytes += allocated;
+                steadyFrames++;
+                if (allocated != 0) allocatingFrames++;
             }
             foreach (var b in bots)
             {
@@ -86,6 +115,7 @@ public static class BotRaceBench
         }
         watch.Stop();
         var after = GC.GetAllocatedBytesForCurrentThread();
-        return new Figures(watch.Elapsed, (double)(after - before) / Frames, scenes.Count - 2, scenes, botTop, secondTop);
+        return new Figures(watch.Elapsed, (double)(after - before) / Frames, scenes.Count - 2, scenes, botTop, secondTop,
+            steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames, allocatingFrames, runtime.Physics.JitterStepTime - inJitter);
     }
 }

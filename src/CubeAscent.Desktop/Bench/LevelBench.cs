@@ -3,6 +3,7 @@ using System.Globalization;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Powers;
+using CubeAscent.Platform;
 
 namespace CubeAscent.Desktop.Bench;
 
@@ -93,7 +94,7 @@ public static class LevelBench
 
     static Figures Play(string scene, IReadOnlyList<InputEvent> route, bool captureLog, out string report)
     {
-        using var runtime = new Runtime();
+        using var runtime = NewGame();
         if (!captureLog) runtime.Log.CaptureLimit = 0;
         HudLayout.UseHeadlessScreen(runtime);
         GameContent.Register(runtime);
@@ -134,6 +135,18 @@ public static class LevelBench
             $"bench level: the cube ends at y {(y is { } v ? v.ToString("F2", CultureInfo.InvariantCulture) : "none")}; log {runtime.Log.Count(LogLevel.Info)} info, {runtime.Log.Count(LogLevel.Warning)} warnings, {runtime.Log.Count(LogLevel.Error)} errors");
         return new Figures(watch.Elapsed, (double)(after - before) / frames, (double)steadyBytes / (frames - steadyFrom + 1), steadyFrom, allocatingFrames,
             runtime.Physics.JitterStepTime - inJitter);
+    }
+
+    /// <summary>
+    /// A runtime with the services a headless game has (sign-in, a cloud save kept in memory, ads), the
+    /// device's guest signed in, so a level plays as in the game: its powers and progress load from the
+    /// cloud, a completion is saved and its ad is shown. Without them every run logs the missing cloud.
+    /// </summary>
+    internal static Runtime NewGame()
+    {
+        var runtime = new Runtime();
+        EmbeddedServices.Register(runtime).SignIn.RestoreSession();
+        return runtime;
     }
 
     /// <summary>The route copied beside the program, else the repository's.</summary>

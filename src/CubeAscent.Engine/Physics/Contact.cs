@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace CubeAscent.Engine;
 
-/// <summary>What a behaviour learns when one of its solid colliders starts or stops touching another.</summary>
-public sealed class Contact
+/// <summary>
+/// What a behaviour learns when one of its solid colliders starts or stops touching another. A value, so
+/// the landings and take-offs of a long run make no garbage.
+/// </summary>
+public readonly struct Contact
 {
     public Contact(GameObject other, Collider otherCollider, Collider ownCollider, Vector3 point, Vector3 normal)
     {

@@ -62,7 +62,7 @@ internal sealed class EventDelivery(Runtime runtime)
         var bodyObject = own.AttachedRigidBody?.GameObject;
         if (bodyObject is not null && bodyObject != own.GameObject) Collect(bodyObject);
         if (_receivers.Count == 0) return;
-        Contact? contact = null;
+        var contact = kind is PhysicsEventKind.ContactBegin or PhysicsEventKind.ContactEnd ? new Contact(other.GameObject, other, own, point, normalTowardsOwn) : default;
         for (var i = 0; i < _receivers.Count; i++)
         {
             var r = _receivers[i];
@@ -71,8 +71,8 @@ internal sealed class EventDelivery(Runtime runtime)
             {
                 switch (kind)
                 {
-                    case PhysicsEventKind.ContactBegin: r.OnContactBegin(contact ??= new Contact(other.GameObject, other, own, point, normalTowardsOwn)); break;
-                    case PhysicsEventKind.ContactEnd: r.OnContactEnd(contact ??= new Contact(other.GameObject, other, own, point, normalTowardsOwn)); break;
+                    case PhysicsEventKind.ContactBegin: r.OnContactBegin(contact); break;
+                    case PhysicsEventKind.ContactEnd: r.OnContactEnd(contact); break;
                     case PhysicsEventKind.TriggerEnter: r.OnTriggerEnter(other); break;
                     case PhysicsEventKind.TriggerLeave: r.OnTriggerLeave(other); break;
                 }

@@ -203,9 +203,10 @@ public sealed class DragController : Behaviour
     {
         if (!keyAiming)
         {
-            if (!KeyAimMayStart) return false;
+            // the keys first: whether a modal layer is open walks the interface, the keys are a look-up
             var d = KeyDirection(out var stick);
             if (d == Vector2.Zero && stick is null) return false;
+            if (!KeyAimMayStart) return false;
             if (slow) StartSlowMotion();
             keyPull = Vector3.Zero;
             DragStart(CubeWorldPoint(), screenPoint: null);

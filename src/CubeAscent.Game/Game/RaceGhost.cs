@@ -15,6 +15,9 @@ public sealed class RaceGhost : Behaviour
 
     protected override void OnFrame()
     {
+        // one player cube is in play at a time (a revival brings one only when none is): while the one let
+        // through is still there, a search of every scene each frame would only find it again
+        if (_rival.Exists() && _rival.ActiveInHierarchy && _rival.CompareTag(Tags.Player)) return;
         var cube = FindWithTag(Tags.Player);
         if (cube is null || ReferenceEquals(cube, _rival)) return;
         _rival = cube;

@@ -22,8 +22,8 @@ public class ContactTests
         Assert.Equal(0, log.Count("end"));
         Assert.Equal(new[] { "begin Cube" }, leftLog.Lines);
         // the contact point lies on the top faces, and the normal points from the box up into the cube
-        Assert.Equal(0.5f, log.LastBegin!.Point.Y, 1);
-        Assert.True(log.LastBegin.Normal.Y > 0.9f);
+        Assert.Equal(0.5f, log.LastBegin!.Value.Point.Y, 1);
+        Assert.True(log.LastBegin.Value.Normal.Y > 0.9f);
 
         // slide right until the cube is wholly over the right box
         for (var i = 0; i < 150 && cube.Transform.Position.X < 1.2f; i++)
