@@ -192,7 +192,9 @@ public static class AccountService
                 PrepareTokenDatabaseOnce(services);
                 return;
             }
-            catch (Exception e) when (attempt < 20 && e is System.Data.Common.DbException or DbUpdateException)
+            // OpenIddict refuses a client whose id it finds already registered: another instance won the
+            // race between this one's look and its write (the database's unique index says the same later on)
+            catch (Exception e) when (attempt < 20 && e is System.Data.Common.DbException or DbUpdateException or OpenIddictExceptions.ValidationException)
             {
                 Thread.Sleep(50 * attempt);
             }
@@ -234,7 +236,8 @@ public static class AccountService
             },
             Requirements = { Requirements.Features.ProofKeyForCodeExchange },
         };
-        // another instance may register it at the same moment: the loser starts over and finds it
+        // another instance may register it at the same moment: the loser (refused by OpenIddict's own check
+        // or by the unique index) starts over and finds it
         applications.CreateAsync(game).AsTask().GetAwaiter().GetResult();
     }
 
