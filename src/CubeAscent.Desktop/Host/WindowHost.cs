@@ -59,7 +59,8 @@ public static class WindowHost
             runtime.Time.PhysicsBudget = LivePhysicsBudget;
             WarmUpPhysics(runtime.Log);
         }
-        runtime.InputSource = script is not null ? new ScriptedInput(script) : new DesktopInput();
+        using var devices = script is null && screenshot is null ? new DesktopInput(X11ButtonWatch.TryOpen()) : null;
+        runtime.InputSource = script is not null ? new ScriptedInput(script) : devices ?? (IInputSource)new DesktopInput();
         using var audio = screenshot is null ? RaylibAudioOutput.TryOpen(runtime.Log) : null;
         AudioSystem.Of(runtime).Output = audio;
         var world = RenderWorld.Of(runtime);

@@ -34,8 +34,30 @@ public sealed class LoginManager : Behaviour
     public GameObject? LoadingPanel;
 
     IPlayerAccounts? _subscribed;
+    readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    Action<LoginManager>? _afterStart;
 
     protected override void OnCreate() => RunAsync(Create);
+
+    /// <summary>
+    /// A button pressed while the services still start: the loading panel shows, and the press is answered
+    /// by the live manager once they have started (the last press of the wait counts, once).
+    /// </summary>
+    public void AfterStart(Action<LoginManager> call)
+    {
+        ShowLoading();
+        var first = _afterStart is null;
+        _afterStart = call;
+        if (first) RunAsync(AnswerAfterStart);
+    }
+
+    async Task AnswerAfterStart()
+    {
+        await _started.Task;
+        var call = _afterStart;
+        _afterStart = null;
+        if (Instance is { } live && live.Exists() && call is not null) call(live);
+    }
 
     async Task Create()
     {
@@ -54,10 +76,12 @@ public sealed class LoginManager : Behaviour
         if (live.Exists() && live != this)
         {
             Destroy(GameObject);
+            _started.TrySetResult();
             return;
         }
         Runtime.SetShared(InstanceKey, this);
         Scenes.KeepAlive(GameObject);
+        _started.TrySetResult();
     }
 
     protected override void OnStart()

@@ -74,12 +74,19 @@ public sealed class NeededFunctions : Behaviour
     void Forward(string operation, Action<LoginManager> call)
     {
         var manager = LoginManager.Instance;
-        if (!manager.Exists())
+        if (manager.Exists())
         {
-            Log.Error($"NeededFunctions.{operation}: no login manager");
+            call(manager);
             return;
         }
-        call(manager);
+        // pressed before the services have started: answered once they have
+        var starting = FindOfType<LoginManager>();
+        if (starting.Exists())
+        {
+            starting.AfterStart(call);
+            return;
+        }
+        Log.Error($"NeededFunctions.{operation}: no login manager");
     }
 
     public void SetObjectActiveState(string objectName, bool isActive) => Find(objectName)?.SetActive(isActive);

@@ -321,7 +321,8 @@ public sealed class DragController : Behaviour
     {
         if (lineRenderer.Exists()) lineRenderer.Enabled = false;
         isDragging = false;
-        var pull = _dragCurrentPosition - _dragStartPosition;
+        // a pointer that never left its pixel clicked, it did not pull: whatever the camera did under it
+        var pull = _pressedAt is not null && !_moved ? Vector3.Zero : _dragCurrentPosition - _dragStartPosition;
         var length = pull.Length();
         if (_moved && length >= ZeroPull) _lastPull = length > maxDragLimit ? pull / length * maxDragLimit : pull;
         // a release without a pull pushes nothing and is no launch

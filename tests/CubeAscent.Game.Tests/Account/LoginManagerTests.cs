@@ -53,6 +53,28 @@ public class LoginManagerTests
     }
 
     [Fact]
+    public void Presses_while_the_services_still_start_wait_for_them_and_sign_in_once()
+    {
+        using var w = new World(s => s.ServiceRuntime.Slow = true);
+
+        w.Buttons.SignInAnonymous();
+        w.Buttons.SignInAnonymous();
+        w.Rt.RunFrames(5);
+        Assert.Empty(w.SignIn.Calls);
+        Assert.True(w.Loading);
+        Assert.DoesNotContain(w.Rt.Log.Texts(LogLevel.Error), line => line.Contains("no login manager", StringComparison.Ordinal));
+
+        w.Services.ServiceRuntime.Hold.SetResult();
+        for (var i = 0; i < 200 && w.Scenes != SceneRules.MainScene; i++)
+        {
+            Thread.Sleep(5);
+            w.Rt.RunFrames(1);
+        }
+        Assert.Equal(["anonymous"], w.SignIn.Calls);
+        Assert.Equal(SceneRules.MainScene, w.Scenes);
+    }
+
+    [Fact]
     public void A_remembered_token_the_service_accepts_signs_in_without_the_browser_and_is_stored_again()
     {
         using var w = new World(s => { });

@@ -187,6 +187,25 @@ public class DragControllerTests
     }
 
     [Fact]
+    public void A_click_that_never_leaves_its_pixel_launches_nothing_while_the_camera_moves_under_it()
+    {
+        using var rt = new Runtime();
+        var rig = Build(rt, skin: 1, grounded: true);
+        rig.Frame();
+        var before = rig.Body.Velocity;
+
+        rig.Press(0, 0);
+        rig.Frame();
+        Camera.Main(rt)!.Transform.Position += new Vector3(0.05f, 0.1f, 0);
+        rig.Frame();
+        rig.Release();
+        rig.Frame();
+
+        Assert.Equal(0f, (rig.Body.Velocity - before).Length(), 3);
+        Assert.Equal(0, rig.Drag.launches);
+    }
+
+    [Fact]
     public void Preview_follows_the_current_gravity_even_when_it_points_up()
     {
         using var rt = new Runtime();

@@ -140,11 +140,18 @@ public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
 {
     public bool Fail { get; set; }
     public bool IsInitialized { get; private set; }
+    /// <summary>A slow start: it ends only once <see cref="Hold"/> is released.</summary>
+    public bool Slow { get; set; }
+    public TaskCompletionSource Hold { get; } = new();
 
     public Task InitializeAsync()
     {
         var tcs = new TaskCompletionSource<bool>();
-        rt.Post(() =>
+        if (Slow) Hold.Task.ContinueWith(_ => rt.Post(Finish), TaskScheduler.Default);
+        else rt.Post(Finish);
+        return tcs.Task;
+
+        void Finish()
         {
             if (Fail) tcs.SetException(new ServiceException(ServiceErrorKind.ServiceFailure, "The services could not start"));
             else
@@ -152,8 +159,7 @@ public sealed class FakeServiceRuntime(Runtime rt) : IServiceRuntime
                 IsInitialized = true;
                 tcs.SetResult(true);
             }
-        });
-        return tcs.Task;
+        }
     }
 }
 
