@@ -3,6 +3,7 @@ using CubeAscent.Engine.Platform;
 using CubeAscent.Platform.Accounts;
 using CubeAscent.Platform.Ads;
 using CubeAscent.Platform.Analytics;
+using CubeAscent.Platform.Boards;
 using CubeAscent.Platform.CloudSave;
 using CubeAscent.Platform.Credentials;
 using CubeAscent.Platform.Device;
@@ -41,6 +42,7 @@ public sealed class EmbeddedServices : IDisposable
             Client = new ServiceClient(runtime, AccountService);
             ServiceSignIn = new ServiceSignIn(Client, Identity, Device);
             BrowserAccounts = new BrowserPlayerAccounts(runtime, Client, Device);
+            Leaderboards = new ServiceLeaderboards(Client, Device);
         }
         // one cloud save, its write queue and retries whichever way its keys travel
         CloudSave = new EmbeddedCloudSave(runtime, Client is null ? Store : new ServiceKeyStore(Client), (ISignIn?)ServiceSignIn ?? SignIn, Device,
@@ -181,6 +183,9 @@ public sealed class EmbeddedServices : IDisposable
     public ServiceSignIn? ServiceSignIn { get; }
     public BrowserPlayerAccounts? BrowserAccounts { get; }
 
+    /// <summary>The account service's leaderboards (with the account service only).</summary>
+    public ServiceLeaderboards? Leaderboards { get; }
+
     /// <summary>
     /// Builds the services on the runtime's data folder (in memory without one) and registers them under
     /// their interfaces and their own types. Offline: every cloud call and sign-in fails as offline.
@@ -223,6 +228,7 @@ public sealed class EmbeddedServices : IDisposable
             r.Register<IServiceRuntime>(s.AccountService);
             r.Register<ISignIn>(s.ServiceSignIn!);
             r.Register<IPlayerAccounts>(s.BrowserAccounts!);
+            r.Register<ILeaderboards>(s.Leaderboards!);
         }
         r.Register(s);
         return s;

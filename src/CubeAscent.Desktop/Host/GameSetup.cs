@@ -24,6 +24,8 @@ public static class GameSetup
         // answer straight from the same store, frame-exact
         var services = EmbeddedServices.Register(runtime, options.Offline, launchBrowser: live, frameExact: !live, reminderCommand: live ? ThisProgram() : null,
             accountService: live && fromLogin, serviceUrl: options.ServiceUrl);
+        // the game's own service verifies the player's leaderboard replays with this very program
+        if (services.AccountService is { } service && ThisProgram() is [.., var program]) service.BoardGame = program;
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
         if (!fromLogin) services.SignIn.RestoreSession();
         GameContent.Register(runtime);

@@ -24,6 +24,7 @@ public static class HeadlessHost
             errors.WriteLine($"cubeascent: --record needs a level scene (such as \"Level 2\"), not \"{scene}\"");
             return 2;
         }
+        if (recorder is not null) runtime.Services.Register<CubeAscent.Game.Boards.IAttemptReplay>(new RecordedAttempt(options, scene, recorder, runtime));
         var loadedNames = new List<string>();
         runtime.Scenes.SceneLoaded += (s, _) => loadedNames.Add(s.Name);
         GameContent.Open(runtime, scene);

@@ -390,28 +390,33 @@ public static class ReplayCommand
         return (recorder.Outcome(runtime), recorder);
     }
 
+    /// <summary>The replay of a headless run so far (its input is the run's --input script, verbatim).</summary>
+    public static Replay Build(HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime)
+    {
+        var file = Replay.LevelFileOf(scene)!;
+        var input = options.InputFile is { } script ? System.Text.Encoding.UTF8.GetString(InputScript.ReadBounded(script, Replay.MaxFileBytes) ?? []).TrimStart('\uFEFF') : "[]";
+        if (input.Length == 0) input = "[]";
+        return new Replay
+        {
+            Game = GameVersion.Text,
+            Scene = scene,
+            LevelFile = file,
+            LevelSha256 = Replay.Sha256Of(LevelFile.ShippedBytes(file)!),
+            ScreenWidth = runtime.Screen.Width,
+            ScreenHeight = runtime.Screen.Height,
+            Cube = runtime.Prefs.GetInt(Keys.SelectedPlayer, OwnedList.FreeCubes[0]),
+            Steps = recorder.Steps,
+            Input = input,
+            Outcome = recorder.Outcome(runtime),
+        };
+    }
+
     /// <summary>The replay of a finished headless run, written to <paramref name="path"/>; false, with one line, when it cannot be written.</summary>
     public static bool Write(string path, HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime, TextWriter errors)
     {
-        var file = Replay.LevelFileOf(scene)!;
-        string input;
         try
         {
-            input = options.InputFile is { } script ? System.Text.Encoding.UTF8.GetString(InputScript.ReadBounded(script, Replay.MaxFileBytes) ?? []).TrimStart('\uFEFF') : "[]";
-            if (input.Length == 0) input = "[]";
-            var replay = new Replay
-            {
-                Game = GameVersion.Text,
-                Scene = scene,
-                LevelFile = file,
-                LevelSha256 = Replay.Sha256Of(LevelFile.ShippedBytes(file)!),
-                ScreenWidth = runtime.Screen.Width,
-                ScreenHeight = runtime.Screen.Height,
-                Cube = runtime.Prefs.GetInt(Keys.SelectedPlayer, OwnedList.FreeCubes[0]),
-                Steps = recorder.Steps,
-                Input = input,
-                Outcome = recorder.Outcome(runtime),
-            };
+            var replay = Build(options, scene, recorder, runtime);
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, replay.ToJson());
@@ -421,6 +426,23 @@ public static class ReplayCommand
         {
             errors.WriteLine($"cubeascent: cannot write the replay to \"{path}\": {e.Message}");
             return false;
+        }
+    }
+}
+
+/// <summary>A recorded headless attempt as the level-complete panel asks for it: its replay once the level is completed.</summary>
+public sealed class RecordedAttempt(HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime) : CubeAscent.Game.Boards.IAttemptReplay
+{
+    public byte[]? CompletedReplay()
+    {
+        try
+        {
+            return recorder.Outcome(runtime).Completed ? ReplayCommand.Build(options, scene, recorder, runtime).ToJson() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            runtime.Log.Warning($"The attempt's replay could not be made: {e.Message}");
+            return null;
         }
     }
 }

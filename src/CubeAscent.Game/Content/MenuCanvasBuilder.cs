@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CubeAscent.Engine;
+using CubeAscent.Game.Boards;
 using CubeAscent.Game.Flow;
 using CubeAscent.Game.Game;
 using CubeAscent.Game.Services;
@@ -105,6 +106,7 @@ public static class MenuCanvasBuilder
         // 8 x 9 entries fit the grid below the title and the back button, so all 72 are on screen
         const int columns = 8;
         const float cell = 113f, gap = 12f;
+        var bests = panel.AddComponent<LevelBests>();
         for (var n = 1; n <= SceneRules.LevelCount; n++)
         {
             var index = n;
@@ -120,6 +122,10 @@ public static class MenuCanvasBuilder
             label.AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Color = LockedText }).Stretch();
             new GameObject(runtime, LockName, entry.Transform).AddComponent(new Icon { Glyph = IconNames.Lock, Color = new Color(1f, 0.85f, 0.4f, 0.95f) })
                 .Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 40));
+            // the level's best on the leaderboards, filled in when the list opens
+            var best = new GameObject(runtime, "Best", entry.Transform).AddComponent(new Label { Text = "", FontSize = 17, Color = Color.White });
+            best.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(0, 38));
+            bests.bests[n] = best;
         }
         return panel;
     }
@@ -145,6 +151,12 @@ public static class MenuCanvasBuilder
         previous.GameObject.Tag = Tags.PreviousButton;
         Ui.Button(runtime, "ReplayButton", complete.Transform, "Replay", Middle, new Vector2(-220, -300), new Vector2(380, 150), functions.ReloadLevel);
         Ui.Button(runtime, "MenuButton", complete.Transform, "Menu", Middle, new Vector2(220, -300), new Vector2(380, 150), functions.BackToMainScene);
+        // the leaderboard under the buttons: the player's rank, then the top of the fastest board
+        complete.AddComponent(new LevelBoardPanel
+        {
+            rank = Ui.Text(runtime, "BoardRank", complete.Transform, "", Middle, new Vector2(0, -450), new Vector2(1040, 70), fontSize: 42),
+            top = Ui.Text(runtime, "BoardTop", complete.Transform, "", Middle, new Vector2(0, -640), new Vector2(1040, 280), fontSize: 40),
+        });
 
         var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false, modal: true);
         // Escape pauses over it: the pause menu is then the only panel drawn

@@ -135,6 +135,7 @@ public sealed class BlackHole : Behaviour
         Runtime.Services.TryGet<IAnalytics>()?.ProgressionEvent(ProgressionStatus.Complete, done.StoredLevel.ToString(CultureInfo.InvariantCulture));
         completePanel.GetComponent<LevelStats>()?.ShowPaid(level, done.Paid);
         if (!IsDestroyed && completePanel.Exists()) completePanel.SetActive(true);
+        completePanel.GetComponent<CubeAscent.Game.Boards.LevelBoardPanel>()?.Show(level);
     }
 
     System.Collections.IEnumerator EndRace(bool playerWon)

@@ -59,6 +59,9 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
         return tcs.Task;
     }
 
+    /// <summary>The game program that verifies leaderboard replays (set before the service starts; null: none are verified here).</summary>
+    public string? BoardGame { get; set; }
+
     /// <summary>How long the service's access tokens last (its own default unless set before it starts; tests shorten it).</summary>
     public TimeSpan? TokenLifetime { get; set; }
 
@@ -72,8 +75,13 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
             BaseAddress = service;
             return;
         }
-        var options = new ServiceOptions { Urls = ["http://127.0.0.1:0"] };
-        if (TokenLifetime is { } lifetime) options = new ServiceOptions { Urls = options.Urls, AccessTokenLifetime = lifetime };
+        var options = new ServiceOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            AccessTokenLifetime = TokenLifetime ?? new ServiceOptions().AccessTokenLifetime,
+            // the player's own board on this machine, verified by this game's program
+            Board = new CubeAscent.Server.Board.BoardOptions { Game = BoardGame, Workers = 1 },
+        };
         var app = AccountService.Build(options, _store);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text;
+using CubeAscent.Engine;
+using CubeAscent.Engine.Platform;
+
+namespace CubeAscent.Game.Boards;
+
+/// <summary>
+/// The leaderboard on the level-complete panel: the completed attempt's replay is submitted (the
+/// service verifies it by playing it), then the player's rank and the top of the level's fastest board
+/// are shown. Without the leaderboards (no account service, offline) the two labels stay empty.
+/// </summary>
+public sealed class LevelBoardPanel : Behaviour
+{
+    public Label? rank;
+    public Label? top;
+
+    /// <summary>Lines of the fastest board shown.</summary>
+    public const int TopLines = 3;
+
+    public const string CheckingText = "Checking your climb for the leaderboard...";
+
+    int _level = -1;
+
+    /// <summary>The level was completed: submits its attempt and shows the board when it answers.</summary>
+    public void Show(int level)
+    {
+        _level = level;
+        Write(rank, "");
+        Write(top, "");
+        if (Runtime.Services.TryGet<ILeaderboards>() is not { } boards) return;
+        var replay = Runtime.Services.TryGet<IAttemptReplay>()?.CompletedReplay();
+        if (replay is not null) Write(rank, CheckingText);
+        RunAsync(async () =>
+        {
+            BoardVerdict? verdict = null;
+            string? failure = null;
+            try
+            {
+                if (replay is not null) verdict = await boards.SubmitAsync(replay);
+                var board = await boards.BoardAsync(level);
+                if (IsDestroyed || _level != level) return;
+                Write(rank, RankText(verdict, board));
+                Write(top, TopText(board));
+            }
+            catch (ServiceException e)
+            {
+                failure = e.Kind == ServiceErrorKind.Offline ? "Leaderboard: offline" : "Leaderboard unavailable just now";
+                Log.Warning($"LevelBoardPanel: level {level}: {e.Message}");
+            }
+            if (failure is not null && !IsDestroyed && _level == level) Write(rank, failure);
+        });
+    }
+
+    void Write(Label? label, string text)
+    {
+        if (label.Exists() && label!.Text != text) label.Text = text;
+    }
+
+    /// <summary>"Your rank: #2 fastest, #1 fewest launches", why the run was not entered, or the player's standing before.</summary>
+    public static string RankText(BoardVerdict? verdict, LevelBoardView board)
+    {
+        if (verdict is { Entered: false } refused) return "Not on the leaderboard: " + (refused.Reason ?? "refused");
+        var (fastest, fewest) = (verdict?.FastestRank ?? board.YourFastest?.Rank, verdict?.FewestLaunchesRank ?? board.YourFewestLaunches?.Rank);
+        if (fastest is null || fewest is null) return "";
+        return string.Create(CultureInfo.InvariantCulture, $"Your rank: #{fastest} fastest, #{fewest} fewest launches");
+    }
+
+    /// <summary>The first lines of the fastest board ("1. Name  6.55 s") and the fewest-launches leader.</summary>
+    public static string TopText(LevelBoardView board)
+    {
+        if (board.Fastest.Count == 0) return "";
+        var text = new StringBuilder("Fastest\n");
+        foreach (var line in board.Fastest.Take(TopLines))
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"{line.Rank}. {line.Name}  {Seconds(line.Time)}{(line.You ? "  (you)" : "")}\n"));
+        if (board.FewestLaunches.FirstOrDefault() is { } leader)
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"Fewest launches: {leader.Name} ({leader.Launches})"));
+        return text.ToString().TrimEnd('\n');
+    }
+
+    public static string Seconds(double time) => time.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+}
