@@ -306,8 +306,9 @@ public static partial class LevelGenerator
                 // the high jump: a jump pad, and a ledge above it that no launch reaches
                 bp.Notes.Add("by hand: the high jump lesson");
                 bp.Spawn = new LevelPoint(1.5f, -4);
-                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(-1.6f, -2.2f, 2.4f), P(-1.4f, 7.0f, 2.4f), P(1.5f, 9.4f, 2.2f)]);
-                bp.JumpPads.Add(new LevelBox(1.6f, -0.2f, 1.8f, 0.4f, 0));
+                // the pad meets the right wall, which drops a launch a little long onto it
+                bp.Platforms.AddRange([P(0, Ground, 6.5f), P(-1.6f, -2.2f, 2.4f), P(-1.2f, 7.0f, 2.4f), P(1.5f, 9.4f, 2.2f)]);
+                bp.JumpPads.Add(new LevelBox(2.0f, -0.2f, 2.5f, 0.4f, 0));
                 bp.Energy.AddRange([new LevelPoint(1.6f, 1.5f), new LevelPoint(-1.4f, 8f)]);
                 bp.BlackHole = new LevelPoint(1.3f, 15.3f);
                 SideWalls(bp, 17.9f);

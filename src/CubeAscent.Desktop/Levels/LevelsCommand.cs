@@ -221,7 +221,7 @@ public static class LevelsCommand
                     route = solver.Solve();
                     runs += solver.Evaluations;
                     // the gate: a route a person's hand would miss is no proof; the next variant is tried
-                    if (route is not null && RouteTolerance.Check(data, route.Events, inner) is { Count: > 0 } refused)
+                    if (route is not null && RouteTolerance.Check(data, route.Events, inner, firstOnly: true) is { Count: > 0 } refused)
                     {
                         lock (gate) foreach (var why in refused) output.WriteLine($"level {n} variant {variant}: refused: {why}");
                         route = null;

@@ -164,7 +164,11 @@ public static class RouteTolerance
     /// the route completes with each move in turn moved by one frame either way and its release by
     /// <see cref="ReleaseShift"/> pixels across the drag. Null when it holds; else what fails, by rest.
     /// </summary>
-    public static List<string> Check(LevelData level, IReadOnlyList<InputEvent> events, int workers)
+    /// <param name="level">The level.</param>
+    /// <param name="events">Its route.</param>
+    /// <param name="workers">Replays run at once.</param>
+    /// <param name="firstOnly">Stop at the first kind of failure found (a build only needs to know a variant fails).</param>
+    public static List<string> Check(LevelData level, IReadOnlyList<InputEvent> events, int workers, bool firstOnly = false)
     {
         var failures = Untaught(level.Level, events);
         var rests = Rests(level, events);
@@ -185,6 +189,8 @@ public static class RouteTolerance
                 $"level {level.Level} rest {r.Index + 1} ({r.Position.X:F2}, {r.Position.Y:F2}): the launch at {r.Angle:F1} deg, pull {r.Pull:F2} has no {2 * half:0} deg x {2 * PullHalfWindow:0.##} window: {string.Join(", ", g.Select(x => $"{x.j.Angle - r.Angle:+0.#;-0.#;0} deg pull {x.j.Pull:F2} {x.o.ToString().ToLowerInvariant()}"))}"));
         }
 
+        if (firstOnly && failures.Count > 0) return failures;
+
         var parts = Parts(events);
         var shifted = new List<(int Move, int Shift)>();
         for (var k = 0; k < parts.Count; k++)
@@ -192,7 +198,11 @@ public static class RouteTolerance
                 shifted.Add((k, s));
         var targets = rests.Select(r => r.Position).ToList();
         var replays = new string?[shifted.Count];
-        Parallel.For(0, shifted.Count, options, i => replays[i] = ShiftedCompletes(level, events, shifted[i].Move, shifted[i].Shift, targets));
+        Parallel.For(0, shifted.Count, options, (i, loop) =>
+        {
+            replays[i] = ShiftedCompletes(level, events, shifted[i].Move, shifted[i].Shift, targets);
+            if (firstOnly && replays[i] is not null) loop.Stop();
+        });
         for (var i = 0; i < shifted.Count; i++)
             if (replays[i] is { } why)
                 failures.Add($"level {level.Level} move {shifted[i].Move + 1} moved {shifted[i].Shift:+0;-0} frame: {why}");

@@ -7,12 +7,12 @@ namespace CubeAscent.Desktop.Tests.Levels;
 /// <summary>The gate over the shipped levels, and what it and the simulated player tell apart.</summary>
 public class LevelGateTests
 {
-    /// <summary>The lessons repaired so far; the other shipped levels' routes do not pass yet (see the Levels README).</summary>
+    /// <summary>The shipped levels the gate holds for; the ones not listed are still being rebuilt (see the Levels README).</summary>
+    public static TheoryData<int> Gated => new(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
+
     [Theory]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(10)]
-    public void A_repaired_lessons_route_lands_with_the_hand_a_little_off_and_needs_nothing_untaught(int level)
+    [MemberData(nameof(Gated))]
+    public void A_shipped_levels_route_lands_with_the_hand_a_little_off_and_needs_nothing_untaught(int level)
     {
         var events = InputScript.Load(Routes.OfLevel(level));
         var failures = RouteTolerance.Check(LevelFile.LoadShipped(RouteFile.FileName(level)), events, workers: 4);
