@@ -66,7 +66,13 @@ public sealed class Runtime : IDisposable
     public string? DataDir => Options.DataDir;
     public GameTime Time { get; } = new();
     /// <summary>The one random source of the game, seeded by the options: game code draws from nothing else.</summary>
-    public Random Random { get; }
+    public Random Random { get; private set; }
+
+    /// <summary>
+    /// Starts the random source again from its seed: a level does this as it is built, so what it draws
+    /// (slow time's uses) is the same whatever ran before it in the process, as a replay of it needs.
+    /// </summary>
+    public void RestartRandom() => Random = new Random(Options.Seed);
     public Log Log { get; }
     public PrefStore Prefs { get; }
     public SceneManager Scenes { get; }
@@ -184,8 +190,18 @@ public sealed class Runtime : IDisposable
         _accumulator += scaled;
         var budget = t.PhysicsBudget;
         long stepsStarted = 0, lastStep = 0;
+        var cutAfter = t.CutNextFrameAfter;
+        t.CutNextFrameAfter = null;
+        t.LastFrameCut = null;
+        var steps = 0;
         while (_accumulator >= t.PhysicsStep - 1e-9 && scaled > 0)
         {
+            if (steps >= cutAfter)
+            {
+                _accumulator = 0;
+                t.LastFrameCut = steps;
+                break;
+            }
             if (budget > 0)
             {
                 // a live frame behind its time steps no further than its budget allows: the time left over
@@ -196,6 +212,7 @@ public sealed class Runtime : IDisposable
                 {
                     _accumulator = 0;
                     t.FramesOverBudget++;
+                    t.LastFrameCut = steps;
                     break;
                 }
                 lastStep = now;
@@ -215,6 +232,7 @@ public sealed class Runtime : IDisposable
             t.inPhysicsStep = false;
             Physics.Step(step);
             Physics.DispatchEvents();
+            steps++;
         }
         if (_accumulator < 0) _accumulator = 0;
         Physics.AfterPhysicsPass();

@@ -7,6 +7,7 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Ghosts;
 using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Desktop.Host;
@@ -357,7 +358,38 @@ public static class ReplayCommand
     }
 
     /// <summary>The replay's run, as the headless host runs it, on a fresh data folder.</summary>
-    static (ReplayOutcome?, ReplayRecorder?) Play(Replay replay, string dataDir, TextWriter errors)
+    static (ReplayOutcome?, ReplayRecorder?) Play(Replay replay, string dataDir, TextWriter errors) =>
+        Simulate(replay, dataDir, errors, static (_, recorder, runtime) => ((ReplayOutcome?)recorder.Outcome(runtime), (ReplayRecorder?)recorder));
+
+    /// <summary>
+    /// The path the replay's cube takes, for a ghost of it (<see cref="Ghost.RaceNext"/>): the replay played
+    /// headless on a fresh data folder of its own, up to the level's completion. Null, with one line on
+    /// <paramref name="errors"/>, when this build cannot play it (as verify refuses it) or no cube was seen.
+    /// </summary>
+    public static GhostPath? GhostPathOf(Replay replay, TextWriter errors)
+    {
+        try
+        {
+            Refuse(replay, "(given)");
+        }
+        catch (ReplayException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return null;
+        }
+        var dir = Directory.CreateTempSubdirectory("cubeascent-ghost-");
+        try
+        {
+            return Simulate(replay, dir.FullName, errors, static (_, _, runtime) => runtime.FindOfType<GhostKeeper>()?.PathSoFar);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Plays the replay headless on <paramref name="dataDir"/> and gives what <paramref name="result"/> reads from the runtime at the end.</summary>
+    static T? Simulate<T>(Replay replay, string dataDir, TextWriter errors, Func<Replay, ReplayRecorder, Runtime, T> result)
     {
         IReadOnlyList<InputEvent> script;
         try
@@ -367,13 +399,13 @@ public static class ReplayCommand
         catch (InputScriptException e)
         {
             errors.WriteLine($"cubeascent: {e.Message}");
-            return (null, null);
+            return default;
         }
         var frames = replay.Steps.Sum(s => s.Frames);
         var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", replay.Scene, "--data-dir", dataDir,
             "--screen", string.Create(CultureInfo.InvariantCulture, $"{replay.ScreenWidth}x{replay.ScreenHeight}")]);
         using var folder = GameSetup.TakeDataFolder(options, errors);
-        if (folder is null) return (null, null);
+        if (folder is null) return default;
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         runtime.Prefs.SetInt(Keys.SelectedPlayer, replay.Cube);
         runtime.InputSource = new ScriptedInput(script);
@@ -387,7 +419,7 @@ public static class ReplayCommand
                 recorder.AfterFrame(runtime, step);
             }
         }
-        return (recorder.Outcome(runtime), recorder);
+        return result(replay, recorder, runtime);
     }
 
     /// <summary>The replay of a headless run so far (its input is the run's --input script, verbatim).</summary>

@@ -46,6 +46,18 @@ public sealed class GameTime
     /// </summary>
     public double PhysicsBudget { get; set; }
 
+    /// <summary>
+    /// The physics steps the last frame took when its time was cut short (by <see cref="PhysicsBudget"/> or
+    /// <see cref="CutNextFrameAfter"/>) and the rest dropped; null when it stepped all its time.
+    /// </summary>
+    public int? LastFrameCut { get; internal set; }
+
+    /// <summary>
+    /// For the next frame only: its physics stops after this many steps and the rest of its time is
+    /// dropped, as a live frame over its budget was cut when it was recorded (a replay plays the cut again).
+    /// </summary>
+    public int? CutNextFrameAfter { get; set; }
+
     /// <summary>Frames whose physics time was partly dropped under <see cref="PhysicsBudget"/>.</summary>
     public int FramesOverBudget { get; internal set; }
 

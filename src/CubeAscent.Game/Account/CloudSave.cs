@@ -214,7 +214,7 @@ public sealed class CloudSave : Behaviour
     }
 
     /// <summary>A read that tells "not stored" (Failed false, Item null) from "could not read" (Failed true).</summary>
-    async Task<(CloudItem? Item, bool Failed)> Read(string key)
+    public async Task<(CloudItem? Item, bool Failed)> Read(string key)
     {
         ShowLoading();
         try

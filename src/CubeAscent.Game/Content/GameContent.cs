@@ -23,7 +23,12 @@ public static class GameContent
             if (LevelFile.NumberInFileName(file) is not { } n) continue;
             // the file is read when the scene loads, so a bad file fails that load with its one error line
             var name = LevelFile.IsBotFile(file) ? SceneRules.BotSceneName(n) : SceneRules.LevelSceneName(n);
-            runtime.Catalog.Add(name, _ => LevelSceneBuilder.Build(runtime, LevelFile.LoadShipped(file)));
+            runtime.Catalog.Add(name, _ =>
+            {
+                // a level plays alike whether the process came to it from the menu or opened it first
+                runtime.RestartRandom();
+                LevelSceneBuilder.Build(runtime, LevelFile.LoadShipped(file));
+            });
         }
     }
 

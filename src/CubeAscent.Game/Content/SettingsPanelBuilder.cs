@@ -5,8 +5,8 @@ using CubeAscent.Game.Services;
 namespace CubeAscent.Game.Content;
 
 /// <summary>
-/// The settings and their controls: the four switches on the settings panel (music, effects, vibration,
-/// controls on the left), the single sound button of the start panel, and the two layouts of the power
+/// The settings and their controls: the five switches on the settings panel (music, effects, vibration,
+/// controls on the left, the ghost of the best run), the single sound button of the start panel, and the two layouts of the power
 /// controls in the in-game panel. The behaviours behind them live on the canvas, which is always active.
 /// </summary>
 public static class SettingsPanelBuilder
@@ -19,13 +19,14 @@ public static class SettingsPanelBuilder
 
     public static void Build(Runtime runtime, GameObject canvas, GameObject settingsPanel, GameObject startPanel, Transform inGamePanel)
     {
-        var music = Switch(runtime, settingsPanel.Transform, "MusicToggle", "Music", 420);
-        var sfx = Switch(runtime, settingsPanel.Transform, "SfxToggle", "Sound effects", 240);
-        var haptic = Switch(runtime, settingsPanel.Transform, "HapticToggle", "Vibration", 60);
-        var side = Switch(runtime, settingsPanel.Transform, "InvertToggle", "Controls on the left", -120);
+        var music = Switch(runtime, settingsPanel.Transform, "MusicToggle", "Music", 480);
+        var sfx = Switch(runtime, settingsPanel.Transform, "SfxToggle", "Sound effects", 330);
+        var haptic = Switch(runtime, settingsPanel.Transform, "HapticToggle", "Vibration", 180);
+        var side = Switch(runtime, settingsPanel.Transform, "InvertToggle", "Controls on the left", 30);
+        var ghost = Switch(runtime, settingsPanel.Transform, "GhostToggle", "Ghost of best run", -120);
 
         canvas.AddComponent(new AudioManager { musicToggle = music, sfxToggle = sfx });
-        canvas.AddComponent(new Settings { hapticToggle = haptic });
+        canvas.AddComponent(new Settings { hapticToggle = haptic, ghostToggle = ghost });
 
         var column = inGamePanel.Find(PowerIconsBuilder.GroupName);
         var left = Layout(runtime, inGamePanel, LeftControllerName, 0, column, active: false);

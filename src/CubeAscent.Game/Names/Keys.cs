@@ -36,6 +36,8 @@ public static class Keys
     public const string AdCountReplay = "AdCount";
     /// <summary>Integer, missing reads as 808: the bot scene handed out last.</summary>
     public const string LastBotIndex = "LastBotIndex";
+    /// <summary>Integer, missing reads as 1: the ghost of the best run is shown in a level.</summary>
+    public const string ShowGhost = "ShowGhost";
     /// <summary>Text: access token of the last account sign-in.</summary>
     public const string AccessToken = "AccessToken";
 
@@ -48,5 +50,7 @@ public static class Keys
         public const string PowerOwnings = Keys.PowerOwnings;
         /// <summary>Integer text: the furthest level whose first completion was paid in Gris (missing: none yet).</summary>
         public const string RewardedLevel = "rewardedLevel";
+        /// <summary>Followed by a level's number ("ghost3"): the player's fastest completed run of it, as a ghost path's text.</summary>
+        public const string GhostPrefix = "ghost";
     }
 }

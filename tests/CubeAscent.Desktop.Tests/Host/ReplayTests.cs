@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using CubeAscent.Desktop.Host;
 using CubeAscent.Engine;
 using CubeAscent.Game.Content.Levels;
 
@@ -157,6 +160,41 @@ public class ReplayTests : IDisposable
             "--record", Path.Combine(_temp.Path, "r.json")], new StringWriter(), errors));
         Assert.Equal("cubeascent: --record needs a level scene (such as \"Level 2\"), not \"Main Scene\"\n", errors.ToString().ReplaceLineEndings("\n"));
         Assert.False(File.Exists(Path.Combine(_temp.Path, "r.json")));
+    }
+
+    [Fact]
+    public void A_replays_ghost_path_follows_its_climb_to_the_hole_and_another_builds_replay_gives_none()
+    {
+        var file = Record(3);
+        var replay = Replay.Parse(File.ReadAllBytes(file), file);
+        var errors = new StringWriter();
+        var path = ReplayCommand.GhostPathOf(replay, errors)!;
+        Assert.Equal("", errors.ToString());
+        var step = replay.Steps[0].Step;
+        // the path's clock starts at the level's first frame, the replay's time counts that frame too
+        Assert.Equal(replay.Outcome.Time - step, path.CompletedAfter, 3);
+        using var level = JsonDocument.Parse(LevelFile.ShippedBytes("level-3.json")!);
+        var hole = level.RootElement.GetProperty("blackHole");
+        var end = path.Samples[^1].Position;
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Y), new Vector2(hole.GetProperty("x").GetSingle(), hole.GetProperty("y").GetSingle())) < 1f,
+            $"the path ends at {end}, away from the hole");
+
+        var other = new Replay
+        {
+            Game = "0.9.0",
+            Scene = replay.Scene,
+            LevelFile = replay.LevelFile,
+            LevelSha256 = replay.LevelSha256,
+            ScreenWidth = replay.ScreenWidth,
+            ScreenHeight = replay.ScreenHeight,
+            Cube = replay.Cube,
+            Steps = replay.Steps,
+            Input = replay.Input,
+            Outcome = replay.Outcome
+        };
+        errors = new StringWriter();
+        Assert.Null(ReplayCommand.GhostPathOf(other, errors));
+        Assert.Contains("this is Cube Ascent", errors.ToString());
     }
 
     [Fact]

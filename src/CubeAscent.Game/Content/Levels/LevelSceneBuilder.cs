@@ -4,6 +4,7 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Feel;
 using CubeAscent.Game.Flow.Tutorials;
 using CubeAscent.Game.Game;
+using CubeAscent.Game.Ghosts;
 using CubeAscent.Game.Powers;
 
 namespace CubeAscent.Game.Content.Levels;
@@ -84,7 +85,12 @@ public static class LevelSceneBuilder
         new GameObject(runtime, RevivePlayer.ParentName, root.Transform);
 
         if (level.Bot is { } bot) BuildBot(runtime, root.Transform, bot);
-        else BuildTutorials(runtime, root.Transform);
+        else
+        {
+            BuildTutorials(runtime, root.Transform);
+            // the ghost of the best run, and this run kept if it beats it
+            root.AddComponent<GhostKeeper>();
+        }
 
         var spawn = new GameObject(runtime, "SpawnPoint", root.Transform);
         spawn.Transform.Position = new Vector3(level.Spawn.X, level.Spawn.Y, 0);
