@@ -146,9 +146,15 @@ public static class AccountService
         services.AddSingleton<RecordPruner>();
         services.AddHostedService(s => s.GetRequiredService<RecordPruner>());
         services.AddOpenIddict()
-            .AddCore(core => core.UseEntityFrameworkCore().UseDbContext<TokenDbContext>())
+            .AddCore(core =>
+            {
+                core.UseEntityFrameworkCore().UseDbContext<TokenDbContext>();
+                core.Configure(o => o.TimeProvider = options.Clock);
+            })
             .AddServer(server =>
             {
+                // the service's one clock: tokens and codes are dated, and found expired, by it
+                server.Configure(o => o.TimeProvider = options.Clock);
                 server.SetIssuer(options.Issuer);
                 server.SetAuthorizationEndpointUris("connect/authorize").SetTokenEndpointUris("connect/token");
                 server.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
@@ -167,6 +173,7 @@ public static class AccountService
             })
             .AddValidation(validation =>
             {
+                validation.Configure(o => o.TimeProvider = options.Clock);
                 validation.UseLocalServer();
                 // a token is checked against the sign-in server's records every time: one it revoked (a code
                 // redeemed twice) or deleted (with its player) is refused, on every instance

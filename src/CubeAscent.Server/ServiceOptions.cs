@@ -37,7 +37,7 @@ public sealed class ServiceOptions
     /// <summary>How long a body waits for room in that budget before it is answered 503 (try again).</summary>
     public TimeSpan BodyBudgetWait { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>The clock of lockouts (tests move it on).</summary>
+    /// <summary>The clock of lockouts, of the tokens' and codes' lifetimes and of pruning (tests move it on).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How old an unusable sign-in record (expired, redeemed or revoked code or token) is when it is taken away.</summary>

@@ -30,6 +30,19 @@ public static class Frames
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds (work on other threads), within <see cref="Patience"/>; false if it never did.</summary>
+    public static bool RunUntil(this Runtime rt, Func<bool> done)
+    {
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        for (var n = 1; !done(); n++)
+        {
+            if (bound.Elapsed > Patience) return false;
+            rt.Frame(Dt);
+            if (n % 10 == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Runs frames until the task is done and gives its result.</summary>
     public static T Await<T>(this Runtime rt, Task<T> task)
     {

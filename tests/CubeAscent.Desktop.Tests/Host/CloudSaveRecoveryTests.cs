@@ -33,9 +33,8 @@ public class CloudSaveRecoveryTests : IDisposable
 
     static void StartUp(Runtime rt)
     {
-        // the start-up works on the database's thread: 600 frames can pass before it gets a processor
-        for (var i = 0; i < 600 && CloudSave.Instance is null; i++) rt.Frame(Frames.Dt);
-        Assert.NotNull(CloudSave.Instance);
+        // the start-up works on the database's thread: any number of frames can pass before it gets a processor
+        Assert.True(rt.RunUntil(() => CloudSave.Instance is not null), "the cloud save never started");
         rt.RunUntil(CloudSave.Instance!.StartedUp);
     }
 
@@ -44,12 +43,12 @@ public class CloudSaveRecoveryTests : IDisposable
     static string? Stored(Runtime rt, string key)
     {
         var s = rt.Services.Get<EmbeddedServices>();
-        s.CloudSave.Idle.Wait(TimeSpan.FromSeconds(10));
+        s.CloudSave.Idle.Wait(Frames.Patience);
         return s.Store.Load(s.SignIn.PlayerId!, [key]).TryGetValue(key, out var item) ? item.Value : null;
     }
 
     [Fact]
-    public void A_level_completed_while_the_database_is_locked_is_still_unlocked_after_a_restart_and_no_frame_waits()
+    public void A_level_completed_while_the_database_is_locked_is_still_unlocked_after_a_restart()
     {
         Task firstWriter;
         using (var rt = Game("Level 1"))
@@ -68,20 +67,12 @@ public class CloudSaveRecoveryTests : IDisposable
             var hole = rt.FindOfType<BlackHole>()!;
             cube.Position = hole.Transform.Position;
 
-            var slowest = TimeSpan.Zero;
             // the write waits for the lock a moment, then is kept whole on this device: wall time, not frames
-            var bound = System.Diagnostics.Stopwatch.StartNew();
-            while (rt.Prefs.GetInt("currentLastLevel") != 2 && bound.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                rt.Frame(Frames.Dt);
-                if (watch.Elapsed > slowest) slowest = watch.Elapsed;
-            }
+            // (that no frame waits for a write the store holds is CloudOutboxTests')
+            rt.RunUntil(() => rt.Prefs.GetInt("currentLastLevel") == 2);
 
             Assert.True(hole.levelCompleted);
             Assert.Equal(2, rt.Prefs.GetInt("currentLastLevel"));
-            // a locked database used to hold the frame for its whole timeout
-            Assert.True(slowest < TimeSpan.FromSeconds(2), $"a frame took {slowest.TotalMilliseconds:F0} ms");
             var cloud = rt.Services.Get<EmbeddedServices>().CloudSave;
             rt.Dispose();
             firstWriter = cloud.Idle;
@@ -97,7 +88,7 @@ public class CloudSaveRecoveryTests : IDisposable
         StartUp(again);
         Assert.Equal(2, again.Prefs.GetInt("currentLastLevel"));
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Stored(again, "currentLastLevel") != "2" && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        while (Stored(again, "currentLastLevel") != "2" && wait.Elapsed < Frames.Patience) Thread.Sleep(50);
         Assert.Equal(("2", "1", "25"), (Stored(again, "currentLastLevel"), Stored(again, "rewardedLevel"), Stored(again, "totalGris")));
     }
 

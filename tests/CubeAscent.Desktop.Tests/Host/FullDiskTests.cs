@@ -155,17 +155,17 @@ public class FullDiskTests
         var dir = System.IO.Path.Combine(disk.Path, "data");
         using var rt = GameSetup.Create(HostOptions.Parse(["--headless", "--frames", "1", "--scene", "Level 1", "--data-dir", dir]), logToConsole: false);
         GameContent.Open(rt, "Level 1");
-        for (var i = 0; i < 600 && !(CloudSave.Instance?.StartedUp.IsCompleted ?? false); i++) rt.Frame(Frames.Dt);
+        Assert.True(rt.RunUntil(() => CloudSave.Instance?.StartedUp.IsCompleted ?? false), "the cloud save never started");
         rt.Frame(Frames.Dt);
         var services = rt.Services.Get<EmbeddedServices>();
-        services.CloudSave.Idle.Wait(TimeSpan.FromSeconds(30));
+        services.CloudSave.Idle.Wait(Frames.Patience);
 
         disk.Fill();
         var cube = rt.FindWithTag(Tags.Player)!.GetComponent<RigidBody>()!;
         var hole = rt.FindOfType<BlackHole>()!;
         cube.Position = hole.Transform.Position;
         var bound = Stopwatch.StartNew();
-        while (rt.Prefs.GetInt("currentLastLevel") != 2 && bound.Elapsed < TimeSpan.FromSeconds(60)) rt.Frame(Frames.Dt);
+        while (rt.Prefs.GetInt("currentLastLevel") != 2 && bound.Elapsed < Frames.Patience) rt.Frame(Frames.Dt);
         Assert.True(hole.levelCompleted);
         Assert.True(rt.Prefs.GetInt("currentLastLevel") == 2, string.Join("\n", rt.Log.Lines.TakeLast(15)));
         rt.RunFrames(5);
@@ -176,12 +176,14 @@ public class FullDiskTests
         var player = services.SignIn.PlayerId!;
         string? Stored(string key) => services.Store.Load(player, [key]).TryGetValue(key, out var item) ? item.Value : null;
         var wait = Stopwatch.StartNew();
-        while (Stored("currentLastLevel") != "2" && wait.Elapsed < TimeSpan.FromSeconds(90))
+        while (Stored("currentLastLevel") != "2" && wait.Elapsed < Frames.Patience)
         {
             rt.Frame(Frames.Dt);
             Thread.Sleep(20);
         }
         Assert.Equal(("2", "1", "25"), (Stored("currentLastLevel"), Stored("rewardedLevel"), Stored("totalGris")));
+        // the writer clears the notice once it has stored all that waited, a moment after the values are in
+        services.CloudSave.Idle.Wait(Frames.Patience);
         rt.RunFrames(5);
         Assert.Equal("", rt.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text);
     }

@@ -11,7 +11,10 @@ namespace CubeAscent.Platform.Tests.CloudSave;
 /// <summary>Writes the store cannot take now (busy, locked, failing) are kept, in order, and stored later; the frame never waits.</summary>
 public class CloudOutboxTests
 {
-    /// <summary>The real store, with a switch that makes every write fail as a locked database would, and one that makes every call slow.</summary>
+    /// <summary>
+    /// The real store, with a switch that makes every write fail as a locked database would, one that makes
+    /// every call slow, and a gate that holds every call at the store until the test opens it.
+    /// </summary>
     sealed class FlakyStore(IPlayerStore inner) : IPlayerStore
     {
         public volatile bool Locked;
@@ -19,29 +22,44 @@ public class CloudOutboxTests
         public readonly List<string> Written = new();
         /// <summary>The keys of each store write, one transaction each.</summary>
         public readonly List<string[]> Batches = new();
+        /// <summary>Closed, a call waits here (at most two minutes: a test that waited on it would fail, not hang).</summary>
+        public readonly ManualResetEventSlim Gate = new(true);
+        /// <summary>How many reads and writes wait at the closed gate now.</summary>
+        public int HeldReads, HeldWrites;
+
+        /// <summary>Waits (two minutes at most) until a call of the kind is held at the gate.</summary>
+        public static bool Arrives(ref int held)
+        {
+            var bound = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref held) == 0 && bound.Elapsed < Frames.Patience) Thread.Sleep(1);
+            return Volatile.Read(ref held) > 0;
+        }
 
         sealed class LockedException() : DbException("database is locked");
 
-        void Wait()
+        void Wait(ref int held)
         {
+            Interlocked.Increment(ref held);
+            Gate.Wait(TimeSpan.FromMinutes(2));
+            Interlocked.Decrement(ref held);
             if (DelayMs > 0) Thread.Sleep(DelayMs);
         }
 
         public IReadOnlyList<string> ListKeys(string playerId)
         {
-            Wait();
+            Wait(ref HeldReads);
             return inner.ListKeys(playerId);
         }
 
         public IReadOnlyDictionary<string, StoredItem> Load(string playerId, IEnumerable<string> keys)
         {
-            Wait();
+            Wait(ref HeldReads);
             return inner.Load(playerId, keys);
         }
 
         public IReadOnlyDictionary<string, long> Save(string playerId, IReadOnlyDictionary<string, StoredValue> values)
         {
-            Wait();
+            Wait(ref HeldWrites);
             if (Locked) throw new LockedException();
             lock (Written)
             {
@@ -53,7 +71,7 @@ public class CloudOutboxTests
 
         public IReadOnlyDictionary<string, long>? SaveIfUnchanged(string playerId, IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, StoredValue> values)
         {
-            Wait();
+            Wait(ref HeldWrites);
             if (Locked) throw new LockedException();
             return inner.SaveIfUnchanged(playerId, expected, values);
         }
@@ -101,7 +119,7 @@ public class CloudOutboxTests
         public string? Read(string key) => Rt.Await(Cloud.LoadAsync(new HashSet<string> { key })).TryGetValue(key, out var item) ? item.Value : null;
 
         /// <summary>Waits (off the frame) until the writer has done what it can.</summary>
-        public void Settle() => Cloud.Idle.Wait(TimeSpan.FromSeconds(30));
+        public void Settle() => Cloud.Idle.Wait(Frames.Patience);
 
         public string? Stored(string key) => _db.Load(Player, [key]).TryGetValue(key, out var item) ? item.Value : null;
 
@@ -131,7 +149,7 @@ public class CloudOutboxTests
 
         g.Store.Locked = false;
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (g.Stored("currentLastLevel") is null && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        while (g.Stored("currentLastLevel") is null && wait.Elapsed < Frames.Patience) Thread.Sleep(20);
         g.Settle();
 
         // coalesced per key, in the order of the newest writes
@@ -189,23 +207,46 @@ public class CloudOutboxTests
     {
         using var dir = new TempDir();
         using var g = new Game(dir.Path);
-        g.Store.DelayMs = 300;
 
+        // the store holds every write: the save is accepted, and its frame ends, while the write waits there
+        g.Store.Gate.Reset();
         var frame = g.Rt.Time.FrameCount;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var save = g.Cloud.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 12 });
-        var call = watch.Elapsed;
         g.Rt.Frame(Frames.Dt);
-
-        Assert.True(call < TimeSpan.FromMilliseconds(100), $"the save call took {call.TotalMilliseconds:F0} ms");
         Assert.True(save.IsCompletedSuccessfully);
+        Assert.Empty(g.Store.Written);
+        g.Store.Gate.Set();
 
         // frame-exact: a read made in one frame answers in the next, the same in every run
+        g.Store.DelayMs = 300;
         var read = g.Cloud.LoadAsync(new HashSet<string> { "totalGris" });
         g.Rt.Frame(Frames.Dt);
         Assert.True(read.IsCompletedSuccessfully);
         Assert.Equal("12", g.Rt.Await(read)["totalGris"].Value);
         Assert.Equal(frame + 3, g.Rt.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_conditional_write_the_store_holds_never_holds_up_the_frame_and_answers_in_a_later_one()
+    {
+        using var dir = new TempDir();
+        using var g = new Game(dir.Path);
+        g.Save("totalGris", 300);
+        g.Save("cubeOwnings", "");
+        g.Settle();
+        var read = Versions(g);
+
+        // the frame waits a moment for the write (frame-exact), then goes on while the store still holds it
+        g.Store.Gate.Reset();
+        var bought = Buy(g, read, 275);
+        Assert.True(FlakyStore.Arrives(ref g.Store.HeldWrites), "the write never came to the store");
+        g.Rt.Frame(Frames.Dt);
+        Assert.Equal(1, Volatile.Read(ref g.Store.HeldWrites));
+        Assert.False(bought.IsCompleted);
+        g.Store.Gate.Set();
+        Assert.True(g.Rt.Await(bought));
+        g.Settle();
+        Assert.Equal(("275", "5,"), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
     }
 
     [Fact]
@@ -215,22 +256,16 @@ public class CloudOutboxTests
         using var g = new Game(dir.Path);
         g.Cloud.FrameExact = false;
         g.Save("totalGris", 3);
-        g.Store.DelayMs = 400;
+        g.Settle();
 
+        // frames run on while the store holds the read, and it answers in a frame once the store does
+        g.Store.Gate.Reset();
         var read = g.Cloud.LoadAsync(new HashSet<string> { "totalGris" });
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        g.Rt.Frame(Frames.Dt);
-        var frame = watch.Elapsed;
-
-        Assert.True(frame < TimeSpan.FromMilliseconds(200), $"the frame took {frame.TotalMilliseconds:F0} ms");
+        Assert.True(FlakyStore.Arrives(ref g.Store.HeldReads), "the read never came to the store");
+        for (var i = 0; i < 3; i++) g.Rt.Frame(Frames.Dt);
+        Assert.Equal(1, Volatile.Read(ref g.Store.HeldReads));
         Assert.False(read.IsCompleted);
-        var frames = 1;
-        for (; !read.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(4); frames++)
-        {
-            g.Rt.Frame(Frames.Dt);
-            Thread.Sleep(5);
-        }
-        Assert.True(frames > 10, $"only {frames} frames ran while the store worked");
+        g.Store.Gate.Set();
         Assert.Equal("3", g.Rt.Await(read)["totalGris"].Value);
     }
 
@@ -265,7 +300,7 @@ public class CloudOutboxTests
         using var again = new Game(dir.Path);
         again.Settle();
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (again.Stored("cubeOwnings") != "5,6," && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        while (again.Stored("cubeOwnings") != "5,6," && wait.Elapsed < Frames.Patience) Thread.Sleep(20);
         Assert.Equal(("250", "5,6,"), (again.Stored("totalGris"), again.Stored("cubeOwnings")));
         Assert.Contains(again.Store.Batches, b => b.Order().SequenceEqual(["cubeOwnings", "totalGris"]));
         Assert.False(File.Exists(pending));
@@ -296,7 +331,7 @@ public class CloudOutboxTests
         Assert.True(behind.IsFaulted);
         g.Store.Locked = false;
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (g.Stored("totalGris") != "350" && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        while (g.Stored("totalGris") != "350" && wait.Elapsed < Frames.Patience) Thread.Sleep(20);
         g.Settle();
         Assert.Equal(("350", ""), (g.Stored("totalGris"), g.Stored("cubeOwnings")));
 

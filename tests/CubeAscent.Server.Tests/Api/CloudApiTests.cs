@@ -81,17 +81,18 @@ public class CloudApiTests
     [Fact]
     public async Task Forged_foreign_missing_and_expired_tokens_are_refused()
     {
-        var lifetime = TimeSpan.FromSeconds(3);
-        await using var rig = await ServiceRig.Start(new ServiceOptions { AccessTokenLifetime = lifetime });
+        var lifetime = TimeSpan.FromHours(1);
+        var clock = new ManualClock();
+        await using var rig = await ServiceRig.Start(new ServiceOptions { AccessTokenLifetime = lifetime, Clock = clock });
         await using var other = await ServiceRig.Start();
         var foreign = await other.AnonymousToken("device-key-expiring-000000");
         var genuine = await rig.AnonymousToken("device-key-genuine-0000000");
         var tampered = genuine[..^4] + (genuine[^4] == 'A' ? "BBBB" : "AAAA");
-        var issued = System.Diagnostics.Stopwatch.StartNew();
         var expiring = await rig.AnonymousToken("device-key-expiring-000000");
+        clock.Advance(lifetime - TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", expiring)).StatusCode);
 
-        await Task.Delay(lifetime + TimeSpan.FromSeconds(0.5) - issued.Elapsed);
+        clock.Advance(TimeSpan.FromMinutes(2));
 
         foreach (var (what, token) in new[] { ("expired", expiring), ("signed by another service", foreign), ("tampered", tampered), ("made up", "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4In0."), ("none", (string?)null) })
         {

@@ -28,8 +28,9 @@ public sealed class HostingTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
-            var until = DateTime.UtcNow.AddSeconds(60);
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(60) };
+            // a bound for a busy machine, where a cold start of the process takes its time
+            var until = DateTime.UtcNow.AddMinutes(3);
             HttpResponseMessage? alive = null;
             while (alive is null && DateTime.UtcNow < until && !process.HasExited)
             {
@@ -37,7 +38,7 @@ public sealed class HostingTests : IDisposable
                 {
                     alive = await http.GetAsync("healthz");
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
                     await Task.Delay(100);
                 }

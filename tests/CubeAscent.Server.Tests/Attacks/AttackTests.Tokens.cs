@@ -118,9 +118,9 @@ public abstract partial class AttackTests
     public async Task The_database_and_keys_files_are_readable_by_their_owner_only_and_dead_sign_in_records_are_pruned()
     {
         var database = NewDatabase();
-        var rig = await Instance(database, new ServiceOptions { AccessTokenLifetime = TimeSpan.FromSeconds(1), PruneAfter = TimeSpan.Zero });
+        var clock = new ManualClock();
+        var rig = await Instance(database, new ServiceOptions { AccessTokenLifetime = TimeSpan.FromHours(1), PruneAfter = TimeSpan.Zero, Clock = clock });
         await rig.AnonymousToken("device-short-lived-token-1");
-        // (not asked of the API: the token may have expired already on a busy machine)
         var player = CubeAscent.Server.Storage.CloudStore.AnonymousPlayerId("device-short-lived-token-1");
         Assert.False(OperatingSystem.IsWindows(), "the service's files are kept on a Unix system");
         foreach (var file in SecretFiles(database))
@@ -133,8 +133,7 @@ public abstract partial class AttackTests
         await rig.Redeem(code!, verifier + "x");
         var before = RowsMentioning(database, player);
         Assert.True(before > 1, $"{before} rows");
-        var expired = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < expired) await Task.Delay(100);
+        clock.Advance(TimeSpan.FromHours(2));
 
         Assert.True(await rig.PruneSignInRecords() > 0);
         Assert.Equal(1, RowsMentioning(database, player));

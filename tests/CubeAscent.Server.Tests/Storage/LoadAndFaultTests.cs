@@ -222,7 +222,8 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
             await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.Save(service.BaseAddress, token, buy, expected, "buy-cube-6"));
         await hold.RollbackAsync();
         // the service went on and committed it
-        for (var i = 0; i < 50 && (await patient.Load(service.BaseAddress, token, "totalGris"))["totalGris"].Value != "90"; i++) await Task.Delay(100);
+        var committed = Stopwatch.StartNew();
+        while ((await patient.Load(service.BaseAddress, token, "totalGris"))["totalGris"].Value != "90" && committed.Elapsed < TimeSpan.FromMinutes(2)) await Task.Delay(100);
 
         var again = await patient.Save(service.BaseAddress, token, buy, expected, "buy-cube-6");
 

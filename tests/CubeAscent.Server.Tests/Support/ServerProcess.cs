@@ -61,7 +61,8 @@ public sealed class ServerProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         using var http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(5) };
-        var until = DateTime.UtcNow.AddSeconds(60);
+        // a bound for a machine busy with several builds: a cold start of the process takes its time there
+        var until = DateTime.UtcNow.AddMinutes(3);
         while (DateTime.UtcNow < until)
         {
             if (_process.HasExited) throw new InvalidOperationException($"cubeascent-server ended with {_process.ExitCode}: {string.Join('\n', Output)}");
@@ -77,7 +78,7 @@ public sealed class ServerProcess : IDisposable
             }
             await Task.Delay(100);
         }
-        throw new TimeoutException("cubeascent-server did not answer within 60 s");
+        throw new TimeoutException($"cubeascent-server did not answer within 3 minutes: {Log()}");
     }
 
     List<string> Output { get; } = new();
