@@ -58,6 +58,18 @@ public sealed class Runtime : IDisposable
         _current = this;
     }
 
+    /// <summary>
+    /// The calling thread becomes the runtime's main thread: for a runtime made on another thread (the window
+    /// opens on the main thread meanwhile), before its first frame. Work posted so far waits for that frame.
+    /// </summary>
+    public void MoveToThisThread()
+    {
+        _context.MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    }
+
     /// <summary>The runtime of the calling (main) thread.</summary>
     public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is running on this thread");
     public static Runtime? CurrentOrNull => _current;

@@ -36,13 +36,16 @@ public static class WindowHost
         var scene = GameSetup.StartScene(options);
         using var folder = GameSetup.TakeDataFolder(options, errors);
         if (folder is null) return 2;
-        using var runtime = GameSetup.Create(options, logToConsole: true, folder);
-        // the window reads nothing back from the log: it keeps no lines in memory (they go to the console and the file)
-        runtime.Log.CaptureLimit = 0;
-        if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
+        // the runtime and its services are made on a thread of their own while the window opens here (both
+        // take a good part of the start); what the window logs meanwhile is handed on to the runtime's log
+        var making = MakeRuntime(options, folder);
+        using var early = new Log { CollapseRepeats = false };
         var width = options.ScreenGiven ? options.ScreenWidth : GameWindow.DefaultWidth;
         var height = options.ScreenGiven ? options.ScreenHeight : GameWindow.DefaultHeight;
-        using var window = GameWindow.TryOpen(width, height, GameVersion.Line, runtime.Log, out var problem, glyphs);
+        using var window = GameWindow.TryOpen(width, height, GameVersion.Line, early, out var problem, glyphs);
+        using var runtime = making.Take();
+        HandOn(early, runtime.Log);
+        if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
         if (window is null)
         {
             errors.WriteLine($"cubeascent: {problem}");
@@ -71,6 +74,49 @@ public static class WindowHost
         return screenshot is null
             ? Play(runtime, window, options)
             : Screenshot(runtime, window, options, screenshot, output, errors);
+    }
+
+    /// <summary>The runtime being made on a thread of its own; <see cref="Take"/> waits for it and makes this thread its main one.</summary>
+    sealed class RuntimeInTheMaking(Thread thread, Func<Runtime?> made, Func<Exception?> failure)
+    {
+        public Runtime Take()
+        {
+            thread.Join();
+            if (failure() is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            var runtime = made()!;
+            runtime.MoveToThisThread();
+            return runtime;
+        }
+    }
+
+    static RuntimeInTheMaking MakeRuntime(HostOptions options, DataFolder folder)
+    {
+        Runtime? runtime = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                runtime = GameSetup.Create(options, logToConsole: true, folder);
+                // the window reads nothing back from the log: it keeps no lines in memory (they go to the console and the file)
+                runtime.Log.CaptureLimit = 0;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        { Name = "runtime start", IsBackground = true };
+        thread.Start();
+        return new RuntimeInTheMaking(thread, () => runtime, () => failure);
+    }
+
+    /// <summary>The lines written before the runtime's log was there, and every later one, go to it.</summary>
+    static void HandOn(Log early, Log log)
+    {
+        foreach (var line in early.Lines) log.Write(line.Level, line.Text);
+        early.CaptureLimit = 0;
+        early.Written += line => log.Write(line.Level, line.Text);
     }
 
     /// <summary>Live play's physics steps take at most one 60 Hz frame of real time a frame.</summary>

@@ -18,7 +18,7 @@ internal sealed class MainThreadContext : SynchronizationContext
         MainThreadId = mainThreadId;
     }
 
-    public int MainThreadId { get; }
+    public int MainThreadId { get; set; }
     public int Pending => _queue.Count;
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));

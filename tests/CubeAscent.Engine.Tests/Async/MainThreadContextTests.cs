@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 
 namespace CubeAscent.Engine.Tests.Async;
@@ -108,6 +109,28 @@ public class MainThreadContextTests
         rt.RunFrames(2, 0.02f);
 
         Assert.Equal([("main", 6L), ("worker", 7L)], ran);
+    }
+
+    [Fact]
+    public void A_runtime_made_on_another_thread_takes_the_one_it_moves_to_as_its_main_thread()
+    {
+        // the window's start makes the runtime on a thread of its own while the window opens
+        Runtime? made = null;
+        OnWorker(() => made = new Runtime());
+        using var rt = made!;
+        rt.MoveToThisThread();
+        Assert.Same(rt, Runtime.Current);
+        Assert.Same(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
+        rt.Time.TimeScale = 0;
+        var ran = new List<(string, long)>();
+        // this thread's request is the main thread's own; the worker's comes over a frame later
+        rt.PostAfter(0.09, () => ran.Add(("main", rt.Time.FrameCount)));
+        OnWorker(() => rt.PostAfter(0.09, () => ran.Add(("worker", rt.Time.FrameCount))));
+
+        rt.RunFrames(5, 0.02f);
+        Assert.Equal([("main", 5L)], ran);
+        rt.RunFrames(2, 0.02f);
+        Assert.Equal([("main", 5L), ("worker", 6L)], ran);
     }
 
     [Fact]
