@@ -41,6 +41,14 @@ public class RewardKillTests : IDisposable
             Thread.Sleep(random.Next(0, 30));
             process.Kill(); // SIGKILL
             process.WaitForExit();
+            // what it reported before the kill and this test had not read yet (on a busy machine the process
+            // runs ahead of the reading): stored too
+            foreach (var line in process.StandardOutput.ReadToEnd().Split('\n'))
+            {
+                if (!line.EndsWith(" stored", StringComparison.Ordinal)) continue;
+                if (line.Contains("level", StringComparison.Ordinal)) levelsSeen++;
+                else racesSeen++;
+            }
         }
 
         using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
