@@ -16,6 +16,12 @@ public sealed unsafe class GameWindow : IDisposable
     public const int DefaultHeight = 960;
     /// <summary>The share of the monitor's width and height a default window may take (room for the title bar and a panel).</summary>
     public const float MonitorShare = 0.9f;
+    /// <summary>
+    /// The smallest window a player can make (the interface's text is sized to read at it): 720 high, as
+    /// wide as the levels' 9:16 world needs at that height.
+    /// </summary>
+    public const int SmallestWidth = 405;
+    public const int SmallestHeight = 720;
 
     readonly FrameDrawer _drawer;
     bool _open;
@@ -95,12 +101,15 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
         var k = MathF.Min(1, MathF.Min(monitorWidth * MonitorShare / width, monitorHeight * MonitorShare / height));
+        // never below the smallest window, whose text is still readable (a short monitor gets a window that fills more of it)
+        k = MathF.Max(k, MathF.Min(1, MathF.Max(SmallestWidth / (float)width, SmallestHeight / (float)height)));
         return (Math.Max(1, (int)MathF.Floor(width * k)), Math.Max(1, (int)MathF.Floor(height * k)));
     }
 
-    /// <summary>Shrinks the window to fit the monitor it opened on (so no button falls off a short screen) and centres it there.</summary>
+    /// <summary>Shrinks the window to fit the monitor it opened on (so no button falls off a short screen) and centres it there; the player cannot make it smaller than the smallest window.</summary>
     public void FitToMonitor()
     {
+        Raylib.SetWindowMinSize(SmallestWidth, SmallestHeight);
         var monitor = Raylib.GetCurrentMonitor();
         var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (w, h) = Fit(Width, Height, mw, mh);

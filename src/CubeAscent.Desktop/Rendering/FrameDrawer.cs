@@ -38,7 +38,7 @@ public sealed class FrameDrawer : IDisposable
         var world = RenderWorld.Of(runtime);
         var width = runtime.Screen.Width;
         var height = runtime.Screen.Height;
-        var view = View.For(runtime, world.Shake.Offset);
+        var view = View.For(runtime, world.ShakeOffset);
         var time = runtime.Time.Now;
         _sky.Draw(world, width, height, view, time);
         _scene.World(world, view, time);

@@ -123,7 +123,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var skyLight = sky is null ? world.Background : Color.Lerp(sky.Horizon, sky.Top, 0.35f);
         var ground = sky is null ? Scaled(world.Background, 0.5f) : Scaled(sky.Bottom, 0.45f);
         var key = evening ? new Color(1f, 0.82f, 0.68f) : new Color(1f, 0.97f, 0.9f);
-        _shader!.Begin(world.LightDirection, key, Color.Lerp(skyLight, Color.White, 0.35f), ground.WithAlpha(1), view.Position, time);
+        _shader!.Begin(world.LightDirection, key, Color.Lerp(skyLight, Color.White, 0.35f), ground.WithAlpha(1), view.Position, time, world.ReducedMotion);
     }
 
     static Color Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

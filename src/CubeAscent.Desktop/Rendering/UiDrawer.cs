@@ -17,6 +17,8 @@ public sealed class UiDrawer : IDisposable
 {
     /// <summary>How long a panel takes to fade in, in real seconds.</summary>
     public const float FadeSeconds = 0.18f;
+    /// <summary>The fade with reduced motion: even, with no slide.</summary>
+    public const float GentleFadeSeconds = 0.25f;
 
     readonly List<Widget> _widgets = new();
     readonly GameFont _font;
@@ -29,6 +31,9 @@ public sealed class UiDrawer : IDisposable
     float _now;
     float _fade = 1;
     float _slide;
+    bool _reducedMotion;
+    float _textScale = 1;
+    readonly List<DrawnText> _drawnText = new();
 
     public UiDrawer(Log log, Task<GameFont.Glyphs?>? glyphs = null)
     {
@@ -38,6 +43,12 @@ public sealed class UiDrawer : IDisposable
 
     public GameFont Font => _font;
 
+    /// <summary>A text as the last frame drew it: its label, the box the text took (pixels, origin top left) and its size in pixels.</summary>
+    public readonly record struct DrawnText(Label Label, Rectangle Box, Rectangle Text, float Size);
+
+    /// <summary>Every text the last frame drew, in drawing order.</summary>
+    public IReadOnlyList<DrawnText> Drawn => _drawnText;
+
     /// <summary>The skin (rounded shapes, hover, fades); off, every image is a plain rectangle.</summary>
     public bool Skinned { get; set; } = true;
 
@@ -46,6 +57,9 @@ public sealed class UiDrawer : IDisposable
         var screenHeight = runtime.Screen.Height;
         _now = runtime.Time.RealNow;
         _hovered = runtime.Input.PointerCaptured ? null : runtime.UI.Hovered;
+        _reducedMotion = RenderWorld.Of(runtime).ReducedMotion;
+        _textScale = Math.Clamp(runtime.UI.TextScale, 1f, 2f);
+        _drawnText.Clear();
         foreach (var canvas in runtime.UI.Canvases)
         {
             _widgets.Clear();
@@ -96,7 +110,8 @@ public sealed class UiDrawer : IDisposable
 
     /// <summary>
     /// The fade and slide of the panel a graphic belongs to: a panel shade that was not shown in the last
-    /// frame starts its fade now; what lies on it fades with it and slides up into place.
+    /// frame starts its fade now; what lies on it fades with it and slides up into place. With reduced
+    /// motion nothing slides, and the fade is an even one, a little longer.
     /// </summary>
     void FadeFor(Graphic g, float scale)
     {
@@ -110,6 +125,11 @@ public sealed class UiDrawer : IDisposable
             {
                 since = _shown.TryGetValue(panel, out var was) ? was : _now;
                 _stillShown[panel] = since;
+            }
+            if (_reducedMotion)
+            {
+                _fade = Math.Clamp((_now - since) / GentleFadeSeconds, 0f, 1f);
+                return;
             }
             var k = Math.Clamp((_now - since) / FadeSeconds, 0f, 1f);
             var ease = 1 - (1 - k) * (1 - k);
@@ -291,8 +311,18 @@ public sealed class UiDrawer : IDisposable
             var k = box.Width / widest;
             size *= k;
             for (var i = 0; i < widths.Length; i++) widths[i] *= k;
+            widest *= k;
         }
-        var lineHeight = size * 1.15f;
+        if (_textScale > 1 && widest > 0)
+        {
+            // the player's text size: larger as far as the box has room across and down, never below the laid-out size
+            var room = MathF.Min(box.Width / widest, box.Height / (size * LineSpacing * lines.Length));
+            var k = Math.Clamp(room, 1f, _textScale);
+            size *= k;
+            for (var i = 0; i < widths.Length; i++) widths[i] *= k;
+            widest *= k;
+        }
+        var lineHeight = size * LineSpacing;
         var total = lineHeight * lines.Length;
         var (h, v) = Split(label.Alignment);
         var top = v switch
@@ -312,7 +342,13 @@ public sealed class UiDrawer : IDisposable
             };
             _font.Draw(lines[i], new Vector2(x, top + i * lineHeight), size, tint);
         }
+        var left = h switch { 0 => box.X, 1 => box.X + (box.Width - widest) / 2, _ => box.X + box.Width - widest };
+        // the ink: the last line's spacing below it is not text
+        _drawnText.Add(new DrawnText(label, box, new Rectangle(left, top + (lineHeight - size) / 2, widest, total - (lineHeight - size)), size));
     }
+
+    /// <summary>A line's height as a share of the text's size.</summary>
+    const float LineSpacing = 1.15f;
 
     /// <summary>Horizontal (0 left, 1 centre, 2 right) and vertical (0 top, 1 middle, 2 bottom) parts.</summary>
     static (int H, int V) Split(TextAnchor a) => ((int)a % 3, (int)a / 3);

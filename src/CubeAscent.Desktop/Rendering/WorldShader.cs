@@ -59,6 +59,8 @@ public sealed class WorldShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 eye;
         uniform float time;
+        // 1 with reduced motion: energy and traps hold still instead of pulsing
+        uniform float steady;
         out vec4 finalColor;
 
         void main()
@@ -107,7 +109,7 @@ public sealed class WorldShader : IDisposable
             {
                 // energy: glows from inside, brightest where it faces the view, and breathes
                 float facing = max(dot(n, toEye), 0.0);
-                float pulse = 0.85 + 0.15 * sin(time * 5.0 + fragPosition.y * 3.0);
+                float pulse = 0.85 + 0.15 * sin(time * 5.0 + fragPosition.y * 3.0) * (1.0 - steady);
                 vec3 c = albedo * (0.55 + 0.65 * facing) * pulse + vec3(1.0) * pow(facing, 6.0) * 0.35 + albedo * pow(1.0 - facing, 2.0) * 0.6;
                 finalColor = vec4(c, fragColor.a);
                 return;
@@ -135,7 +137,7 @@ public sealed class WorldShader : IDisposable
                 float stripe = step(0.5, fract((fragPosition.x + fragPosition.y) * 2.2));
                 float brightTrap = step(0.3, dot(albedo, vec3(0.2126, 0.7152, 0.0722)));
                 albedo = mix(albedo * mix(1.0, 0.45, stripe), mix(albedo, vec3(1.0, 0.9, 0.85), stripe * 0.45), brightTrap);
-                albedo *= 0.9 + 0.1 * sin(time * 4.0);
+                albedo *= 0.9 + 0.1 * sin(time * 4.0) * (1.0 - steady);
             }
             else if (mode == 6)
             {
@@ -154,7 +156,7 @@ public sealed class WorldShader : IDisposable
         """;
 
     readonly Shader _shader;
-    readonly int _mode, _light, _lightColor, _sky, _ground, _eye, _time;
+    readonly int _mode, _light, _lightColor, _sky, _ground, _eye, _time, _steady;
     Look _current = (Look)(-1);
 
     WorldShader(Shader shader)
@@ -167,6 +169,7 @@ public sealed class WorldShader : IDisposable
         _ground = Raylib.GetShaderLocation(shader, "groundColor");
         _eye = Raylib.GetShaderLocation(shader, "eye");
         _time = Raylib.GetShaderLocation(shader, "time");
+        _steady = Raylib.GetShaderLocation(shader, "steady");
     }
 
     /// <summary>Compiles the shader, or returns null (with one warning) when this GL cannot.</summary>
@@ -190,8 +193,8 @@ public sealed class WorldShader : IDisposable
 
     static float Quantise(float size) => MathF.Min(4000, MathF.Round(MathF.Max(0, size) * 20));
 
-    /// <summary>Starts drawing with the shader for this frame's light, sky and time.</summary>
-    public void Begin(Vector3 lightDirection, Engine.Color light, Engine.Color sky, Engine.Color ground, Vector3 eye, float time)
+    /// <summary>Starts drawing with the shader for this frame's light, sky and time (steady: no pulses, for reduced motion).</summary>
+    public void Begin(Vector3 lightDirection, Engine.Color light, Engine.Color sky, Engine.Color ground, Vector3 eye, float time, bool steady = false)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
@@ -201,6 +204,7 @@ public sealed class WorldShader : IDisposable
         Set(_ground, new Vector3(ground.R, ground.G, ground.B));
         Set(_eye, eye);
         Raylib.SetShaderValue(_shader, _time, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _steady, steady ? 1f : 0f, ShaderUniformDataType.Float);
         _current = (Look)(-1);
         Use(Look.Lit);
     }

@@ -41,6 +41,15 @@ public sealed class RenderWorld
     public float Ambient { get; set; } = 0.55f;
     public ViewShake Shake { get; } = new();
 
+    /// <summary>
+    /// The player's reduced motion: the view never shakes, nothing flashes or pulses, panels fade in
+    /// without sliding. Read by the drawing and by the game's own effects.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The view's shake offset now (none with reduced motion).</summary>
+    public Vector3 ShakeOffset => ReducedMotion ? Vector3.Zero : Shake.Offset;
+
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
     public IReadOnlyList<LineRenderer> Lines => _lines;
     public IReadOnlyList<ParticleSet> ParticleSets => _particles;

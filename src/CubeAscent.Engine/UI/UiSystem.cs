@@ -18,6 +18,12 @@ public sealed class UiSystem
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// How much larger than laid out the interface's text is drawn (the player's text size: 1, 1.25, 1.5).
+    /// Text grows as far as its own box has room and never below its laid-out size, so no layout changes.
+    /// </summary>
+    public float TextScale { get; set; } = 1;
+
     /// <summary>Active canvases, bottom-most first (by sort order, then by when they were shown).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases.OrderBy(c => c.SortOrder).ToList();
 

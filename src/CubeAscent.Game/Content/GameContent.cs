@@ -13,6 +13,7 @@ public static class GameContent
         CloudSave.KeepLocalCopies(runtime);
         CubeAscent.Game.Services.GameControls.Define(runtime.Controls);
         CubeAscent.Game.Services.ControlsPanel.Apply(runtime);
+        CubeAscent.Game.Services.Accessibility.Apply(runtime);
         runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SceneRules.MainScene, _ => MainSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));

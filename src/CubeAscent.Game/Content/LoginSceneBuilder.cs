@@ -28,7 +28,7 @@ public static class LoginSceneBuilder
         canvas.AddComponent<Canvas>();
         Ui.Panel(runtime, "Backdrop", canvas.Transform, new Color(0.06f, 0.08f, 0.16f, 1f));
         var functions = canvas.AddComponent<NeededFunctions>();
-        Ui.Text(runtime, "Title", canvas.Transform, "CUBE ASCENT", Top, new Vector2(0, -420), new Vector2(1000, 200), fontSize: 120);
+        Ui.Text(runtime, "Title", canvas.Transform, "CUBE ASCENT", Top, new Vector2(0, -380), new Vector2(1000, 180), fontSize: 120);
         Ui.Text(runtime, "Subtitle", canvas.Transform, "Fling the cube to the black hole", Top, new Vector2(0, -560), new Vector2(1000, 90), fontSize: 54,
             colour: new Color(0.75f, 0.8f, 0.95f, 1f));
         Ui.Button(runtime, "AccountButton", canvas.Transform, "Sign in with an account", Middle, new Vector2(0, 60), new Vector2(760, 170),

@@ -107,9 +107,9 @@ public static class PowerIconsBuilder
     {
         var plate = new GameObject(runtime, "KeyHint", control);
         plate.AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.12f, 0.85f), Skin = WidgetSkin.Plate, RaycastTarget = false })
-            .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(-10, -10), new Vector2(110, 44));
+            .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(-10, -10), new Vector2(160, 54));
         var label = new GameObject(runtime, "Text", plate.Transform)
-            .AddComponent(new Label { FontSize = 30, Color = Color.White });
+            .AddComponent(new Label { FontSize = 38, Color = Color.White });
         label.Stretch(2);
         plate.AddComponent(new KeyHintText { action = action, label = label });
         return label;

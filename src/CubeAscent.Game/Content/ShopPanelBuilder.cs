@@ -26,10 +26,10 @@ public static class ShopPanelBuilder
     /// <summary>The powers on sale: id, name, what it does, price, icon.</summary>
     public static readonly (int Id, string Name, string Line, int Price, string Glyph)[] Powers =
     [
-        (101, "Trap tap", "Tap a trap to shatter it, with or without energy.", 200, IconNames.DestroyTraps),
-        (102, "Trap blast", "Shatters the three traps nearest your cube.", 300, IconNames.DestroyTraps),
-        (103, "Rewind", "Sends your cube back along its path, without limit.", 400, IconNames.Rewind),
-        (104, "Switch", "Swap places with a trap or the bot, without limit.", 500, IconNames.PositionSwitch),
+        (101, "Trap tap", "Tap traps, no energy needed", 200, IconNames.DestroyTraps),
+        (102, "Trap blast", "Blasts the 3 nearest traps", 300, IconNames.DestroyTraps),
+        (103, "Rewind", "Rewind your path, no limit", 400, IconNames.Rewind),
+        (104, "Switch", "Swap with a trap or the bot", 500, IconNames.PositionSwitch),
     ];
 
     // a power row, 1000 wide: glyph at the left, the buy button at the right, title and line between
@@ -97,8 +97,8 @@ public static class ShopPanelBuilder
             icon.AddComponent(new Icon { Glyph = glyph, Color = Color.White }).PlaceAt(new Vector2(0, 0.5f), new Vector2(RowInset, 0), new Vector2(GlyphSize, GlyphSize));
             Ui.Text(runtime, "Owned", item.Transform, "Owned", new Vector2(1, 0.5f), new Vector2(-RowInset, 0), new Vector2(PowerButtonWidth, 60), fontSize: 40);
             BuyButton(runtime, item.Transform, price, new Vector2(1, 0.5f), new Vector2(-RowInset, 0), new Vector2(PowerButtonWidth, 76), () => shop.UnlockPower(id));
-            Ui.Text(runtime, "Name", item.Transform, name, new Vector2(0, 0.5f), new Vector2(TextLeft, 20), new Vector2(TextWidth, 46), fontSize: 42).Alignment = TextAnchor.MiddleLeft;
-            Ui.Text(runtime, "Line", item.Transform, line, new Vector2(0, 0.5f), new Vector2(TextLeft, -22), new Vector2(TextWidth, 38), fontSize: 30, colour: new Color(0.85f, 0.88f, 0.95f)).Alignment = TextAnchor.MiddleLeft;
+            Ui.Text(runtime, "Name", item.Transform, name, new Vector2(0, 0.5f), new Vector2(TextLeft, 22), new Vector2(TextWidth, 44), fontSize: 42).Alignment = TextAnchor.MiddleLeft;
+            Ui.Text(runtime, "Line", item.Transform, line, new Vector2(0, 0.5f), new Vector2(TextLeft, -21), new Vector2(TextWidth, 40), fontSize: 38, colour: new Color(0.85f, 0.88f, 0.95f)).Alignment = TextAnchor.MiddleLeft;
         }
 
         var offer = canvas.AddComponent<GrisAdOffer>();

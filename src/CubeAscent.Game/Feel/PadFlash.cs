@@ -2,7 +2,7 @@ using CubeAscent.Engine;
 
 namespace CubeAscent.Game.Feel;
 
-/// <summary>A jump pad lights up for a moment when a cube lands on it (at most once per touch, never a strobe).</summary>
+/// <summary>A jump pad lights up for a moment when a cube lands on it (at most once per touch, never a strobe; never with reduced motion).</summary>
 public sealed class PadFlash : Behaviour
 {
     public float duration = 0.25f;
@@ -19,7 +19,8 @@ public sealed class PadFlash : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (_renderer is null || _left > 0) return;
+        // reduced motion: no flashes
+        if (_renderer is null || _left > 0 || RenderWorld.Of(Runtime).ReducedMotion) return;
         _left = duration;
         _renderer.Color = Color.Lerp(_base, Color.White, 0.75f).WithAlpha(_base.A);
     }

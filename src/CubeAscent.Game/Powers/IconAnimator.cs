@@ -30,7 +30,8 @@ public sealed class IconAnimator : Behaviour
     {
         lastTrigger = name;
         triggerCount++;
-        _left = pulseTime;
+        // reduced motion: the icon keeps still
+        if (!RenderWorld.Of(Runtime).ReducedMotion) _left = pulseTime;
     }
 
     protected override void OnFrame()

@@ -4,7 +4,7 @@ namespace CubeAscent.Game.Powers;
 
 /// <summary>
 /// A tap on a trap that nothing pays for says so: a line in the HUD column under the energy counter for
-/// <see cref="ShowFor"/> seconds of real time, and a short shake of the counter when it is shown.
+/// <see cref="ShowFor"/> seconds of real time, and a short shake of the counter when it is shown (not with reduced motion).
 /// </summary>
 public sealed class NoEnergyNotice : Behaviour
 {
@@ -31,7 +31,7 @@ public sealed class NoEnergyNotice : Behaviour
     {
         _left = ShowFor;
         line?.SetActive(true);
-        if (counter.Exists() && counter.GameObject.ActiveInHierarchy)
+        if (counter.Exists() && counter.GameObject.ActiveInHierarchy && !RenderWorld.Of(Runtime).ReducedMotion)
         {
             if (_shakeLeft <= 0) _counterX = counter.AnchoredPosition.X;
             _shakeLeft = ShakeFor;

@@ -90,15 +90,18 @@ public sealed class ControlsPanel : Behaviour
         if (message.Exists()) message.Text = text;
     }
 
+    static string Shown(List<string> labels, int room) =>
+        labels.Count == 0 ? "-" : labels.Count > 1 && labels[0].Length + 2 + labels[1].Length <= room ? labels[0] + ", " + labels[1] : labels[0];
+
     public void Refresh()
     {
         foreach (var (id, key, button) in rows)
         {
             var a = Runtime.Controls.Find(id);
             if (a is null) continue;
-            // two at most: the box stays readable (the rest still work)
-            key.Text = a.Keys.Count == 0 ? "-" : string.Join(", ", a.Keys.Take(2).Select(InputNames.KeyLabel));
-            button.Text = a.Buttons.Count == 0 ? "-" : string.Join(", ", a.Buttons.Take(2).Select(InputNames.PadLabel));
+            // the first two while they fit the box at a readable size, else the first (the rest still work)
+            key.Text = Shown(a.Keys.Select(InputNames.KeyLabel).ToList(), 14);
+            button.Text = Shown(a.Buttons.Select(InputNames.PadLabel).ToList(), 12);
         }
     }
 }

@@ -16,12 +16,12 @@ public class ControlsPanelTests : IDisposable
     {
         var route = Path.Combine(_temp.Path, name + ".json");
         // the pointer opens the settings and their controls panel (540x960); the keys do the rest: the focus
-        // starts on Done, two Ups reach the position switch's key box
+        // starts on Done, two Ups and a Left reach the position switch's key box
         File.WriteAllText(route, "[" + string.Join(", ", new[]
         {
             "{\"frame\": 30, \"pointer\": \"down\", \"x\": 370, \"y\": 148}, {\"frame\": 31, \"pointer\": \"up\", \"x\": 370, \"y\": 148}",
             "{\"frame\": 60, \"pointer\": \"down\", \"x\": 270, \"y\": 150}, {\"frame\": 61, \"pointer\": \"up\", \"x\": 270, \"y\": 150}",
-            Tap(90, "tab"), Tap(95, "up"), Tap(100, "up"),
+            Tap(90, "tab"), Tap(95, "up"), Tap(100, "up"), Tap(102, "left"),
         }.Concat(events)) + "]");
         var dir = Path.Combine(_temp.Path, "data");
         var errors = new StringWriter();
