@@ -32,21 +32,15 @@ public static class AccountService
     /// Builds the service on a SQLite store (the file of <paramref name="options"/>, or memory).
     /// <paramref name="configure"/> can change the host before it is built (tests put it on an in-memory server).
     /// </summary>
-    public static WebApplication Build(ServiceOptions options, CloudStore? store = null, Action<WebApplicationBuilder>? configure = null)
-    {
-        store ??= new CloudStore(options.DatabasePath);
-        var connection = store.ConnectionString;
-        return Build(options, store, db => db.UseSqlite(connection), store.Path is null ? null : ServiceKeys.PathFor(store.Path), configure);
-    }
+    public static WebApplication Build(ServiceOptions options, CloudStore? store = null, Action<WebApplicationBuilder>? configure = null) =>
+        Build(options, store is null ? ServiceDatabase.Open(options.DatabasePath, time: options.Clock) : ServiceDatabase.On(store), configure);
 
-    /// <summary>
-    /// Builds the service on any player store; <paramref name="tokenDb"/> says where the sign-in server
-    /// keeps its records and <paramref name="keysPath"/> where the signing keys are (null: new ones in memory).
-    /// </summary>
-    public static WebApplication Build(ServiceOptions options, IPlayerStore store, Action<DbContextOptionsBuilder> tokenDb, string? keysPath,
-        Action<WebApplicationBuilder>? configure = null)
+    /// <summary>Builds the service on a database opened by <see cref="ServiceDatabase"/> (its store, the sign-in server's records, the keys).</summary>
+    public static WebApplication Build(ServiceOptions options, ServiceDatabase database, Action<WebApplicationBuilder>? configure = null)
     {
-        var keys = ServiceKeys.LoadOrCreate(keysPath);
+        var store = database.Store;
+        var tokenDb = database.TokenDb;
+        var keys = ServiceKeys.LoadOrCreate(database.KeysPath);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(AccountService).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogLevel is { } level)

@@ -1,5 +1,4 @@
 using CubeAscent.Server;
-using CubeAscent.Server.Accounts;
 using CubeAscent.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 
@@ -85,7 +84,7 @@ if (string.IsNullOrEmpty(db))
     Console.Error.WriteLine(usage);
     return 2;
 }
-var postgres = db.Contains("Host=", StringComparison.OrdinalIgnoreCase);
+var postgres = ServiceDatabase.IsPostgres(db);
 if (postgres && string.IsNullOrEmpty(keys))
 {
     // every instance on one database must sign with the same keys
@@ -115,21 +114,11 @@ var options = new ServiceOptions
     Configuration = settings,
     Board = settings.GetSection("Board").Get<CubeAscent.Server.Board.BoardOptions>() ?? new(),
 };
-Microsoft.AspNetCore.Builder.WebApplication app;
-if (postgres)
-{
-    var store = new PostgresPlayerStore(db);
-    app = AccountService.Build(options, store, tokens => tokens.UseNpgsql(db), Path.GetFullPath(keys!));
-}
-else
-{
-    var store = new CloudStore(options.DatabasePath);
-    var connection = store.ConnectionString;
-    app = AccountService.Build(options, store, tokens => tokens.UseSqlite(connection), Path.GetFullPath(keys ?? ServiceKeys.PathFor(options.DatabasePath!)));
-}
+using var database = ServiceDatabase.Open(postgres ? db : options.DatabasePath, keys is null ? null : Path.GetFullPath(keys), options.Clock);
+var app = AccountService.Build(options, database);
 // one start line: where, on what, as whom; never a connection string, password or key
 app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccountService.StartLog).LogInformation(
     "cubeascent-server {Version} listening on {Addresses} with the {Store} store, issuer {Issuer}, plain HTTP {PlainHttp}",
-    CubeAscent.Server.ServiceVersion.Text, string.Join(' ', urls), postgres ? "postgresql" : "sqlite", issuer, options.AllowPlainHttp ? "allowed" : "refused"));
+    CubeAscent.Server.ServiceVersion.Text, string.Join(' ', urls), database.Kind, issuer, options.AllowPlainHttp ? "allowed" : "refused"));
 await app.RunAsync();
 return 0;

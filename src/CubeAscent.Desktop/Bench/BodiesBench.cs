@@ -5,7 +5,6 @@ using CubeAscent.Server;
 using CubeAscent.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace CubeAscent.Desktop.Bench;
@@ -32,7 +31,7 @@ public static class BodiesBench
         // one body, sent by every client: 7 values of just under 1 MiB
         var body = Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(new
         {
-            values = Enumerable.Range(0, 7).ToDictionary(i => $"big{i}", _ => new string('x', CloudStore.MaxValueLength - 1)),
+            values = Enumerable.Range(0, 7).ToDictionary(i => $"big{i}", _ => new string('x', CloudSaveRules.MaxValueLength - 1)),
         }));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench bodies: {clients} clients at once, each a body of {body.Length / (1 << 20):F1} MiB"));
         Round(output, body, clients, budget);
@@ -44,8 +43,7 @@ public static class BodiesBench
         var dir = Directory.CreateTempSubdirectory("cubeascent-bench-bodies-").FullName;
         try
         {
-            using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
-            var connection = store.ConnectionString;
+            using var database = ServiceDatabase.Open(Path.Combine(dir, CloudStore.FileName));
             var options = new ServiceOptions
             {
                 Urls = ["http://127.0.0.1:0"],
@@ -53,7 +51,7 @@ public static class BodiesBench
                 BodyBudgetBytes = budget ?? (long)clients * body.Length * 2,
                 BodyBudgetWait = TimeSpan.FromMinutes(5),
             };
-            var app = AccountService.Build(options, store, db => db.UseSqlite(connection), keysPath: null);
+            var app = AccountService.Build(options, database);
             app.StartAsync().GetAwaiter().GetResult();
             try
             {

@@ -48,15 +48,11 @@ public static class ServiceBench
         try
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench service: {requests} reads and {requests} writes in each form, {clients} clients at once"));
-            using (var sqlite = new CloudStore(Path.Combine(dir, CloudStore.FileName)))
-            {
-                var connection = sqlite.ConnectionString;
-                Round(output, "SQLite", sqlite, tokens => tokens.UseSqlite(connection), requests, clients);
-            }
+            using (var sqlite = ServiceDatabase.Open(Path.Combine(dir, CloudStore.FileName))) Round(output, "SQLite", sqlite, requests, clients);
             if (postgres is not null)
             {
-                using var pg = new PostgresPlayerStore(postgres);
-                Round(output, "PostgreSQL", pg, tokens => tokens.UseNpgsql(postgres), requests, clients);
+                using var pg = ServiceDatabase.Open(postgres);
+                Round(output, "PostgreSQL", pg, requests, clients);
             }
         }
         finally
@@ -74,9 +70,10 @@ public static class ServiceBench
     }
 
     /// <summary>One store: called in-process, then through a service on it.</summary>
-    static void Round(TextWriter output, string name, IPlayerStore store, Action<DbContextOptionsBuilder> tokenDb, int requests, int clients)
+    static void Round(TextWriter output, string name, ServiceDatabase database, int requests, int clients)
     {
-        var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store, tokenDb, keysPath: null);
+        var store = database.Store;
+        var app = AccountService.Build(new ServiceOptions { Urls = ["http://127.0.0.1:0"] }, database);
         app.StartAsync().GetAwaiter().GetResult();
         try
         {

@@ -107,7 +107,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(IReadOnlySet<string> keys)
     {
         var asked = keys.ToArray();
-        return Read<IReadOnlyDictionary<string, CloudItem>>(player =>
+        return Read<IReadOnlyDictionary<string, CloudItem>>(InvalidRead(asked), player =>
         {
             // the waiting writes first: one the writer stores meanwhile is then in the store's answer
             var waiting = _outbox.Of(player);
@@ -147,7 +147,7 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
     public Task<bool> SaveIfUnchangedAsync(IReadOnlyDictionary<string, long> expected, IReadOnlyDictionary<string, CloudValue> values)
     {
         var tcs = new TaskCompletionSource<bool>();
-        var refusal = Refusal() ?? Invalid(values);
+        var refusal = Refusal() ?? Invalid(values, expected.Keys);
         if (refusal is not null)
         {
             MainThread.Fail(_runtime, tcs, refusal);
@@ -235,21 +235,32 @@ public sealed class EmbeddedCloudSave : ICloudSave, ICloudSaveStatus, IDisposabl
         : _signIn.PlayerId is null ? new ServiceException(ServiceErrorKind.NotSignedIn, "No player is signed in")
         : null;
 
-    static ServiceException? Invalid(IReadOnlyDictionary<string, CloudValue> values)
+    // the rules the account service's API applies, so a call is refused here as it would be there
+    static ServiceException? Invalid(IReadOnlyDictionary<string, CloudValue> values, IEnumerable<string>? expected = null)
     {
+        var named = expected is null ? values.Count : values.Keys.Union(expected, StringComparer.Ordinal).Count();
+        if (CloudSaveRules.CallProblem(named) is { } tooMany) return new ServiceException(ServiceErrorKind.InvalidArgument, tooMany + "; nothing was stored.");
         foreach (var (key, value) in values)
-        {
-            if (string.IsNullOrEmpty(key)) return new ServiceException(ServiceErrorKind.InvalidArgument, "A cloud key cannot be empty");
-            if (key.Length > CloudStore.MaxKeyLength) return new ServiceException(ServiceErrorKind.InvalidArgument, $"The cloud key is longer than {CloudStore.MaxKeyLength} characters");
-            if (value.AsText().Length > CloudStore.MaxValueLength) return new ServiceException(ServiceErrorKind.InvalidArgument, $"The value of \"{key}\" is longer than {CloudStore.MaxValueLength} characters");
-        }
+            if (CloudSaveRules.PairProblem(key, value.AsText()) is { } problem) return new ServiceException(ServiceErrorKind.InvalidArgument, problem);
+        foreach (var key in expected ?? [])
+            if (CloudSaveRules.KeyProblem(key) is { } problem) return new ServiceException(ServiceErrorKind.InvalidArgument, problem);
         return null;
     }
 
-    Task<T> Read<T>(Func<string, T> work)
+    static ServiceException? InvalidRead(IReadOnlyCollection<string> keys)
+    {
+        if (CloudSaveRules.CallProblem(keys.Count) is { } tooMany) return new ServiceException(ServiceErrorKind.InvalidArgument, tooMany);
+        foreach (var key in keys)
+            if (CloudSaveRules.TextProblem(key) is { } problem) return new ServiceException(ServiceErrorKind.InvalidArgument, $"A key asked for {problem}");
+        return null;
+    }
+
+    Task<T> Read<T>(Func<string, T> work) => Read(null, work);
+
+    Task<T> Read<T>(ServiceException? invalid, Func<string, T> work)
     {
         var tcs = new TaskCompletionSource<T>();
-        if (Refusal() is { } refusal)
+        if ((Refusal() ?? invalid) is { } refusal)
         {
             MainThread.Fail(_runtime, tcs, refusal);
             return tcs.Task;

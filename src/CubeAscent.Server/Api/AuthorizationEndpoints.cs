@@ -56,7 +56,7 @@ public static class AuthorizationEndpoints
                 var deviceKey = (string?)request[GameClient.DeviceKeyParameter];
                 if (string.IsNullOrWhiteSpace(deviceKey) || deviceKey.Length is < 16 or > 128)
                     return Refuse(Errors.InvalidRequest, "A device key of 16 to 128 characters is needed.");
-                if (CloudStore.TextProblem(deviceKey) is { } problem) return Refuse(Errors.InvalidRequest, $"The device key {problem}.");
+                if (CloudSaveRules.TextProblem(deviceKey) is { } problem) return Refuse(Errors.InvalidRequest, $"The device key {problem}.");
                 var identity = PlayerIdentity(store.SignInAnonymous(deviceKey), null);
                 identity.SetScopes(GameClient.CloudScope);
                 return Results.SignIn(new ClaimsPrincipal(identity), authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);

@@ -16,11 +16,11 @@ public static class CloudApi
     public const string AccountGone = "account_gone";
     public const string VersionConflict = "version_conflict";
 
-    /// <summary>The most keys one read or write may name: the game keeps a few dozen.</summary>
-    public const int MaxKeysPerCall = 200;
+    /// <summary>The most keys one read or write may name (<see cref="CloudSaveRules"/>).</summary>
+    public const int MaxKeysPerCall = CloudSaveRules.MaxKeysPerCall;
 
-    /// <summary>The most keys one player may keep; a write that would pass it is refused whole (checked by the store, in the write).</summary>
-    public const int MaxKeysPerPlayer = CloudStore.MaxKeysPerPlayer;
+    /// <summary>The most keys one player may keep (<see cref="CloudSaveRules"/>; checked by the store, in the write).</summary>
+    public const int MaxKeysPerPlayer = CloudSaveRules.MaxKeysPerPlayer;
 
     /// <summary>The largest request body the API reads (a few values at their longest).</summary>
     public const long MaxBodyBytes = 8 << 20;
@@ -38,8 +38,8 @@ public static class CloudApi
         api.MapPost("/cloud/load", (HttpContext context, IPlayerStore store, LoadRequest request) =>
             WithPlayer(context, store, player =>
             {
-                if (request.Keys?.Count > MaxKeysPerCall) return TooManyKeys();
-                if (request.Keys?.Select(CloudStore.TextProblem).FirstOrDefault(p => p is not null) is { } problem)
+                if (CloudSaveRules.CallProblem(request.Keys?.Count ?? 0) is not null) return TooManyKeys();
+                if (request.Keys?.Select(CloudSaveRules.TextProblem).FirstOrDefault(p => p is not null) is { } problem)
                     return Results.BadRequest(new ErrorBody("invalid_key", $"A key asked for {problem}"));
                 var items = store.Load(player, request.Keys ?? []);
                 return Results.Json(new ItemsResponse(items.ToDictionary(i => i.Key, i => new ItemBody(i.Value.Value, i.Value.Version), StringComparer.Ordinal)));
@@ -49,7 +49,7 @@ public static class CloudApi
             WithPlayer(context, store, player =>
             {
                 // the keys only read count as much as the keys written
-                if ((request.Values?.Keys ?? []).Union(request.Expected?.Keys ?? [], StringComparer.Ordinal).Count() > MaxKeysPerCall) return TooManyKeys();
+                if (CloudSaveRules.CallProblem((request.Values?.Keys ?? []).Union(request.Expected?.Keys ?? [], StringComparer.Ordinal).Count()) is not null) return TooManyKeys();
                 var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
                 foreach (var (key, value) in request.Values ?? new Dictionary<string, JsonElement>())
                 {
@@ -62,7 +62,7 @@ public static class CloudApi
                         default: return Results.BadRequest(new ErrorBody("invalid_value", $"The value of \"{key}\" is neither a text nor a whole number"));
                     }
                 }
-                if (request.Expected?.Keys.Select(CloudStore.TextProblem).FirstOrDefault(p => p is not null) is { } badExpected)
+                if (request.Expected?.Keys.Select(CloudSaveRules.TextProblem).FirstOrDefault(p => p is not null) is { } badExpected)
                     return Results.BadRequest(new ErrorBody("invalid_key", $"A key of \"expected\" {badExpected}; nothing was stored."));
                 try
                 {
@@ -124,7 +124,7 @@ public static class CloudApi
     }
 
     static IResult TooManyKeys() =>
-        Results.BadRequest(new ErrorBody("too_many_keys", $"One call names at most {MaxKeysPerCall} keys; nothing was stored."));
+        Results.BadRequest(new ErrorBody("too_many_keys", CloudSaveRules.CallProblem(MaxKeysPerCall + 1) + "; nothing was stored."));
 
     static IResult WithPlayer(HttpContext context, IPlayerStore store, Func<string, IResult> work)
     {

@@ -16,17 +16,13 @@ namespace CubeAscent.Server.Storage;
 public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoardStore, IDisposable
 {
     public const string FileName = "cloud.db";
-    public const int MaxKeyLength = 255;
-    public const int MaxValueLength = 1 << 20;
-
-    /// <summary>The most keys one player may keep; a write that would pass it is refused whole.</summary>
-    public const int MaxKeysPerPlayer = 1000;
 
     readonly string _connectionString;
     readonly SqliteConnection? _memoryKeeper;
     readonly Lock _gate = new();
     readonly int _busyMilliseconds;
     readonly bool _keepOpen;
+    readonly TimeProvider _time;
     SqliteConnection? _fileKeeper;
     bool _schemaReady;
 
@@ -41,8 +37,10 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
     /// reads then go on when the disk is full (a connection opened afresh must make that index, which takes
     /// space). Whoever asks for it disposes the store.
     /// </param>
-    public CloudStore(string? path, int busySeconds = 30, bool keepOpen = false)
+    /// <param name="time">the clock of the rows' stamps and of how long a request id is remembered (tests move it on)</param>
+    public CloudStore(string? path, int busySeconds = 30, bool keepOpen = false, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _keepOpen = keepOpen && path is not null;
         Path = path;
         _busyMilliseconds = Math.Min(5000, busySeconds * 1000);
@@ -157,7 +155,7 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
     /// </summary>
     protected override IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId)
     {
-        foreach (var (key, value) in values) Validate(key, value);
+        CloudSaveRules.CheckWrite(values);
         using var _ = _gate.EnterScope();
         using var db = Open();
         using var tx = db.BeginTransaction(deferred: false);
@@ -221,7 +219,7 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
             count.Transaction = tx;
             count.CommandText = "SELECT count(*) FROM cloud_items WHERE player_id = $player";
             count.Parameters.AddWithValue("$player", playerId);
-            if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > MaxKeysPerPlayer) throw new KeyLimitException();
+            if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > CloudSaveRules.MaxKeysPerPlayer) throw new KeyLimitException();
         }
         if (requestId is not null)
         {
@@ -235,7 +233,7 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
             remember.Parameters.AddWithValue("$request", requestId);
             remember.Parameters.AddWithValue("$versions", RequestIds.Write(versions));
             remember.Parameters.AddWithValue("$now", Now());
-            remember.Parameters.AddWithValue("$old", (DateTime.UtcNow - RequestIds.KeptFor).ToString("O", CultureInfo.InvariantCulture));
+            remember.Parameters.AddWithValue("$old", (_time.GetUtcNow().UtcDateTime - RequestIds.KeptFor).ToString("O", CultureInfo.InvariantCulture));
             remember.ExecuteNonQuery();
         }
         tx.Commit();
@@ -377,35 +375,7 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
         return deleted;
     }
 
-    static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-
-    internal static void Validate(string key, StoredValue value)
-    {
-        if (string.IsNullOrEmpty(key))
-            throw new StoreArgumentException("A cloud key cannot be empty");
-        if (key.Length > MaxKeyLength)
-            throw new StoreArgumentException($"The cloud key is longer than {MaxKeyLength} characters");
-        if ((value.Text ?? "").Length > MaxValueLength)
-            throw new StoreArgumentException($"The value of \"{key}\" is longer than {MaxValueLength} characters");
-        if (TextProblem(key) is { } keyProblem) throw new StoreArgumentException($"A cloud key {keyProblem}");
-        if (TextProblem(value.Text ?? "") is { } valueProblem) throw new StoreArgumentException($"The value of a cloud key {valueProblem}");
-    }
-
-    /// <summary>
-    /// Why a text cannot be stored as it is, or null: a NUL (PostgreSQL refuses it, SQLite cuts the text
-    /// there) or half of a surrogate pair (not Unicode: it cannot be written as UTF-8 and read back).
-    /// </summary>
-    public static string? TextProblem(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '\0') return "holds a NUL character";
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-            else if (char.IsSurrogate(c)) return "holds half of a surrogate pair (not valid Unicode)";
-        }
-        return null;
-    }
+    string Now() => _time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     SqliteConnection Open()
     {

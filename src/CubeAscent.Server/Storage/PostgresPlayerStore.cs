@@ -50,9 +50,13 @@ public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStor
     const long MigrationLock = 0x6375626561736365;
 
     readonly NpgsqlDataSource _source;
+    readonly TimeProvider _time;
 
-    public PostgresPlayerStore(string connectionString)
+    /// <param name="connectionString">the database's connection string</param>
+    /// <param name="time">the clock of how long a request id is remembered (tests move it on); the rows' other stamps are the database's</param>
+    public PostgresPlayerStore(string connectionString, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _source = NpgsqlDataSource.Create(connectionString);
         Migrate();
     }
@@ -120,7 +124,7 @@ public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStor
     /// </summary>
     protected override IReadOnlyDictionary<string, long>? Write(string playerId, IReadOnlyDictionary<string, long>? expected, IReadOnlyDictionary<string, StoredValue> values, string? requestId)
     {
-        foreach (var (key, value) in values) CloudStore.Validate(key, value);
+        CloudSaveRules.CheckWrite(values);
         return Run(db =>
         {
             using var tx = db.BeginTransaction();
@@ -134,7 +138,7 @@ public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStor
             }
             // the request id is claimed first: a second copy of the request (sent to another instance, say)
             // waits here until the first ends, then finds its answer
-            if (requestId is not null && Execute(db, tx, "INSERT INTO cloud_requests (player_id, request_id) VALUES ($1, $2) ON CONFLICT DO NOTHING", playerId, requestId) == 0)
+            if (requestId is not null && Execute(db, tx, "INSERT INTO cloud_requests (player_id, request_id, created_at) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", playerId, requestId, _time.GetUtcNow()) == 0)
             {
                 using var earlier = new NpgsqlCommand("SELECT versions FROM cloud_requests WHERE player_id = $1 AND request_id = $2", db, tx);
                 earlier.Parameters.Add(new NpgsqlParameter { Value = playerId });
@@ -158,12 +162,12 @@ public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStor
             using (var count = new NpgsqlCommand("SELECT count(*) FROM cloud_items WHERE player_id = $1", db, tx))
             {
                 count.Parameters.Add(new NpgsqlParameter { Value = playerId });
-                if ((long)count.ExecuteScalar()! > CloudStore.MaxKeysPerPlayer) throw new KeyLimitException();
+                if ((long)count.ExecuteScalar()! > CloudSaveRules.MaxKeysPerPlayer) throw new KeyLimitException();
             }
             if (requestId is not null)
             {
                 Execute(db, tx, "UPDATE cloud_requests SET versions = $3 WHERE player_id = $1 AND request_id = $2", playerId, requestId, RequestIds.Write(versions));
-                Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1 AND created_at < now() - $2", playerId, RequestIds.KeptFor);
+                Execute(db, tx, "DELETE FROM cloud_requests WHERE player_id = $1 AND created_at < $2", playerId, _time.GetUtcNow() - RequestIds.KeptFor);
             }
             tx.Commit();
             return versions;

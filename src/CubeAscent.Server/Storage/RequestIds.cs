@@ -17,7 +17,7 @@ public static class RequestIds
     {
         if (string.IsNullOrWhiteSpace(requestId) || requestId.Length > MaxLength)
             throw new StoreArgumentException($"A request id has 1 to {MaxLength} characters");
-        if (CloudStore.TextProblem(requestId) is { } problem) throw new StoreArgumentException($"A request id {problem}");
+        if (CloudSaveRules.TextProblem(requestId) is { } problem) throw new StoreArgumentException($"A request id {problem}");
     }
 
     public static string Write(IReadOnlyDictionary<string, long> versions) => JsonSerializer.Serialize(versions);

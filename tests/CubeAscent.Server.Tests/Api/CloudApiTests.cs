@@ -91,6 +91,8 @@ public class CloudApiTests
         var expiring = await rig.AnonymousToken("device-key-expiring-000000");
         clock.Advance(lifetime - TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", expiring)).StatusCode);
+        clock.Advance(lifetime - TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", expiring)).StatusCode);
 
         clock.Advance(TimeSpan.FromMinutes(2));
 

@@ -1,12 +1,14 @@
 using System.Globalization;
 using CubeAscent.Server.Storage;
+using CubeAscent.Server.Tests.Support;
 
 namespace CubeAscent.Server.Tests.Storage;
 
 /// <summary>What every player store must do, whatever database is behind it; each store's test class runs all of it.</summary>
 public abstract class PlayerStoreContract
 {
-    protected abstract IPlayerStore NewStore();
+    /// <summary>A new, empty store on its own database; <paramref name="time"/> is its clock (the system's when null).</summary>
+    protected abstract IPlayerStore NewStore(TimeProvider? time = null);
 
     /// <summary>Keys as a device kept them before players were kept: under its raw key, with no player of that id.</summary>
     protected abstract void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value);
@@ -86,6 +88,30 @@ public abstract class PlayerStoreContract
         Assert.Throws<StoreArgumentException>(() => store.SaveOnce(p1, "", fresh, purchase));
         Assert.Throws<StoreArgumentException>(() => store.SaveOnce(p1, new string('r', RequestIds.MaxLength + 1), fresh, purchase));
         Assert.Equal("20", store.Load(p1, ["totalGris"])["totalGris"].Value);
+    }
+
+    [Fact]
+    public void A_request_id_is_remembered_for_its_days_and_forgotten_after_them()
+    {
+        var clock = new ManualClock();
+        var store = NewStore(clock);
+        var p1 = Player(store, "p1");
+        var none = new Dictionary<string, long>();
+        var gris = (int n) => new Dictionary<string, StoredValue> { ["totalGris"] = n };
+        Assert.Equal(1, store.SaveOnce(p1, "buy-a", none, gris(1))!["totalGris"]);
+
+        // a repeat within the days a client may still repeat it: the first answer, nothing stored
+        clock.Advance(RequestIds.KeptFor - TimeSpan.FromMinutes(1));
+        Assert.Equal(2, store.SaveOnce(p1, "buy-b", none, gris(2))!["totalGris"]);
+        Assert.Equal(1, store.SaveOnce(p1, "buy-a", none, gris(1))!["totalGris"]);
+
+        // past them, the player's next remembered write forgets it: the same id is a new request
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(3, store.SaveOnce(p1, "buy-c", none, gris(3))!["totalGris"]);
+        Assert.Equal(4, store.SaveOnce(p1, "buy-a", none, gris(4))!["totalGris"]);
+        // one still within its days is kept
+        Assert.Equal(2, store.SaveOnce(p1, "buy-b", none, gris(2))!["totalGris"]);
+        Assert.Equal("4", store.Load(p1, ["totalGris"])["totalGris"].Value);
     }
 
     [Fact]

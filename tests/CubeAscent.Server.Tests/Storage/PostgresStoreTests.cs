@@ -7,10 +7,10 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : PlayerStoreCon
     readonly List<PostgresPlayerStore> _stores = new();
     readonly Dictionary<IPlayerStore, string> _databases = new();
 
-    protected override IPlayerStore NewStore()
+    protected override IPlayerStore NewStore(TimeProvider? time = null)
     {
         var database = cluster.NewDatabase();
-        var store = Keep(new PostgresPlayerStore(database));
+        var store = Keep(new PostgresPlayerStore(database, time));
         _databases[store] = database;
         return store;
     }

@@ -7,7 +7,7 @@ public sealed class SqliteStoreTests : PlayerStoreContract, IDisposable
 {
     readonly TempDir _dir = new("cubeascent-store-");
 
-    protected override IPlayerStore NewStore() => new CloudStore(_dir.File(Guid.NewGuid().ToString("N") + ".db"));
+    protected override IPlayerStore NewStore(TimeProvider? time = null) => new CloudStore(_dir.File(Guid.NewGuid().ToString("N") + ".db"), time: time);
 
     protected override void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value) => LegacyRows.Write((CloudStore)store, rawKey, key, value);
 

@@ -8,7 +8,6 @@ using System.Text.RegularExpressions;
 using CubeAscent.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace CubeAscent.Server.Tests.Support;
@@ -42,7 +41,7 @@ public sealed partial class ServiceRig : IAsyncDisposable
     public static async Task<ServiceRig> Start(ServiceOptions? options = null, CloudStore? store = null)
     {
         options ??= new ServiceOptions();
-        store ??= new CloudStore(options.DatabasePath);
+        store ??= new CloudStore(options.DatabasePath, time: options.Clock);
         var app = AccountService.Build(options, store, b => b.WebHost.UseTestServer());
         await app.StartAsync();
         return new ServiceRig(app, store);
@@ -51,10 +50,11 @@ public sealed partial class ServiceRig : IAsyncDisposable
     /// <summary>An instance of the service on a shared PostgreSQL database, signing with the shared keys.</summary>
     public static async Task<ServiceRig> OnPostgres(string connection, string keysPath, ServiceOptions? options = null)
     {
-        var store = new PostgresPlayerStore(connection);
-        var app = AccountService.Build(options ?? new ServiceOptions(), store, tokens => tokens.UseNpgsql(connection), keysPath, b => b.WebHost.UseTestServer());
+        options ??= new ServiceOptions();
+        var database = ServiceDatabase.Open(connection, keysPath, options.Clock);
+        var app = AccountService.Build(options, database, b => b.WebHost.UseTestServer());
         await app.StartAsync();
-        return new ServiceRig(app, store);
+        return new ServiceRig(app, database.Store);
     }
 
     public async Task<string> AnonymousToken(string deviceKey)
