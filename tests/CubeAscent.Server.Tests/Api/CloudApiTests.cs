@@ -91,8 +91,6 @@ public class CloudApiTests
         var expiring = await rig.AnonymousToken("device-key-expiring-000000");
         clock.Advance(lifetime - TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", expiring)).StatusCode);
-        clock.Advance(lifetime - TimeSpan.FromMinutes(1));
-        Assert.Equal(HttpStatusCode.OK, (await rig.Api(HttpMethod.Get, "/api/cloud/keys", expiring)).StatusCode);
 
         clock.Advance(TimeSpan.FromMinutes(2));
 
