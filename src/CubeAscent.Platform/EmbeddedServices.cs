@@ -27,9 +27,9 @@ public sealed class EmbeddedServices : IDisposable
         Device = new EmbeddedDevice(runtime.Log, offline, launchBrowser);
         ServiceRuntime = new EmbeddedServiceRuntime(runtime);
         Identity = new PlayerIdentity(dataDir);
-        var damage = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, CloudStore.FileName));
+        var damage = dataDir is null ? null : CheckCloudDatabase(runtime.Log, Path.Combine(dataDir, SqlitePlayerStore.FileName));
         // a write held up by another program's lock fails soon and waits in the outbox instead of holding the writer
-        Store = new CloudStore(dataDir is null ? null : Path.Combine(dataDir, CloudStore.FileName), busySeconds: 2, keepOpen: true);
+        Store = new SqlitePlayerStore(dataDir is null ? null : Path.Combine(dataDir, SqlitePlayerStore.FileName), busySeconds: 2, keepOpen: true);
         SignIn = new EmbeddedSignIn(runtime, Identity, Store, Device);
         // both are looked at, whatever the first finds
         var idRecovery = dataDir is null ? null : CheckPlayerId(runtime.Log, Identity, Store);
@@ -51,7 +51,7 @@ public sealed class EmbeddedServices : IDisposable
             FrameExact = frameExact,
             RecoveryNotice = recovery,
             StartedAfresh = afresh,
-            Backup = dataDir is null || serviceUrl is not null ? null : new CloudBackup(Path.Combine(dataDir, CloudStore.FileName), runtime.Log),
+            Backup = dataDir is null || serviceUrl is not null ? null : new CloudBackup(Path.Combine(dataDir, SqlitePlayerStore.FileName), runtime.Log),
             // a standalone service may be written by the player's other devices too
             SoleWriter = serviceUrl is null,
         };
@@ -126,7 +126,7 @@ public sealed class EmbeddedServices : IDisposable
         {
             var key = Identity.Peek();
             if (key is null) return null;
-            var player = CloudStore.AnonymousPlayerId(key);
+            var player = SqlitePlayerStore.AnonymousPlayerId(key);
             if (!Store.PlayerExists(player)) return null;
             var items = Store.Load(player, ["currentLastLevel", "totalGris", "cubeOwnings", "powerOwnings"]);
             string Value(string k) => items.TryGetValue(k, out var item) ? item.Value : "";
@@ -144,12 +144,12 @@ public sealed class EmbeddedServices : IDisposable
     }
 
     /// <summary>A damaged player id file is mended or set aside before anyone signs in; the notice for the player, or null.</summary>
-    static string? CheckPlayerId(Log log, PlayerIdentity identity, CloudStore store)
+    static string? CheckPlayerId(Log log, PlayerIdentity identity, SqlitePlayerStore store)
     {
         (bool Recovered, string Done)? check;
         try
         {
-            check = identity.CheckAndRecover(key => store.PlayerExists(CloudStore.AnonymousPlayerId(key)));
+            check = identity.CheckAndRecover(key => store.PlayerExists(SqlitePlayerStore.AnonymousPlayerId(key)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
@@ -170,7 +170,7 @@ public sealed class EmbeddedServices : IDisposable
     public EmbeddedServiceRuntime ServiceRuntime { get; }
     public PlayerIdentity Identity { get; }
     public EmbeddedSignIn SignIn { get; }
-    public CloudStore Store { get; }
+    public SqlitePlayerStore Store { get; }
     public HeadlessPlayerAccounts Accounts { get; }
     public TokenProtector Credentials { get; }
     public EmbeddedCloudSave CloudSave { get; }

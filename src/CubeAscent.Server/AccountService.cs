@@ -32,7 +32,7 @@ public static class AccountService
     /// Builds the service on a SQLite store (the file of <paramref name="options"/>, or memory).
     /// <paramref name="configure"/> can change the host before it is built (tests put it on an in-memory server).
     /// </summary>
-    public static WebApplication Build(ServiceOptions options, CloudStore? store = null, Action<WebApplicationBuilder>? configure = null) =>
+    public static WebApplication Build(ServiceOptions options, SqlitePlayerStore? store = null, Action<WebApplicationBuilder>? configure = null) =>
         Build(options, store is null ? ServiceDatabase.Open(options.DatabasePath, time: options.Clock) : ServiceDatabase.On(store), configure);
 
     /// <summary>Builds the service on a database opened by <see cref="ServiceDatabase"/> (its store, the sign-in server's records, the keys).</summary>

@@ -134,7 +134,7 @@ public static class FuzzTargets
 
     static readonly Lazy<(HttpClient Client, WebApplication App)> Service = new(() =>
     {
-        var app = AccountService.Build(new ServiceOptions(), new CloudStore(null), b => b.WebHost.UseTestServer());
+        var app = AccountService.Build(new ServiceOptions(), new SqlitePlayerStore(null), b => b.WebHost.UseTestServer());
         app.StartAsync().GetAwaiter().GetResult();
         var client = app.GetTestClient();
         var token = client.PostAsync("/connect/token", new FormUrlEncodedContent(new Dictionary<string, string>

@@ -43,7 +43,7 @@ public static class BodiesBench
         var dir = Directory.CreateTempSubdirectory("cubeascent-bench-bodies-").FullName;
         try
         {
-            using var database = ServiceDatabase.Open(Path.Combine(dir, CloudStore.FileName));
+            using var database = ServiceDatabase.Open(Path.Combine(dir, SqlitePlayerStore.FileName));
             var options = new ServiceOptions
             {
                 Urls = ["http://127.0.0.1:0"],

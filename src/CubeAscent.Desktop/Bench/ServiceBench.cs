@@ -48,7 +48,7 @@ public static class ServiceBench
         try
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench service: {requests} reads and {requests} writes in each form, {clients} clients at once"));
-            using (var sqlite = ServiceDatabase.Open(Path.Combine(dir, CloudStore.FileName))) Round(output, "SQLite", sqlite, requests, clients);
+            using (var sqlite = ServiceDatabase.Open(Path.Combine(dir, SqlitePlayerStore.FileName))) Round(output, "SQLite", sqlite, requests, clients);
             if (postgres is not null)
             {
                 using var pg = ServiceDatabase.Open(postgres);

@@ -135,7 +135,7 @@ public sealed class EmbeddedSignIn : ISignIn
         catch (DbException e)
         {
             _runtime.Log.Warning($"The player store could not record this device's player: {e.Message}");
-            return CloudStore.AnonymousPlayerId(deviceKey);
+            return SqlitePlayerStore.AnonymousPlayerId(deviceKey);
         }
     }
 }

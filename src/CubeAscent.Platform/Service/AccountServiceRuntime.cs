@@ -18,14 +18,14 @@ namespace CubeAscent.Platform.Service;
 public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
 {
     readonly Runtime _runtime;
-    readonly CloudStore _store;
+    readonly SqlitePlayerStore _store;
     readonly Lock _gate = new();
     Task? _starting;
     WebApplication? _app;
 
     readonly Uri? _external;
 
-    public AccountServiceRuntime(Runtime runtime, CloudStore store, Uri? external = null)
+    public AccountServiceRuntime(Runtime runtime, SqlitePlayerStore store, Uri? external = null)
     {
         _runtime = runtime;
         _store = store;

@@ -67,7 +67,7 @@ public sealed partial class PostgresPlayerStore
     {
         using var tx = db.BeginTransaction();
         Execute(db, tx, "UPDATE board_jobs SET state = 'refused', reason = $1, finished_at = clock_timestamp(), replay = ''::bytea WHERE state = 'running' AND lease_until < clock_timestamp() AND lease >= $2",
-            string.Format(CultureInfo.InvariantCulture, BoardSql.RefusedAfterTries, CloudStore.MaxLeases), CloudStore.MaxLeases);
+            string.Format(CultureInfo.InvariantCulture, BoardSql.RefusedAfterTries, SqlitePlayerStore.MaxLeases), SqlitePlayerStore.MaxLeases);
         using var cmd = new NpgsqlCommand("""
             UPDATE board_jobs SET state = 'running', worker = $1, lease = lease + 1, lease_until = clock_timestamp() + $2
             WHERE job_id = (

@@ -218,14 +218,14 @@ public sealed partial class PostgresPlayerStore : VersionedKeyStore, IPlayerStor
     public string SignInAnonymous(string deviceKey)
     {
         if (string.IsNullOrWhiteSpace(deviceKey)) throw new StoreArgumentException("A device key cannot be empty");
-        var playerId = CloudStore.AnonymousPlayerId(deviceKey);
+        var playerId = SqlitePlayerStore.AnonymousPlayerId(deviceKey);
         return Run(db =>
         {
             using var tx = db.BeginTransaction();
             var made = Execute(db, tx, "INSERT INTO players (player_id) VALUES ($1) ON CONFLICT (player_id) DO NOTHING", playerId);
             // keys a device stored under its raw key before players were kept move over to the derived id;
-            // never the keys of a player whose id was offered as a device key (see CloudStore.SignInAnonymous)
-            if (made == 1 && CloudStore.IsLegacyDeviceKey(deviceKey))
+            // never the keys of a player whose id was offered as a device key (see SqlitePlayerStore.SignInAnonymous)
+            if (made == 1 && SqlitePlayerStore.IsLegacyDeviceKey(deviceKey))
                 Execute(db, tx, "UPDATE cloud_items SET player_id = $1 WHERE player_id = $2 AND NOT EXISTS (SELECT 1 FROM players WHERE player_id = $2)", playerId, deviceKey);
             tx.Commit();
             return playerId;

@@ -44,13 +44,13 @@ public sealed class ServiceDatabase : IDisposable
     public static ServiceDatabase Open(string? db, string? keysPath = null, TimeProvider? time = null)
     {
         if (db is not null && IsPostgres(db)) return new ServiceDatabase(new PostgresPlayerStore(db, time), "postgresql", tokens => tokens.UseNpgsql(db), keysPath, owned: true);
-        return Sqlite(new CloudStore(db, time: time), keysPath, owned: true);
+        return Sqlite(new SqlitePlayerStore(db, time: time), keysPath, owned: true);
     }
 
     /// <summary>The database of a SQLite store kept (and disposed) by someone else: the game's own, a test's.</summary>
-    public static ServiceDatabase On(CloudStore store, string? keysPath = null) => Sqlite(store, keysPath, owned: false);
+    public static ServiceDatabase On(SqlitePlayerStore store, string? keysPath = null) => Sqlite(store, keysPath, owned: false);
 
-    static ServiceDatabase Sqlite(CloudStore store, string? keysPath, bool owned)
+    static ServiceDatabase Sqlite(SqlitePlayerStore store, string? keysPath, bool owned)
     {
         var connection = store.ConnectionString;
         return new ServiceDatabase(store, "sqlite", tokens => tokens.UseSqlite(connection), keysPath ?? (store.Path is null ? null : ServiceKeys.PathFor(store.Path)), owned);

@@ -9,7 +9,7 @@ namespace CubeAscent.Server.Storage;
 /// process or another on the same file, never take the same job, and a lease that ran out makes the
 /// job free again.
 /// </summary>
-public sealed partial class CloudStore
+public sealed partial class SqlitePlayerStore
 {
     const string BoardTables = """
         CREATE TABLE IF NOT EXISTS board_jobs (

@@ -13,7 +13,7 @@ namespace CubeAscent.Server.Storage;
 /// and accounts) live in the same file, so deleting a player and their keys is one transaction.
 /// Calls are taken one at a time, so the service's request threads may share one store.
 /// </summary>
-public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoardStore, IDisposable
+public sealed partial class SqlitePlayerStore : VersionedKeyStore, IPlayerStore, IBoardStore, IDisposable
 {
     public const string FileName = "cloud.db";
 
@@ -38,7 +38,7 @@ public sealed partial class CloudStore : VersionedKeyStore, IPlayerStore, IBoard
     /// space). Whoever asks for it disposes the store.
     /// </param>
     /// <param name="time">the clock of the rows' stamps and of how long a request id is remembered (tests move it on)</param>
-    public CloudStore(string? path, int busySeconds = 30, bool keepOpen = false, TimeProvider? time = null)
+    public SqlitePlayerStore(string? path, int busySeconds = 30, bool keepOpen = false, TimeProvider? time = null)
     {
         _time = time ?? TimeProvider.System;
         _keepOpen = keepOpen && path is not null;

@@ -113,7 +113,7 @@ public class CloudSaveRecoveryTests : IDisposable
         var backup = Path.Combine(Dir, CloudBackup.FileName);
         Assert.Null(CloudBackup.Check(backup));
         var player = rt.Services.Get<EmbeddedServices>().SignIn.PlayerId!;
-        using (var copy = new CloudStore(backup)) Assert.Equal("150", copy.Load(player, ["totalGris"])["totalGris"].Value);
+        using (var copy = new SqlitePlayerStore(backup)) Assert.Equal("150", copy.Load(player, ["totalGris"])["totalGris"].Value);
         SqliteConnection.ClearAllPools();
     }
 

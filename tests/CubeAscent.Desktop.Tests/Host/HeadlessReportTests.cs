@@ -43,7 +43,7 @@ public class HeadlessReportTests : IDisposable
         // a stored skin with no template, which this device's player owns: the level has no cube, and the
         // spawn point says why
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{ "version": 1, "values": { "SelectedPlayer": { "int": 99 } } }""");
-        using (var store = new CloudStore(Path.Combine(_dir, CloudStore.FileName)))
+        using (var store = new SqlitePlayerStore(Path.Combine(_dir, SqlitePlayerStore.FileName)))
         {
             var player = store.SignInAnonymous(new PlayerIdentity(_dir).GetOrCreate());
             store.Save(player, new Dictionary<string, StoredValue> { ["cubeOwnings"] = StoredValue.FromText("99,") });

@@ -25,7 +25,7 @@ static class KilledBench
         return process;
     }
 
-    public static IEnumerable<string> Players(CloudStore store)
+    public static IEnumerable<string> Players(SqlitePlayerStore store)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection(store.ConnectionString);
         db.Open();

@@ -51,7 +51,7 @@ public class RewardKillTests : IDisposable
             }
         }
 
-        using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+        using var store = new SqlitePlayerStore(Path.Combine(dir, SqlitePlayerStore.FileName));
         Assert.Equal("ok", store.IntegrityCheck());
         var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["currentLastLevel", "rewardedLevel", "totalGris"]);

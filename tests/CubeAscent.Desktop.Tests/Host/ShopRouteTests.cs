@@ -28,7 +28,7 @@ public class ShopRouteTests : IDisposable
         Assert.Equal(5, done.GetProperty("prefs").GetProperty("SelectedPlayer").GetInt32());
         Assert.Equal("Level 2", done.GetProperty("scenes").EnumerateArray().Last().GetString());
         Assert.Equal("Player 5(Clone)", done.GetProperty("player").GetProperty("name").GetString());
-        using var store = new CloudStore(Path.Combine(_temp.Path, "route-1000", CloudStore.FileName));
+        using var store = new SqlitePlayerStore(Path.Combine(_temp.Path, "route-1000", SqlitePlayerStore.FileName));
         var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["totalGris", "cubeOwnings", "rewardedLevel"]);
         Assert.Equal(("0", "5,", "1"), (items["totalGris"].Value, items["cubeOwnings"].Value, items["rewardedLevel"].Value));
@@ -71,7 +71,7 @@ public class ShopRouteTests : IDisposable
             process.WaitForExit();
         }
 
-        using var store = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+        using var store = new SqlitePlayerStore(Path.Combine(dir, SqlitePlayerStore.FileName));
         Assert.Equal("ok", store.IntegrityCheck());
         var player = Assert.Single(KilledBench.Players(store));
         var items = store.Load(player, ["totalGris", "cubeOwnings"]);

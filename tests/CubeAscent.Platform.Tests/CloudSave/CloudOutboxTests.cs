@@ -92,12 +92,12 @@ public class CloudOutboxTests
         public readonly Runtime Rt;
         public readonly FlakyStore Store;
         public readonly EmbeddedCloudSave Cloud;
-        readonly CloudStore _db;
+        readonly SqlitePlayerStore _db;
 
         public Game(string dir)
         {
             Rt = new Runtime(new RuntimeOptions { DataDir = dir });
-            _db = new CloudStore(Path.Combine(dir, CloudStore.FileName));
+            _db = new SqlitePlayerStore(Path.Combine(dir, SqlitePlayerStore.FileName));
             Store = new FlakyStore(_db);
             var device = new EmbeddedDevice(Rt.Log);
             var services = new EmbeddedServiceRuntime(Rt);

@@ -12,7 +12,7 @@ public class CloudStoreTests
     public void Integer_150_reads_back_as_text_150_and_keeps_its_kind()
     {
         using var dir = new TempDir();
-        var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
+        var store = new SqlitePlayerStore(Path.Combine(dir.Path, SqlitePlayerStore.FileName));
         var p1 = store.SignInAnonymous("device-of-p1");
         store.Save(p1, new Dictionary<string, StoredValue> { ["totalGris"] = 150, ["cubeOwnings"] = "" });
 
@@ -29,7 +29,7 @@ public class CloudStoreTests
     public void Version_grows_on_every_write_and_players_are_kept_apart()
     {
         using var dir = new TempDir();
-        var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
+        var store = new SqlitePlayerStore(Path.Combine(dir.Path, SqlitePlayerStore.FileName));
         var p1 = store.SignInAnonymous("device-of-p1");
         var p2 = store.SignInAnonymous("device-of-p2");
         for (var i = 1; i <= 3; i++) store.Save(p1, new Dictionary<string, StoredValue> { ["currentLastLevel"] = i.ToString(CultureInfo.InvariantCulture) });
@@ -49,7 +49,7 @@ public class CloudStoreTests
     public void Keys_are_stored_verbatim_never_read_as_sql(string key)
     {
         using var dir = new TempDir();
-        var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
+        var store = new SqlitePlayerStore(Path.Combine(dir.Path, SqlitePlayerStore.FileName));
         var p1 = store.SignInAnonymous("device-of-p1");
         store.Save(p1, new Dictionary<string, StoredValue> { ["safe"] = "1" });
         store.Save(p1, new Dictionary<string, StoredValue> { [key] = "v" });
@@ -63,7 +63,7 @@ public class CloudStoreTests
     public void A_map_with_a_bad_key_writes_nothing()
     {
         using var dir = new TempDir();
-        var store = new CloudStore(Path.Combine(dir.Path, CloudStore.FileName));
+        var store = new SqlitePlayerStore(Path.Combine(dir.Path, SqlitePlayerStore.FileName));
         var p1 = store.SignInAnonymous("device-of-p1");
         Assert.Throws<StoreArgumentException>(() =>
             store.Save(p1, new Dictionary<string, StoredValue> { ["good"] = "1", [""] = "2" }));
@@ -75,7 +75,7 @@ public class CloudStoreTests
     public void Database_survives_a_kill_in_the_middle_of_saving_with_every_acknowledged_write_present()
     {
         using var dir = new TempDir();
-        var db = Path.Combine(dir.Path, CloudStore.FileName);
+        var db = Path.Combine(dir.Path, SqlitePlayerStore.FileName);
         var child = typeof(ChildProgram).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
         {
@@ -103,9 +103,9 @@ public class CloudStoreTests
             foreach (var rest in process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 lastAck = long.Parse(rest["ack ".Length..], CultureInfo.InvariantCulture);
 
-            var store = new CloudStore(db);
+            var store = new SqlitePlayerStore(db);
             Assert.Equal("ok", store.IntegrityCheck());
-            var items = store.Load(CloudStore.AnonymousPlayerId("p1"), ["counter", "mirror"]);
+            var items = store.Load(SqlitePlayerStore.AnonymousPlayerId("p1"), ["counter", "mirror"]);
             var counter = long.Parse(items["counter"].Value, CultureInfo.InvariantCulture);
             // every acknowledged write is there; at most the write in flight went further
             Assert.InRange(counter, lastAck, lastAck + 1);

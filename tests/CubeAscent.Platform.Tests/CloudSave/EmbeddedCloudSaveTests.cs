@@ -96,7 +96,7 @@ public class EmbeddedCloudSaveTests
 
         Assert.Equal(kind, Assert.IsType<ServiceException>(list.Exception!.InnerException).Kind);
         Assert.Equal(kind, Assert.IsType<ServiceException>(save.Exception!.InnerException).Kind);
-        Assert.Empty(s.Store.ListKeys(CloudStore.AnonymousPlayerId(s.Identity.GetOrCreate())));
+        Assert.Empty(s.Store.ListKeys(SqlitePlayerStore.AnonymousPlayerId(s.Identity.GetOrCreate())));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public class ServiceSignInTests
     {
         using var serviceDir = new TempDir();
         using var gameDir = new TempDir();
-        using var store = new CubeAscent.Server.Storage.CloudStore(Path.Combine(serviceDir.Path, "cloud.db"));
+        using var store = new CubeAscent.Server.Storage.SqlitePlayerStore(Path.Combine(serviceDir.Path, "cloud.db"));
         var app = CubeAscent.Server.AccountService.Build(new CubeAscent.Server.ServiceOptions { Urls = ["http://127.0.0.1:0"] }, store);
         OffTheGameThread(() => app.StartAsync());
         try

@@ -16,7 +16,7 @@ public static class ChildProgram
             Console.Error.WriteLine("usage: save-loop DB DEVICE");
             return 2;
         }
-        var store = new CloudStore(args[1]);
+        var store = new SqlitePlayerStore(args[1]);
         var player = store.SignInAnonymous(args[2]);
         var stdout = Console.Out;
         // go on from what an earlier (killed) writer left

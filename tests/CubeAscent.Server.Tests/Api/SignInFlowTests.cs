@@ -96,9 +96,9 @@ public class SignInFlowTests
     public async Task The_same_device_key_is_the_same_anonymous_player_after_a_restart_and_legacy_keys_follow_it()
     {
         using var dir = new TempDir();
-        var db = Path.Combine(dir.Path, CloudStore.FileName);
+        var db = Path.Combine(dir.Path, SqlitePlayerStore.FileName);
         const string device = "0123456789abcdef0123456789abcdef";
-        using (var legacy = new CloudStore(db)) LegacyRows.Write(legacy, device, "currentLastLevel", "6");
+        using (var legacy = new SqlitePlayerStore(db)) LegacyRows.Write(legacy, device, "currentLastLevel", "6");
 
         string first;
         await using (var rig = await ServiceRig.Start(new ServiceOptions { DatabasePath = db }))

@@ -121,7 +121,7 @@ public abstract partial class AttackTests
         var clock = new ManualClock();
         var rig = await Instance(database, new ServiceOptions { AccessTokenLifetime = TimeSpan.FromHours(1), PruneAfter = TimeSpan.Zero, Clock = clock });
         await rig.AnonymousToken("device-short-lived-token-1");
-        var player = CubeAscent.Server.Storage.CloudStore.AnonymousPlayerId("device-short-lived-token-1");
+        var player = CubeAscent.Server.Storage.SqlitePlayerStore.AnonymousPlayerId("device-short-lived-token-1");
         Assert.False(OperatingSystem.IsWindows(), "the service's files are kept on a Unix system");
         foreach (var file in SecretFiles(database))
             if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file}: {File.GetUnixFileMode(file)}");

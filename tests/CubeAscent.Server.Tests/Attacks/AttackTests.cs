@@ -71,7 +71,7 @@ public sealed class SqliteAttackTests : AttackTests
     protected override string NewDatabase() => Dir.File(Guid.NewGuid().ToString("N")[..12] + ".db");
 
     protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) =>
-        ServiceRig.Start(options, new CloudStore(database));
+        ServiceRig.Start(options, new SqlitePlayerStore(database));
 
     protected override string[] SecretFiles(string database) => [database, database + ".keys"];
 

@@ -101,7 +101,7 @@ public abstract class BoardTests : IDisposable
         Assert.Equal(2, guestStatus.GetProperty("fastestRank").GetInt32());
         Assert.True(slow["time"]!.GetValue<double>() > fast["time"]!.GetValue<double>());
 
-        var guestName = PlayerNames.For(CloudStore.AnonymousPlayerId("board-guest-device-0001"), null);
+        var guestName = PlayerNames.For(SqlitePlayerStore.AnonymousPlayerId("board-guest-device-0001"), null);
         Assert.Contains(' ', guestName);
         var board = await Get(rig.Client, guest, "/api/board/levels/3");
         Assert.Equal(["climber_one", guestName], Names(board, "fastest"));
@@ -227,7 +227,7 @@ public abstract class BoardTests : IDisposable
             Assert.Contains("same run is on the board already", status.GetProperty("reason").GetString());
         }
         var board = await Get(rig.Client, thief, "/api/board/levels/3");
-        Assert.Equal([PlayerNames.For(CloudStore.AnonymousPlayerId("board-owner-device-00001"), null)], Names(board, "fastest"));
+        Assert.Equal([PlayerNames.For(SqlitePlayerStore.AnonymousPlayerId("board-owner-device-00001"), null)], Names(board, "fastest"));
         Assert.Equal(JsonValueKind.Null, board.GetProperty("yourFastest").ValueKind);
     }
 
@@ -298,7 +298,7 @@ public sealed class SqliteBoardTests : BoardTests
 {
     protected override string NewDatabase() => Dir.File(Guid.NewGuid().ToString("N")[..12] + ".db");
 
-    protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) => ServiceRig.Start(options, new CloudStore(database));
+    protected override Task<ServiceRig> StartInstance(string database, ServiceOptions options) => ServiceRig.Start(options, new SqlitePlayerStore(database));
 }
 
 public sealed class PostgresBoardTests(PostgresCluster cluster) : BoardTests, IClassFixture<PostgresCluster>

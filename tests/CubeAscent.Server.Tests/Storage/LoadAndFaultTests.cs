@@ -142,7 +142,7 @@ public sealed class LoadAndFaultTests(PostgresCluster cluster, ITestOutputHelper
             while (reader.Read()) items[(reader.GetString(0), reader.GetString(1))] = reader.GetString(2);
         for (var i = 0; i < players; i++)
         {
-            var player = CubeAscent.Server.Storage.CloudStore.AnonymousPlayerId($"kill-device-{i:D3}-0123456789");
+            var player = CubeAscent.Server.Storage.SqlitePlayerStore.AnonymousPlayerId($"kill-device-{i:D3}-0123456789");
             var counter = items.TryGetValue((player, "counter"), out var c) ? long.Parse(c, CultureInfo.InvariantCulture) : 0;
             Assert.True(counter >= acknowledged[i], $"player {i}: counter {counter} below the acknowledged {acknowledged[i]}");
             Assert.True(counter >= atKill[i]);

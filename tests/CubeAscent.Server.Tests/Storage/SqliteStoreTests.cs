@@ -7,9 +7,9 @@ public sealed class SqliteStoreTests : PlayerStoreContract, IDisposable
 {
     readonly TempDir _dir = new("cubeascent-store-");
 
-    protected override IPlayerStore NewStore(TimeProvider? time = null) => new CloudStore(_dir.File(Guid.NewGuid().ToString("N") + ".db"), time: time);
+    protected override IPlayerStore NewStore(TimeProvider? time = null) => new SqlitePlayerStore(_dir.File(Guid.NewGuid().ToString("N") + ".db"), time: time);
 
-    protected override void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value) => LegacyRows.Write((CloudStore)store, rawKey, key, value);
+    protected override void StoreUnderRawKey(IPlayerStore store, string rawKey, string key, string value) => LegacyRows.Write((SqlitePlayerStore)store, rawKey, key, value);
 
     public void Dispose() => _dir.Dispose();
 }

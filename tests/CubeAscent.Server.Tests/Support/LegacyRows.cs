@@ -6,7 +6,7 @@ namespace CubeAscent.Server.Tests.Support;
 /// <summary>A cloud file as the game left it before players were kept: keys under the device's raw key, with no player of that id.</summary>
 public static class LegacyRows
 {
-    public static void Write(CloudStore store, string rawKey, string key, string value)
+    public static void Write(SqlitePlayerStore store, string rawKey, string key, string value)
     {
         // the tables are made by the store's first call
         store.ListKeys(rawKey);

@@ -38,10 +38,10 @@ public sealed partial class ServiceRig : IAsyncDisposable
     /// <summary>What the game sends: no cookies.</summary>
     public HttpClient Client { get; }
 
-    public static async Task<ServiceRig> Start(ServiceOptions? options = null, CloudStore? store = null)
+    public static async Task<ServiceRig> Start(ServiceOptions? options = null, SqlitePlayerStore? store = null)
     {
         options ??= new ServiceOptions();
-        store ??= new CloudStore(options.DatabasePath, time: options.Clock);
+        store ??= new SqlitePlayerStore(options.DatabasePath, time: options.Clock);
         var app = AccountService.Build(options, store, b => b.WebHost.UseTestServer());
         await app.StartAsync();
         return new ServiceRig(app, store);
