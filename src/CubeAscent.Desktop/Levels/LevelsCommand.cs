@@ -14,6 +14,7 @@ public static class LevelsCommand
                cubeascent levels playtest NAME...|--all [--attempts N] [--launches N] [--jobs N] [--no-windows] [--routes DIR]
                                           [--chart FILE.png] [--readme]
                cubeascent levels check NAME...|--all [--jobs N] [--routes DIR]
+               cubeascent levels chart --out FILE.png
                cubeascent levels print NAME [VARIANT]
                cubeascent levels survey NAME...|--all [--jobs N] [--routes DIR] [--rests FILE]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
@@ -24,6 +25,7 @@ public static class LevelsCommand
                  each route rest's landing window; --chart draws the curve, --readme writes the figures
                  into the Levels README's table
           check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
+          chart: the curve drawn from the simulated player's figures in the Levels README's table
           print: the generator's layout of a level, as its file would hold it
           survey: replays each route's launches with some aim error and prints the share of landings
                  on a ledge that stay there and of launches that leave the level (--rests: keep the
@@ -37,6 +39,31 @@ public static class LevelsCommand
             // a layout of the generator's (the first unless a variant is named), as its file would hold it
             var v = args.Count == 3 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : 0;
             output.Write(LevelGenerator.Generate(shown, v).ToJson());
+            return 0;
+        }
+        if (args.Count == 3 && args[0] == "chart" && args[1] == "--out")
+        {
+            // the curve over every level in the README's table, however many runs wrote it
+            var folder = RouteFile.FindUp(Path.Combine("src", "CubeAscent.Game", "Content", "Levels"));
+            var readmeFile = folder is null ? null : Path.Combine(folder, "README.md");
+            if (readmeFile is null || !File.Exists(readmeFile))
+            {
+                errors.WriteLine("cubeascent: no src/CubeAscent.Game/Content/Levels/README.md above the current one; run from the repository");
+                return 2;
+            }
+            var figures = PlaytestReport.FiguresIn(File.ReadAllText(readmeFile));
+            if (figures.Count == 0)
+            {
+                errors.WriteLine($"cubeascent: no simulated player's figures in {readmeFile} (run levels playtest --readme first)");
+                return 1;
+            }
+            var (cw, ch, pixels) = PlaytestReport.Chart(figures);
+            if (!Host.GameWindow.SavePng(new Host.Snapshot(cw, ch, pixels), args[2], out var why))
+            {
+                errors.WriteLine($"cubeascent: {why}");
+                return 1;
+            }
+            output.WriteLine($"levels chart: {figures.Count} levels drawn in {args[2]}");
             return 0;
         }
         if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check" or "survey"))

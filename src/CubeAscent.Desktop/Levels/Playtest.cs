@@ -220,7 +220,29 @@ public static class PlaytestReport
     /// of its completed attempts; a level it never completed reaches the top in red), in its group's colour,
     /// with a line every five launches and a gap between groups.
     /// </summary>
-    public static (int Width, int Height, byte[] Rgba) Chart(IReadOnlyList<PlaytestResult> results)
+    public static (int Width, int Height, byte[] Rgba) Chart(IReadOnlyList<PlaytestResult> results) =>
+        Chart(results.Select(r => (r.Level, r.MedianLaunches, r.Completion)).ToList());
+
+    /// <summary>
+    /// The simulated player's figures as the README's table holds them (each level's completed share and
+    /// median launches), for a chart over every level when the levels were played in several runs.
+    /// </summary>
+    public static List<(int Level, double MedianLaunches, double Completion)> FiguresIn(string readme)
+    {
+        var found = new List<(int, double, double)>();
+        foreach (var line in readme.Split('\n'))
+        {
+            var cells = line.Split('|').Select(c => c.Trim()).ToArray();
+            // | level | group | moves | share | seconds | kinds | completed | median launches | deaths | window |
+            if (cells.Length < 12 || !int.TryParse(cells[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !int.TryParse(cells[2], NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+            if (!double.TryParse(cells[7].TrimEnd('%', ' '), NumberStyles.Float, CultureInfo.InvariantCulture, out var share)) continue;
+            var launches = double.TryParse(cells[8], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
+            found.Add((n, launches, share / 100));
+        }
+        return found;
+    }
+
+    public static (int Width, int Height, byte[] Rgba) Chart(IReadOnlyList<(int Level, double MedianLaunches, double Completion)> results)
     {
         const int bar = 14, gap = 4, groupGap = 24, height = 360, margin = 20;
         const double top = 30;

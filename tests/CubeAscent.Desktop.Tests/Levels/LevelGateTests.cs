@@ -110,5 +110,11 @@ public class LevelGateTests
         Assert.Contains("| 2 | 1 | 3 | 23 % | 7.4 | 2 launch, 1 high jump | 0 % | - | 2 | - |", second);
         Assert.Contains("| 1 | 1 | 3 | 14 % | 7.2 | 3 launch | 67 % | 5 | 0 | 7 |", second);
         Assert.Single(second.Split('\n'), l => l.StartsWith("| Level |", StringComparison.Ordinal) && l.EndsWith("smallest window (deg) |", StringComparison.Ordinal));
+        // the chart over every level is drawn from what the table holds
+        var figures = PlaytestReport.FiguresIn(second);
+        Assert.Equal([1, 2], figures.Select(f => f.Level));
+        Assert.Equal((5.0, 0.67), (figures[0].MedianLaunches, figures[0].Completion));
+        Assert.True(double.IsNaN(figures[1].MedianLaunches));
+        Assert.Equal(0, figures[1].Completion);
     }
 }
