@@ -29,10 +29,10 @@ public static partial class LevelGenerator
         [6] = new(Shape.Zigzag, 5, 0.15f, 0.4f, false),
         [8] = new(Shape.Twin, 5, 0.22f, 0.3f, false),
         [11] = new(Shape.Pads, 5, 0.25f, 0.4f, false),
-        [12] = new(Shape.Zigzag, 5, 0.28f, 0.5f, true),
+        [12] = new(Shape.Zigzag, 5, 0.28f, 0.2f, true),
         [13] = new(Shape.Gallery, 6, 0.32f, 0.3f, false),
-        [14] = new(Shape.Steps, 7, 0.34f, 0.8f, false),
-        [15] = new(Shape.Shortcut, 6, 0.45f, 0.2f, false),
+        [14] = new(Shape.Steps, 6, 0.34f, 0.3f, false),
+        [15] = new(Shape.Shortcut, 6, 0.42f, 0.1f, false),
         [16] = new(Shape.Stair, 5, 0.36f, 0.5f, true),
         [17] = new(Shape.Pads, 8, 0.5f, 0.2f, true),
         [18] = new(Shape.Risky, 8, 0.55f, 0.2f, false),
@@ -83,7 +83,7 @@ public static partial class LevelGenerator
             var pad = !onGround && level >= SimulatedPlayer.HighJumpTaught && i < plan.Steps - 1 &&
                 (plan.Shape == Shape.Pads ? i % 3 == 1 : i == piece + 1 && rng.NextDouble() < 0.5);
             if (plan.Shape == Shape.Shelves && i % 2 == 1) w = Range(rng, 3.4f, 4.0f);
-            if (plan.Shape == Shape.Steps && soft) w = Range(rng, 1.2f, 1.5f);
+            if (plan.Shape == Shape.Steps && soft) w = Range(rng, 1.6f, 2.0f);
             if (plan.Shape == Shape.Risky && i == piece) w = 1.15f;
             // a stair (and the steps of a staircase) keep their way across until the wall; the rest turn back
             var keep = plan.Shape is Shape.Stair || (plan.Shape == Shape.Steps && soft);
@@ -96,6 +96,12 @@ public static partial class LevelGenerator
                 nx = NextX(rng, cx, cw, w, dir, onGround) ?? NextX(rng, cx, cw, w, -dir, onGround) ?? Math.Clamp(-cx, -Edge + w / 2, Edge - w / 2);
             }
             var x = nx.Value;
+            // a short hop lands near the ledge it leaves: a soft pull a little up and across, not a flat throw
+            if (soft && !onGround)
+            {
+                var near = cx + MathF.Sign(x - cx) * ((cw + w) / 2 + 0.25f + Range(rng, 0f, 0.4f));
+                if (MathF.Abs(near) <= Edge - w / 2 - 0.1f) x = near;
+            }
 
             if (pad)
             {
