@@ -18,16 +18,14 @@ public sealed class Runtime : IDisposable
     readonly BehaviourList _physics = new();
     readonly BehaviourList _late = new();
     readonly List<Behaviour> _startQueue = new();
-    readonly List<EngineObject> _pendingDestroy = new();
-    readonly List<(EngineObject Target, double At)> _delayedDestroy = new();
     readonly List<(double At, long Frame, Action Action)> _timers = new();
     readonly List<Action> _dueTimers = new();
-    readonly List<GameObject> _constructed = new();
     readonly Dictionary<string, object?> _shared = new(StringComparer.Ordinal);
     readonly MainThreadContext _context;
+    readonly ObjectFinder _finder;
+    readonly ObjectRegistry _objects;
     readonly SynchronizationContext? _previousContext;
     readonly CultureInfo _previousCulture;
-    int _constructionDepth;
     double _accumulator;
     bool _focusReported = true;
     bool _disposed;
@@ -45,6 +43,8 @@ public sealed class Runtime : IDisposable
         }
         Prefs = new PrefStore(Log, Options.DataDir is null ? null : Path.Combine(Options.DataDir, "prefs.json"));
         Scenes = new SceneManager(this);
+        _finder = new ObjectFinder(Scenes);
+        _objects = new ObjectRegistry(this);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
@@ -119,7 +119,7 @@ public sealed class Runtime : IDisposable
     public void ReportApplicationFocus(bool focused) => _focusReported = focused;
 
     public bool InFrame { get; private set; }
-    internal bool IsConstructing => _constructionDepth > 0;
+    internal bool IsConstructing => _objects.IsConstructing;
     public int LiveBehaviourCount => _frame.Count;
 
     /// <summary>A value the game shares process-wide (its static Instance references); each runtime has its own.</summary>
@@ -140,7 +140,7 @@ public sealed class Runtime : IDisposable
             Post(() => PostAfter(realSeconds, action));
             return;
         }
-        _timers.Add((Time.realTime + Math.Max(0, realSeconds), Time.FrameCount, action));
+        _timers.Add((Time.RealNowPrecise + Math.Max(0, realSeconds), Time.FrameCount, action));
     }
 
     /// <summary>One frame of the given real length (capped at <see cref="GameTime.MaxDeltaTime"/>).</summary>
@@ -169,13 +169,7 @@ public sealed class Runtime : IDisposable
     void RunFrame(float realDelta)
     {
         var t = Time;
-        t.FrameCount++;
-        var real = Math.Clamp(realDelta, 0f, t.MaxDeltaTime);
-        t.realDeltaTime = real;
-        t.realTime += real;
-        var scaled = real * t.TimeScale;
-        t.deltaTime = scaled;
-        t.gameTime += scaled;
+        var scaled = t.BeginFrame(realDelta);
         _context.BeginFrame();
 
         // 1. input
@@ -232,7 +226,7 @@ public sealed class Runtime : IDisposable
             var step = t.PhysicsStep;
             _accumulator -= step;
             StartPending();
-            t.inPhysicsStep = true;
+            t.InPhysicsStep = true;
             var count = _physics.Count;
             for (var i = 0; i < count; i++)
             {
@@ -241,7 +235,7 @@ public sealed class Runtime : IDisposable
                 try { b.CallPhysicsStep(); }
                 catch (Exception e) { LogException(b, e); }
             }
-            t.inPhysicsStep = false;
+            t.InPhysicsStep = false;
             Physics.Step(step);
             Physics.DispatchEvents();
             steps++;
@@ -279,7 +273,7 @@ public sealed class Runtime : IDisposable
         Routines.ResumeEndOfFrame();
         // a batch of destructions raises its contact ends together
         Physics.holdRemovals++;
-        try { RunDestructions(); }
+        try { _objects.RunDestructions(); }
         finally { Physics.holdRemovals--; }
         Physics.FlushRemovals();
 
@@ -289,7 +283,7 @@ public sealed class Runtime : IDisposable
 
         // 6. what the frame left to show and hear: particles and the view shake move, finished sounds
         // end; the same in every host, so a window differs from a headless run only in drawing
-        Services.TryGet<RenderWorld>()?.Advance(t.deltaTime, t.realDeltaTime);
+        Services.TryGet<RenderWorld>()?.Advance(t.FrameDeltaTime, t.RealDeltaTime);
         Services.TryGet<AudioSystem>()?.Advance();
         Log.EndFrame(t.FrameCount);
     }
@@ -297,7 +291,7 @@ public sealed class Runtime : IDisposable
     void RunTimers()
     {
         if (_timers.Count == 0) return;
-        var now = Time.realTime;
+        var now = Time.RealNowPrecise;
         var frame = Time.FrameCount;
         var due = _dueTimers;
         for (var i = 0; i < _timers.Count; i++)
@@ -313,25 +307,6 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.Error($"scheduled call failed: {e}"); }
         }
         due.Clear();
-    }
-
-    void RunDestructions()
-    {
-        if (_delayedDestroy.Count > 0)
-        {
-            for (var i = 0; i < _delayedDestroy.Count; i++)
-            {
-                if (_delayedDestroy[i].At > Time.gameTime) continue;
-                _pendingDestroy.Add(_delayedDestroy[i].Target);
-                _delayedDestroy.RemoveAt(i--);
-            }
-        }
-        while (_pendingDestroy.Count > 0)
-        {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var target in batch) DestroyNow(target);
-        }
     }
 
     void StartPending()
@@ -385,208 +360,43 @@ public sealed class Runtime : IDisposable
     internal void LogException(Behaviour b, Exception e) =>
         Log.Error($"{b.GetType().Name} on \"{b.Name}\" failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    internal void ObjectCreated(GameObject obj)
-    {
-        if (!IsConstructing) return;
-        obj.awaitingBuild = true;
-        _constructed.Add(obj);
-    }
+    internal void ObjectCreated(GameObject obj) => _objects.ObjectCreated(obj);
 
-    internal void BeginConstruction() => _constructionDepth++;
+    internal void BeginConstruction() => _objects.BeginConstruction();
 
-    internal void AbandonConstruction()
-    {
-        if (--_constructionDepth > 0) return;
-        foreach (var obj in _constructed) obj.awaitingBuild = false;
-        _constructed.Clear();
-    }
+    internal void AbandonConstruction() => _objects.AbandonConstruction();
 
     /// <summary>Ends a scene build or template copy: the new objects come to life in hierarchy order.</summary>
-    internal void EndConstruction()
-    {
-        if (--_constructionDepth > 0) return;
-        var made = _constructed.ToArray();
-        _constructed.Clear();
-        foreach (var obj in made) obj.awaitingBuild = false;
-        var set = new HashSet<GameObject>(made);
-        foreach (var obj in made)
-        {
-            var parent = obj.Transform.Parent;
-            if (parent is not null && set.Contains(parent.GameObject)) continue;
-            if (!obj.IsDestroyed && obj.ActiveInHierarchy) obj.ActivateTree();
-        }
-    }
+    internal void EndConstruction() => _objects.EndConstruction();
 
-    public GameObject? Instantiate(string templatePath, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
-    {
-        var template = Templates.Load(templatePath);
-        return template is null ? null : Instantiate(template, position, rotation, parent);
-    }
+    public GameObject? Instantiate(string templatePath, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
+        _objects.Instantiate(templatePath, position, rotation, parent);
 
     /// <summary>A new copy of the template, named after it with "(Clone)".</summary>
-    public GameObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
-    {
-        BeginConstruction();
-        GameObject? root = null;
-        try
-        {
-            root = new GameObject(this, template.Name + "(Clone)", parent);
-            template.Build(root);
-            if (position is { } p) root.Transform.Position = p;
-            if (rotation is { } r) root.Transform.Rotation = r;
-        }
-        catch
-        {
-            AbandonConstruction();
-            // a half-built copy never came to life; leave nothing of it behind
-            if (root is not null) DestroyNow(root);
-            throw;
-        }
-        EndConstruction();
-        return root;
-    }
+    public GameObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
+        _objects.Instantiate(template, position, rotation, parent);
 
     /// <summary>Destroys at the end of this frame, or after a delay in game time.</summary>
-    public void Destroy(EngineObject? target, float delay = 0)
-    {
-        if (!target.Exists()) return;
-        if (delay > 0) _delayedDestroy.Add((target, Time.gameTime + delay));
-        else _pendingDestroy.Add(target);
-    }
+    public void Destroy(EngineObject? target, float delay = 0) => _objects.Destroy(target, delay);
 
-    public void DestroyNow(EngineObject? target)
-    {
-        switch (target)
-        {
-            case GameObject obj when !obj.IsDestroyed:
-                DestroyObject(obj);
-                break;
-            case Component c when !c.IsDestroyed:
-                c.Destroying();
-                c.destroyed = true;
-                c.GameObject.components.Remove(c);
-                break;
-        }
-    }
+    public void DestroyNow(EngineObject? target) => _objects.DestroyNow(target);
 
-    void DestroyObject(GameObject obj)
-    {
-        if (obj.ActiveInHierarchy) obj.DeactivateTree();
-        TearDown(obj);
-        var parent = obj.Transform.Parent;
-        if (parent is not null) parent.RemoveChildInternal(obj.Transform);
-        else obj.LeaveSceneRoots();
-    }
+    public GameObject? Find(string name) => _finder.Find(name);
 
-    static void TearDown(GameObject obj)
-    {
-        obj.destroyed = true;
-        foreach (var c in obj.components.ToArray())
-        {
-            if (c.destroyed) continue;
-            c.Destroying();
-            c.destroyed = true;
-        }
-        foreach (var child in obj.Transform.Children.ToArray()) TearDown(child.GameObject);
-    }
+    public GameObject? FindWithTag(string tag) => _finder.FindWithTag(tag);
 
-    public GameObject? Find(string name) => FindFirst(name, byTag: false);
-
-    public GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
-
-    GameObject? FindFirst(string key, bool byTag)
-    {
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var found = FindInTree(roots[i], key, byTag);
-                if (found is not null) return found;
-            }
-        }
-        return null;
-    }
-
-    static GameObject? FindInTree(GameObject obj, string key, bool byTag)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if ((byTag ? obj.Tag : obj.Name) == key) return obj;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindInTree(children[i].GameObject, key, byTag);
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
-    public List<GameObject> FindAllWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        FindAllWithTag(tag, list);
-        return list;
-    }
+    public List<GameObject> FindAllWithTag(string tag) => _finder.FindAllWithTag(tag);
 
     /// <summary>Every active object with the tag, in search order, into a list the caller keeps (cleared first).</summary>
-    public void FindAllWithTag(string tag, List<GameObject> into)
-    {
-        into.Clear();
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, into);
-        }
-    }
-
-    static void CollectTagged(GameObject obj, string tag, List<GameObject> into)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (obj.Tag == tag) into.Add(obj);
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, into);
-    }
+    public void FindAllWithTag(string tag, List<GameObject> into) => _finder.FindAllWithTag(tag, into);
 
     /// <summary>The first behaviour or component of the type on an active object, enabled or not.</summary>
-    public T? FindOfType<T>() where T : class
-    {
-        T? found = null;
-        Search(o => (found = o.GetComponent<T>()) is not null);
-        return found;
-    }
+    public T? FindOfType<T>() where T : class => _finder.FindOfType<T>();
 
-    public List<T> FindAllOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        Search(o =>
-        {
-            foreach (var c in o.components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-            return false;
-        });
-        return list;
-    }
+    public List<T> FindAllOfType<T>() where T : class => _finder.FindAllOfType<T>();
 
     /// <summary>Visits active objects in scene order then hierarchy order until the visitor says stop.</summary>
-    public void Search(Func<GameObject, bool> visit)
-    {
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-                if (SearchTree(roots[i], visit)) return;
-        }
-    }
-
-    static bool SearchTree(GameObject obj, Func<GameObject, bool> visit)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
-        if (visit(obj)) return true;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (SearchTree(children[i].GameObject, visit)) return true;
-        return false;
-    }
+    public void Search(Func<GameObject, bool> visit) => _finder.Search(visit);
 
     /// <summary>The program's end: every object is destroyed (their destroy calls run) and preferences are saved.</summary>
     public void Dispose()

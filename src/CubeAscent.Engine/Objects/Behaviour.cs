@@ -4,8 +4,10 @@ using System.Numerics;
 namespace CubeAscent.Engine;
 
 /// <summary>
-/// Game code attached to a scene object. The runtime calls the lifecycle methods in the order the
-/// engine README describes; an exception from any of them is logged and ends only that call.
+/// Game code attached to a scene object. The lifecycle, in order: <see cref="OnCreate"/>, <see cref="OnEnable"/>,
+/// <see cref="OnStart"/>, then each frame <see cref="OnPhysicsStep"/> (per step), <see cref="OnFrame"/> and
+/// <see cref="OnLateFrame"/>, and at the end <see cref="OnDisable"/> and <see cref="OnDestroy"/> (the frame's steps:
+/// the engine README). An exception from any of them is logged and ends only that call.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -35,13 +37,32 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => live;
 
+    /// <summary>
+    /// First of the lifecycle, once: the first time the object is active after it was made, loaded or copied
+    /// (a scene build's or template copy's objects only when the whole build has ended). Comes even when the
+    /// behaviour is disabled; one that disables itself here gets neither <see cref="OnEnable"/> nor <see cref="OnDisable"/>.
+    /// </summary>
     protected virtual void OnCreate() { }
+
+    /// <summary>Each time the behaviour becomes live (enabled, its object active in the hierarchy): after <see cref="OnCreate"/>, and again after every <see cref="OnDisable"/>.</summary>
     protected virtual void OnEnable() { }
+
+    /// <summary>Once, before the behaviour's first <see cref="OnPhysicsStep"/> or <see cref="OnFrame"/> (the runtime starts the live behaviours at the next physics step or frame pass).</summary>
     protected virtual void OnStart() { }
+
+    /// <summary>Every physics step (step 2 of the frame, as often as the frame's scaled time holds steps), before the step is simulated; <c>Time.DeltaTime</c> is the step's length.</summary>
     protected virtual void OnPhysicsStep() { }
+
+    /// <summary>Once a frame (step 3), after the physics steps and their contact calls, before routines and async continuations.</summary>
     protected virtual void OnFrame() { }
+
+    /// <summary>Once a frame (step 5), after routines and async continuations, before scene changes, end-of-frame waits and destructions.</summary>
     protected virtual void OnLateFrame() { }
+
+    /// <summary>Each time the behaviour stops being live (disabled, its object deactivated, or before <see cref="OnDestroy"/>); the per-step calls stop with it.</summary>
     protected virtual void OnDisable() { }
+
+    /// <summary>Last, once: the object or behaviour is destroyed (at the end of the frame, unless destroyed at once); only for a behaviour that was created.</summary>
     protected virtual void OnDestroy() { }
 
     /// <summary>A solid collider of this object started touching another.</summary>

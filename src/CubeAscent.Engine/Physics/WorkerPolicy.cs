@@ -95,7 +95,7 @@ public sealed class WorkerPolicy
             return false;
         }
         SharedSteps++;
-        _lastSharedStep = _time.realTime;
+        _lastSharedStep = _time.RealNowPrecise;
         if (!Busy)
         {
             Busy = true;
@@ -107,7 +107,7 @@ public sealed class WorkerPolicy
     /// <summary>Called every frame after its physics steps: a game paused (or slowed to a stop) lets the workers sleep.</summary>
     internal void AfterPhysicsPass()
     {
-        if (Busy && _time.realTime - _lastSharedStep > WorkersRestAfter) Rest();
+        if (Busy && _time.RealNowPrecise - _lastSharedStep > WorkersRestAfter) Rest();
     }
 
     internal void Rest()

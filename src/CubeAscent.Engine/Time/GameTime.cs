@@ -3,26 +3,48 @@ namespace CubeAscent.Engine;
 /// <summary>Game time (scaled by the time scale) and real time (not scaled) of one runtime.</summary>
 public sealed class GameTime
 {
-    internal double gameTime;
-    internal double realTime;
-    internal float deltaTime;
-    internal float realDeltaTime;
-    internal bool inPhysicsStep;
+    double _gameTime;
+    double _realTime;
+    float _deltaTime;
+    float _realDeltaTime;
     float _timeScale = 1f;
     float _physicsStep = 0.01f;
 
     /// <summary>Seconds of game time since the runtime began.</summary>
-    public float Now => (float)gameTime;
-    public double NowPrecise => gameTime;
+    public float Now => (float)_gameTime;
+    public double NowPrecise => _gameTime;
 
     /// <summary>Scaled time of this frame; the physics step length inside a physics-step call.</summary>
-    public float DeltaTime => inPhysicsStep ? _physicsStep : deltaTime;
+    public float DeltaTime => InPhysicsStep ? _physicsStep : _deltaTime;
 
-    public float RealNow => (float)realTime;
-    public double RealNowPrecise => realTime;
-    public float RealDeltaTime => realDeltaTime;
+    /// <summary>Seconds of real time since the runtime began: the frames' real lengths added up (fixed in a headless run), never the wall clock.</summary>
+    public float RealNow => (float)_realTime;
+    public double RealNowPrecise => _realTime;
+    public float RealDeltaTime => _realDeltaTime;
 
-    public long FrameCount { get; internal set; }
+    /// <summary>The scaled time of the frame, whatever step is running (the particles and the view shake move by it).</summary>
+    internal float FrameDeltaTime => _deltaTime;
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Inside the physics-step calls: <see cref="DeltaTime"/> is then the step's length.</summary>
+    internal bool InPhysicsStep { get; set; }
+
+    /// <summary>
+    /// A new frame of this real length (capped at <see cref="MaxDeltaTime"/>): the frame count, both clocks and
+    /// both frame lengths move on; gives the frame's scaled length.
+    /// </summary>
+    internal float BeginFrame(float realDelta)
+    {
+        FrameCount++;
+        var real = Math.Clamp(realDelta, 0f, MaxDeltaTime);
+        _realDeltaTime = real;
+        _realTime += real;
+        var scaled = real * TimeScale;
+        _deltaTime = scaled;
+        _gameTime += scaled;
+        return scaled;
+    }
 
     /// <summary>The global time scale; 0 stops game time and the physics.</summary>
     public float TimeScale

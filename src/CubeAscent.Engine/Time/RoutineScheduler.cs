@@ -49,8 +49,8 @@ public sealed class RoutineScheduler
             var ready = r.wait switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameSeconds => time.gameTime >= r.until,
-                WaitKind.RealSeconds => time.realTime >= r.until,
+                WaitKind.GameSeconds => time.NowPrecise >= r.until,
+                WaitKind.RealSeconds => time.RealNowPrecise >= r.until,
                 WaitKind.Until => Check(r),
                 WaitKind.Routine => r.awaited is null || !r.awaited.IsRunning,
                 _ => false,
@@ -118,11 +118,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitSeconds s:
                     r.wait = WaitKind.GameSeconds;
-                    r.until = _runtime.Time.gameTime + s.Seconds;
+                    r.until = _runtime.Time.NowPrecise + s.Seconds;
                     return;
                 case WaitRealSeconds s:
                     r.wait = WaitKind.RealSeconds;
-                    r.until = _runtime.Time.realTime + s.Seconds;
+                    r.until = _runtime.Time.RealNowPrecise + s.Seconds;
                     return;
                 case WaitEndOfFrame:
                     r.wait = WaitKind.EndOfFrame;
