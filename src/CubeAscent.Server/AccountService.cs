@@ -156,8 +156,12 @@ public static class AccountService
                 server.Configure(o => o.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
                 server.AddEventHandler(SpendCodeOnWrongVerifier.Descriptor);
                 server.AllowCustomFlow(GameClient.AnonymousGrantType);
-                server.RegisterScopes(Scopes.OpenId, GameClient.CloudScope);
+                // an account's game asks for "offline_access" and renews its access token with the refresh
+                // token when it runs out mid-session; a guest renews with its device key instead
+                server.AllowRefreshTokenFlow();
+                server.RegisterScopes(Scopes.OpenId, Scopes.OfflineAccess, GameClient.CloudScope);
                 server.SetAccessTokenLifetime(options.AccessTokenLifetime);
+                server.SetRefreshTokenLifetime(options.RefreshTokenLifetime);
                 server.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
                 var aspNet = server.UseAspNetCore()
                     .EnableAuthorizationEndpointPassthrough()
@@ -218,7 +222,17 @@ public static class AccountService
             // made by an earlier start, or by another instance starting beside this one
         }
         var applications = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
-        if (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is not null) return;
+        if (applications.FindByClientIdAsync(GameClient.ClientId).AsTask().GetAwaiter().GetResult() is { } registered)
+        {
+            // registered by an earlier version, before accounts renewed their tokens: the refresh grant is added
+            if (applications.HasPermissionAsync(registered, Permissions.GrantTypes.RefreshToken).AsTask().GetAwaiter().GetResult()) return;
+            var known = new OpenIddictApplicationDescriptor();
+            applications.PopulateAsync(known, registered).AsTask().GetAwaiter().GetResult();
+            known.Permissions.Add(Permissions.GrantTypes.RefreshToken);
+            // another instance may do it at the same moment: the loser (a concurrency failure) starts over and finds it done
+            applications.UpdateAsync(registered, known).AsTask().GetAwaiter().GetResult();
+            return;
+        }
         var game = new OpenIddictApplicationDescriptor
         {
             ClientId = GameClient.ClientId,
@@ -231,6 +245,7 @@ public static class AccountService
                 Permissions.Endpoints.Authorization,
                 Permissions.Endpoints.Token,
                 Permissions.GrantTypes.AuthorizationCode,
+                Permissions.GrantTypes.RefreshToken,
                 Permissions.Prefixes.GrantType + GameClient.AnonymousGrantType,
                 Permissions.ResponseTypes.Code,
                 Permissions.Prefixes.Scope + GameClient.CloudScope,

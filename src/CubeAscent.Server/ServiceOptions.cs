@@ -16,6 +16,12 @@ public sealed class ServiceOptions
     /// <summary>How long an access token is accepted: the game remembers one to sign in without the browser.</summary>
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// How long an account's refresh token is accepted (each renewal gives a new one): longer than the access
+    /// token, so a game whose token ran out (weeks away, a clock gone forward) renews it unseen.
+    /// </summary>
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(180);
+
     /// <summary>The addresses to listen on (Kestrel's --urls form); empty keeps the host's own choice.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 

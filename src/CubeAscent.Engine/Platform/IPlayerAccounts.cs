@@ -12,6 +12,9 @@ public interface IPlayerAccounts
     /// <summary>The access token of the account the browser flow signed in, or null.</summary>
     string? AccessToken { get; }
 
+    /// <summary>The refresh token that came with it (renews the access token when it runs out), or null.</summary>
+    string? RefreshToken => null;
+
     /// <summary>Forgets the account the browser flow signed in.</summary>
     void SignOut();
 }

@@ -15,6 +15,19 @@ public interface ISignIn
     /// <summary>Signs in as the account an access token of the player-account service belongs to; fails with a <see cref="SignInException"/>.</summary>
     Task SignInWithAccessTokenAsync(string accessToken);
 
+    /// <summary>
+    /// As <see cref="SignInWithAccessTokenAsync(string)"/>, with the account's refresh token: an access token
+    /// that has run out (now or later in the session) is renewed with it, unseen by the player.
+    /// </summary>
+    Task SignInWithAccessTokenAsync(string accessToken, string? refreshToken) => SignInWithAccessTokenAsync(accessToken);
+
+    /// <summary>Raised on the main thread when the session's tokens were renewed: the newest access and refresh token, to remember.</summary>
+    event Action<string, string>? SessionRenewed
+    {
+        add { }
+        remove { }
+    }
+
     /// <summary>Signs the player out; with <paramref name="clearCredentials"/> the service forgets how it signed them in.</summary>
     void SignOut(bool clearCredentials);
 

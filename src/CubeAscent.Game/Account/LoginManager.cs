@@ -98,6 +98,20 @@ public sealed class LoginManager : Behaviour
     {
         if (_subscribed is not null) _subscribed.SignedIn -= SignedIn;
         _subscribed = null;
+        if (_renewals is not null) _renewals.SessionRenewed -= KeepRenewed;
+        _renewals = null;
+    }
+
+    ISignIn? _renewals;
+    bool _renewed;
+
+    /// <summary>The session's tokens were renewed (an account's ran out): the new ones are remembered for the next start.</summary>
+    void KeepRenewed(string accessToken, string refreshToken)
+    {
+        _renewed = true;
+        RememberToken(Keys.AccessToken, accessToken);
+        RememberToken(Keys.RefreshToken, refreshToken);
+        Prefs.Save();
     }
 
     protected override void OnFrame()
@@ -156,7 +170,7 @@ public sealed class LoginManager : Behaviour
         if (text.Exists()) text.Text = "";
         if (SignInService().IsSignedIn) return;
         ShowLoading();
-        if (RememberedToken().Length == 0) await InitSignIn();
+        if (RememberedToken(Keys.AccessToken).Length == 0) await InitSignIn();
         else SignedIn();
     }
 
@@ -179,11 +193,13 @@ public sealed class LoginManager : Behaviour
 
     async Task SignedInAsync()
     {
-        var remembered = RememberedToken();
-        var token = remembered.Length > 0 ? remembered : Runtime.Services.TryGet<IPlayerAccounts>()?.AccessToken ?? "";
+        var remembered = RememberedToken(Keys.AccessToken);
+        var accounts = Runtime.Services.TryGet<IPlayerAccounts>();
+        var token = remembered.Length > 0 ? remembered : accounts?.AccessToken ?? "";
+        var refresh = remembered.Length > 0 ? RememberedToken(Keys.RefreshToken) : accounts?.RefreshToken ?? "";
         try
         {
-            await SignInWithPlayerAccountAsync(token);
+            await SignInWithPlayerAccountAsync(token, refresh);
         }
         catch (Exception e)
         {
@@ -191,12 +207,17 @@ public sealed class LoginManager : Behaviour
         }
     }
 
-    public async Task SignInWithPlayerAccountAsync(string accessToken)
+    /// <summary>Signs in with an account's tokens; with its refresh token, an access token that runs out is renewed unseen (and remembered anew).</summary>
+    public async Task SignInWithPlayerAccountAsync(string accessToken, string? refreshToken = null)
     {
         var signIn = SignInService();
+        if (_renewals is not null) _renewals.SessionRenewed -= KeepRenewed;
+        _renewals = signIn;
+        signIn.SessionRenewed += KeepRenewed;
+        _renewed = false;
         try
         {
-            await signIn.SignInWithAccessTokenAsync(accessToken);
+            await signIn.SignInWithAccessTokenAsync(accessToken, string.IsNullOrEmpty(refreshToken) ? null : refreshToken);
         }
         catch (SignInException e)
         {
@@ -207,7 +228,12 @@ public sealed class LoginManager : Behaviour
             return;
         }
         ShowLoading();
-        RememberToken(accessToken);
+        // a remembered token renewed on the way in is remembered already, by KeepRenewed
+        if (!_renewed)
+        {
+            RememberToken(Keys.AccessToken, accessToken);
+            if (!string.IsNullOrEmpty(refreshToken)) RememberToken(Keys.RefreshToken, refreshToken);
+        }
         Log.Info("SignIn is successful.");
         await Task.WhenAll(ChosenCube.Owned(Runtime), GrisAmount.ReadAtSignIn(Runtime));
         Scenes.Load(SceneRules.MainScene, LoadMode.Replace);
@@ -262,25 +288,25 @@ public sealed class LoginManager : Behaviour
         }
     }
 
-    /// <summary>The remembered token in plain form, or empty. A plain value kept by an earlier version is read and kept protected from then on.</summary>
-    string RememberedToken()
+    /// <summary>A remembered token (<see cref="Keys.AccessToken"/> or <see cref="Keys.RefreshToken"/>) in plain form, or empty. A plain value kept by an earlier version is read and kept protected from then on.</summary>
+    string RememberedToken(string key)
     {
-        var stored = Prefs.GetString(Keys.AccessToken);
+        var stored = Prefs.GetString(key);
         if (stored.Length == 0) return "";
         var protector = Runtime.Services.TryGet<ICredentialProtector>();
         if (protector is null) return "";
-        var token = protector.Unprotect(Keys.AccessToken, stored);
+        var token = protector.Unprotect(key, stored);
         if (string.IsNullOrEmpty(token))
         {
             Log.Warning("The remembered account sign-in could not be read back; the account button opens the browser again");
             ForgetToken();
             return "";
         }
-        if (!protector.IsProtected(stored)) RememberToken(token);
+        if (!protector.IsProtected(stored)) RememberToken(key, token);
         return token;
     }
 
-    void RememberToken(string token)
+    void RememberToken(string key, string token)
     {
         var protector = Runtime.Services.TryGet<ICredentialProtector>();
         if (protector is null)
@@ -289,17 +315,20 @@ public sealed class LoginManager : Behaviour
             Log.Warning("No credential protection: the account sign-in is not remembered");
             return;
         }
-        var old = Prefs.GetString(Keys.AccessToken);
-        var kept = protector.Protect(Keys.AccessToken, token);
-        if (old.Length > 0 && old != kept) protector.Forget(Keys.AccessToken, old);
-        Prefs.SetString(Keys.AccessToken, kept);
+        var old = Prefs.GetString(key);
+        var kept = protector.Protect(key, token);
+        if (old.Length > 0 && old != kept) protector.Forget(key, old);
+        Prefs.SetString(key, kept);
     }
 
     void ForgetToken()
     {
-        var stored = Prefs.GetString(Keys.AccessToken);
-        if (stored.Length > 0) Runtime.Services.TryGet<ICredentialProtector>()?.Forget(Keys.AccessToken, stored);
-        Prefs.DeleteKey(Keys.AccessToken);
+        foreach (var key in new[] { Keys.AccessToken, Keys.RefreshToken })
+        {
+            var stored = Prefs.GetString(key);
+            if (stored.Length > 0) Runtime.Services.TryGet<ICredentialProtector>()?.Forget(key, stored);
+            Prefs.DeleteKey(key);
+        }
     }
 
     ISignIn SignInService() => Runtime.Services.Get<ISignIn>();

@@ -40,6 +40,8 @@ public static class Keys
     public const string ShowGhost = "ShowGhost";
     /// <summary>Text: access token of the last account sign-in.</summary>
     public const string AccessToken = "AccessToken";
+    /// <summary>Text: the refresh token that renews it (kept protected, as the access token).</summary>
+    public const string RefreshToken = "RefreshToken";
 
     /// <summary>Cloud keys (through the cloud save only); the two with a local copy share its name.</summary>
     public static class Cloud

@@ -62,8 +62,8 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
     /// <summary>The game program that verifies leaderboard replays (set before the service starts; null: none are verified here).</summary>
     public string? BoardGame { get; set; }
 
-    /// <summary>How long the service's access tokens last (its own default unless set before it starts; tests shorten it).</summary>
-    public TimeSpan? TokenLifetime { get; set; }
+    /// <summary>The service's clock (the system's unless set before it starts; tests move theirs on by weeks).</summary>
+    public TimeProvider? Clock { get; set; }
 
     async Task Start()
     {
@@ -78,7 +78,7 @@ public sealed class AccountServiceRuntime : IServiceRuntime, IAsyncDisposable
         var options = new ServiceOptions
         {
             Urls = ["http://127.0.0.1:0"],
-            AccessTokenLifetime = TokenLifetime ?? new ServiceOptions().AccessTokenLifetime,
+            Clock = Clock ?? TimeProvider.System,
             // the player's own board on this machine, verified by this game's program
             Board = new CubeAscent.Server.Board.BoardOptions { Game = BoardGame, Workers = 1 },
         };

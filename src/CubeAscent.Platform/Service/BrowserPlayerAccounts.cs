@@ -4,6 +4,7 @@ using System.Text;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Server;
+using Duende.IdentityModel;
 using Duende.IdentityModel.Client;
 using Duende.IdentityModel.Jwk;
 using Duende.IdentityModel.OidcClient;
@@ -43,6 +44,8 @@ public sealed class BrowserPlayerAccounts : IPlayerAccounts
 
     public string? AccessToken { get; private set; }
 
+    public string? RefreshToken { get; private set; }
+
     /// <summary>The address the last flow opened in the browser (no secret in it: the PKCE verifier stays here).</summary>
     public string? LastStartUrl { get; private set; }
 
@@ -55,7 +58,8 @@ public sealed class BrowserPlayerAccounts : IPlayerAccounts
         {
             Authority = service.AbsoluteUri,
             ClientId = GameClient.ClientId,
-            Scope = GameClient.CloudScope,
+            // offline access: a refresh token comes along, which renews the access token when it runs out
+            Scope = $"{GameClient.CloudScope} {OidcConstants.StandardScopes.OfflineAccess}",
             RedirectUri = redirect,
             LoadProfile = false,
             DisablePushedAuthorization = true,
@@ -114,9 +118,11 @@ public sealed class BrowserPlayerAccounts : IPlayerAccounts
                 return;
             }
             var token = result.AccessToken;
+            var refresh = string.IsNullOrEmpty(result.RefreshToken) ? null : result.RefreshToken;
             _runtime.Post(() =>
             {
                 AccessToken = token;
+                RefreshToken = refresh;
                 SignedIn?.Invoke();
             });
         }
@@ -134,6 +140,7 @@ public sealed class BrowserPlayerAccounts : IPlayerAccounts
     {
         _pending?.Cancel();
         AccessToken = null;
+        RefreshToken = null;
     }
 
     static int FreePort()

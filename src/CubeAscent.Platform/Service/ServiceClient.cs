@@ -36,8 +36,8 @@ public sealed class ServiceClient : IDisposable
 
     /// <summary>
     /// Makes a new session for the same player when the service refuses the current token as expired
-    /// (a guest's: signed in again with the device's key, unseen by the player); null when it cannot.
-    /// Called off the main thread by the cloud calls.
+    /// (a guest's: signed in again with the device's key; an account's: renewed with its refresh token;
+    /// unseen by the player either way); null when it cannot. Called off the main thread by the cloud calls.
     /// </summary>
     public Func<Session?>? Renew { get; set; }
 
@@ -77,17 +77,27 @@ public sealed class ServiceClient : IDisposable
         return (response.StatusCode, json);
     }
 
-    /// <summary>The token endpoint: an access token for a grant, or the service's error code.</summary>
+    /// <summary>The token endpoint: an access token for a grant (and a refresh token when the grant gives one), or the service's error code.</summary>
     public async Task<(string? Token, string? Error)> RequestToken(IReadOnlyDictionary<string, string> form)
+    {
+        var (token, _, error) = await RequestTokens(form);
+        return (token, error);
+    }
+
+    /// <summary>As <see cref="RequestToken"/>, with the refresh token that came along (null when none did).</summary>
+    public async Task<(string? Token, string? Refresh, string? Error)> RequestTokens(IReadOnlyDictionary<string, string> form)
     {
         var baseAddress = BaseAddress ?? throw new ServiceException(ServiceErrorKind.NotInitialized, "The account service was not started");
         using var response = await _http.PostAsync(new Uri(baseAddress, "connect/token"), new FormUrlEncodedContent(form));
         using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         var root = doc.RootElement;
         return response.IsSuccessStatusCode && root.TryGetProperty("access_token", out var token)
-            ? (token.GetString(), null)
-            : (null, root.TryGetProperty("error", out var error) ? error.GetString() : $"status {(int)response.StatusCode}");
+            ? (token.GetString(), root.TryGetProperty("refresh_token", out var refresh) ? refresh.GetString() : null, null)
+            : (null, null, root.TryGetProperty("error", out var error) ? error.GetString() : $"status {(int)response.StatusCode}");
     }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread in a later frame.</summary>
+    public void Post(Action action) => _runtime.Post(action);
 
     public static bool IsAccountGone(JsonElement body) =>
         body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) && e.GetString() == "account_gone";

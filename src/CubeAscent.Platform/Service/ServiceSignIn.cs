@@ -71,13 +71,71 @@ public sealed class ServiceSignIn : ISignIn
         }
     }
 
-    public Task SignInWithAccessTokenAsync(string accessToken)
+    public Task SignInWithAccessTokenAsync(string accessToken) => SignInWithAccessTokenAsync(accessToken, null);
+
+    public event Action<string, string>? SessionRenewed;
+
+    /// <summary>
+    /// An account's sign-in; with its refresh token, an access token that has run out (a remembered one, weeks
+    /// old) is renewed first, and one that runs out mid-session is renewed when the service refuses it.
+    /// </summary>
+    public Task SignInWithAccessTokenAsync(string accessToken, string? refreshToken)
     {
         if (Refusal("Sign-in") is { } refused) return refused;
         if (string.IsNullOrEmpty(accessToken))
             return _client.OnMainThread<bool>(() => throw new SignInException(SignInException.TokenRefused, "There is no access token to sign in with"));
         _client.Renew = null;
-        return Apply(_client.OnMainThread(() => Session(accessToken)));
+        var refresh = string.IsNullOrEmpty(refreshToken) ? null : new AccountRefresh(refreshToken);
+        return Apply(_client.OnMainThread(async () =>
+        {
+            (string Token, string PlayerId) session;
+            try
+            {
+                session = await Session(accessToken);
+            }
+            catch (SignInException e) when (e.ErrorCode == SignInException.TokenRefused && refresh is not null && RenewAccount(refresh) is { } renewed)
+            {
+                session = await Session(renewed);
+            }
+            if (refresh is not null)
+            {
+                var player = session.PlayerId;
+                _client.Renew = () => RenewAccount(refresh) is { } token ? new ServiceClient.Session(token, player) : null;
+            }
+            return session;
+        }));
+    }
+
+    /// <summary>An account's newest refresh token: each renewal spends it and gives the next one.</summary>
+    sealed class AccountRefresh(string token)
+    {
+        public string Token = token;
+    }
+
+    /// <summary>Off the main thread: a new access token for the account (and the next refresh token, then remembered), or null.</summary>
+    string? RenewAccount(AccountRefresh refresh)
+    {
+        lock (refresh)
+        {
+            try
+            {
+                var (token, next, _) = _client.RequestTokens(new Dictionary<string, string>
+                {
+                    ["grant_type"] = "refresh_token",
+                    ["client_id"] = GameClient.ClientId,
+                    ["refresh_token"] = refresh.Token,
+                }).GetAwaiter().GetResult();
+                if (token is null) return null;
+                if (next is not null) refresh.Token = next;
+                var kept = refresh.Token;
+                _client.Post(() => SessionRenewed?.Invoke(token, kept));
+                return token;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or ServiceException or System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
     }
 
     public void SignOut(bool clearCredentials)

@@ -12,7 +12,7 @@ namespace CubeAscent.Server.Api;
 /// <summary>
 /// The two endpoints OpenIddict hands to us once it has checked a request: the authorisation endpoint
 /// (the browser; sends a player who has not signed in to the sign-in page) and the token endpoint (a
-/// redeemed code, or a device's anonymous player).
+/// redeemed code, an account's refresh token, or a device's anonymous player).
 /// </summary>
 public static class AuthorizationEndpoints
 {
@@ -37,14 +37,15 @@ public static class AuthorizationEndpoints
             // the page's sign-in serves this one authorisation; the next one asks for the password again
             await context.SignOutAsync(AccountService.LoginCookie);
             var identity = PlayerIdentity(playerId, login.Principal!.FindFirstValue(Claims.Name));
-            identity.SetScopes(request.GetScopes().Intersect([Scopes.OpenId, GameClient.CloudScope]));
+            identity.SetScopes(request.GetScopes().Intersect([Scopes.OpenId, Scopes.OfflineAccess, GameClient.CloudScope]));
             return Results.SignIn(new ClaimsPrincipal(identity), authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
         });
 
         app.MapPost("/connect/token", async (HttpContext context, IPlayerStore store) =>
         {
             var request = context.GetOpenIddictServerRequest() ?? throw new InvalidOperationException("Not a token request");
-            if (request.IsAuthorizationCodeGrantType())
+            // a redeemed code, or an account's refresh token (checked by OpenIddict: not expired, redeemed or revoked)
+            if (request.IsAuthorizationCodeGrantType() || request.IsRefreshTokenGrantType())
             {
                 var code = await context.AuthenticateAsync(OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
                 var playerId = code.Principal?.GetClaim(Claims.Subject);

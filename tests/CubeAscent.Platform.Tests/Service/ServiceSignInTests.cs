@@ -138,11 +138,23 @@ public class ServiceSignInTests
         }
     }
 
+    /// <summary>The service's clock, moved on by the test (weeks in a moment).</summary>
+    sealed class MovableClock : TimeProvider
+    {
+        DateTimeOffset _now = DateTimeOffset.UtcNow;
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public void Advance(TimeSpan by) => _now += by;
+    }
+
+    /// <summary>The service's answer to a call with <paramref name="token"/> now.</summary>
+    static System.Net.HttpStatusCode Answer(Runtime rt, EmbeddedServices s, string token) =>
+        Result(Task.Run(() => s.Client!.Send(HttpMethod.Get, "api/session", token))).Status;
+
     /// <summary>
-    /// A guest's token that runs out mid-session (as after a clock jump of weeks; here the service's tokens
-    /// last 20 seconds: long enough for the sign-in on a busy machine, whose two seconds ran out before
-    /// the sign-in had checked its token) is renewed unseen, and the write it was carrying (a watched ad's
-    /// Gris) is stored.
+    /// A guest's token that runs out mid-session (the service's clock goes on by weeks, past the token's 30
+    /// days) is renewed unseen, and the write it was carrying (a watched ad's Gris) is stored.
     /// </summary>
     [Fact]
     public void A_guest_token_that_expires_mid_session_is_renewed_and_the_reward_it_carried_is_stored()
@@ -150,13 +162,61 @@ public class ServiceSignInTests
         using var dir = new TempDir();
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
         using var s = EmbeddedServices.Register(rt, accountService: true);
-        s.AccountService!.TokenLifetime = TimeSpan.FromSeconds(20);
+        var clock = new MovableClock();
+        s.AccountService!.Clock = clock;
         var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
         Pump(rt, () => init.IsCompleted, "the service did not start");
         var signIn = rt.Services.Get<ISignIn>();
         var done = signIn.SignInAnonymouslyAsync();
         Pump(rt, () => done.IsCompleted, "the guest sign-in did not finish");
         Assert.True(done.IsCompletedSuccessfully, done.Exception?.ToString());
+        ExpiresAndTheRewardIsStored(rt, s, clock, signIn.PlayerId!);
+    }
+
+    /// <summary>
+    /// An account's token (the browser sign-in's) that runs out mid-session is renewed with its refresh token,
+    /// unseen; the write it carried is stored, and the renewed tokens are handed on to be remembered.
+    /// </summary>
+    [Fact]
+    public void An_account_token_that_expires_mid_session_is_renewed_with_its_refresh_token_and_the_reward_it_carried_is_stored()
+    {
+        using var dir = new TempDir();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
+        using var s = EmbeddedServices.Register(rt, accountService: true);
+        var clock = new MovableClock();
+        s.AccountService!.Clock = clock;
+        var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
+        Pump(rt, () => init.IsCompleted, "the service did not start");
+
+        // the browser flow, followed as a browser would: the start address, the sign-up form, back to the game
+        var accounts = s.BrowserAccounts!;
+        var completed = false;
+        accounts.SignedIn += () => completed = true;
+        var start = accounts.StartSignInAsync(isSigningUp: true);
+        Pump(rt, () => start.IsCompleted, "the browser sign-in did not start");
+        Assert.True(start.IsCompletedSuccessfully, start.Exception?.ToString());
+        OffTheGameThread(() => Browse(s.AccountService.BaseAddress!, accounts.LastStartUrl!, "weeks-away", "a session of many weeks"));
+        Pump(rt, () => completed, "the browser sign-in did not come back to the game");
+        Assert.NotNull(accounts.RefreshToken);
+
+        var signIn = rt.Services.Get<ISignIn>();
+        var renewals = new List<(string Access, string Refresh)>();
+        signIn.SessionRenewed += (access, refresh) => renewals.Add((access, refresh));
+        var done = signIn.SignInWithAccessTokenAsync(accounts.AccessToken!, accounts.RefreshToken);
+        Pump(rt, () => done.IsCompleted, "the account sign-in did not finish");
+        Assert.True(done.IsCompletedSuccessfully, done.Exception?.ToString());
+        Assert.DoesNotContain("anon-", signIn.PlayerId);
+
+        ExpiresAndTheRewardIsStored(rt, s, clock, signIn.PlayerId!);
+        Pump(rt, () => renewals.Count > 0, "the renewed tokens were never handed on");
+        var (renewed, next) = Assert.Single(renewals);
+        Assert.Equal(s.Client!.SessionToken, renewed);
+        Assert.NotEqual(accounts.RefreshToken, next);
+    }
+
+    /// <summary>A first write stored; the clock goes on 45 days; a conditional write (an ad's Gris) on the run-out token is stored through a renewal.</summary>
+    static void ExpiresAndTheRewardIsStored(Runtime rt, EmbeddedServices s, MovableClock clock, string player)
+    {
         var cloud = rt.Services.Get<ICloudSave>();
         var first = cloud.SaveAsync(new Dictionary<string, CloudValue> { ["totalGris"] = 150 });
         Pump(rt, () => first.IsCompleted, "the save did not finish");
@@ -165,15 +225,39 @@ public class ServiceSignInTests
         Pump(rt, () => read.IsCompleted, "the read did not finish");
         var version = Result(read)["totalGris"].Version;
 
-        // wait for the service to refuse the token, then the ad's reward goes out on it
         var token = s.Client!.SessionToken!;
-        Pump(rt, () => Result(Task.Run(() => s.Client.Send(HttpMethod.Get, "api/session", token))).Status == System.Net.HttpStatusCode.Unauthorized, "the token never expired");
+        clock.Advance(TimeSpan.FromDays(45));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, Answer(rt, s, token));
         var reward = cloud.SaveIfUnchangedAsync(new Dictionary<string, long> { ["totalGris"] = version }, new Dictionary<string, CloudValue> { ["totalGris"] = 200 });
         Pump(rt, () => reward.IsCompleted, "the reward's write did not finish");
         Assert.True(reward.IsCompletedSuccessfully, reward.Exception?.ToString());
         Assert.True(Result(reward));
         Assert.NotEqual(token, s.Client.SessionToken);
-        Assert.Equal("200", s.Store.Load(signIn.PlayerId!, ["totalGris"])["totalGris"].Value);
+        Assert.Equal(System.Net.HttpStatusCode.OK, Answer(rt, s, s.Client.SessionToken!));
+        Assert.Equal("200", s.Store.Load(player, ["totalGris"])["totalGris"].Value);
         Assert.Null(s.CloudSave.Notice);
+    }
+
+    /// <summary>What the player's browser does with the sign-in address: the page, the sign-up form, the redirects back to the game's listener.</summary>
+    static async Task Browse(Uri service, string startUrl, string username, string password)
+    {
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer(), AllowAutoRedirect = true }) { Timeout = TimeSpan.FromMinutes(3) };
+        var page = await (await browser.GetAsync(startUrl)).Content.ReadAsStringAsync();
+        string Field(string name)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(page, $"name=\"{name}\" value=\"([^\"]*)\"");
+            Assert.True(match.Success, $"no field {name} on the page:\n{page}");
+            return System.Net.WebUtility.HtmlDecode(match.Groups[1].Value);
+        }
+        var back = await browser.PostAsync(new Uri(service, "account/signin"), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["__RequestVerificationToken"] = Field("__RequestVerificationToken"),
+            ["returnUrl"] = Field("returnUrl"),
+            ["username"] = username,
+            ["password"] = password,
+            ["action"] = "signup",
+        }));
+        var answer = await back.Content.ReadAsStringAsync();
+        Assert.True(answer.Contains("You are signed in.", StringComparison.Ordinal), $"{(int)back.StatusCode} {back.RequestMessage?.RequestUri}: {answer}");
     }
 }

@@ -101,6 +101,32 @@ public class CloudApiTests
         }
     }
 
+    [Fact]
+    public async Task A_database_whose_game_client_was_registered_before_refresh_tokens_gets_the_refresh_grant_at_the_next_start()
+    {
+        using var dir = new TempDir("cubeascent-upgrade-");
+        var path = dir.File("cloud.db");
+        await (await ServiceRig.Start(new CubeAscent.Server.ServiceOptions { DatabasePath = path })).DisposeAsync();
+        string Permissions()
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false");
+            db.Open();
+            using var read = new Microsoft.Data.Sqlite.SqliteCommand("SELECT Permissions FROM OpenIddictApplications", db);
+            return (string)read.ExecuteScalar()!;
+        }
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            // as an earlier version registered it
+            db.Open();
+            using var old = new Microsoft.Data.Sqlite.SqliteCommand("UPDATE OpenIddictApplications SET Permissions = replace(Permissions, '\"gt:refresh_token\",', '')", db);
+            Assert.Equal(1, old.ExecuteNonQuery());
+        }
+        Assert.DoesNotContain("gt:refresh_token", Permissions());
+
+        await using var rig = await ServiceRig.Start(new CubeAscent.Server.ServiceOptions { DatabasePath = path });
+        Assert.Contains("\"gt:refresh_token\"", Permissions());
+    }
+
     [Theory]
     [InlineData("{\"values\":{\"k\":true}}")]
     [InlineData("{\"values\":{\"\":\"empty key\"}}")]

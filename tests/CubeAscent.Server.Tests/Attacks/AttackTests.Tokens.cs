@@ -30,6 +30,57 @@ public abstract partial class AttackTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await Save(rig, token, new Dictionary<string, object> { ["totalGris"] = 1 })).StatusCode);
         }
     }
+
+    static Dictionary<string, string> RefreshGrant(string refreshToken) => new()
+    {
+        ["grant_type"] = "refresh_token",
+        ["client_id"] = GameClient.ClientId,
+        ["refresh_token"] = refreshToken,
+    };
+
+    /// <summary>An account signed in through the page asking for offline access: its access and refresh tokens.</summary>
+    static async Task<(string Access, string Refresh)> OfflineTokens(ServiceRig rig, string username, string password)
+    {
+        var (url, verifier, _) = ServiceRig.AuthorizeUrl();
+        var (code, page) = await rig.SignInThroughPage(username, password, signUp: false, With(url, "scope", $"{GameClient.CloudScope} offline_access"));
+        Assert.True(code is not null, page);
+        var tokens = await Json(await rig.Redeem(code!, verifier));
+        return (tokens.GetProperty("access_token").GetString()!, tokens.GetProperty("refresh_token").GetString()!);
+    }
+
+    [Fact]
+    public async Task An_account_s_refresh_token_renews_its_run_out_access_token_on_any_instance_once_and_never_after_the_account_is_deleted()
+    {
+        var clock = new ManualClock();
+        var database = NewDatabase();
+        var options = new ServiceOptions { Clock = clock };
+        var a = await Instance(database, options);
+        var b = await Instance(database, options);
+        await a.AccountToken("renewing", "weeks away from the game");
+        var (access, refresh) = await OfflineTokens(a, "renewing", "weeks away from the game");
+        var player = await PlayerOf(a, access);
+
+        // weeks later (the clock gone on past the access token's 30 days) the game renews it, unseen
+        clock.Advance(TimeSpan.FromDays(45));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await a.Api(HttpMethod.Get, "/api/session", access)).StatusCode);
+        var renewed = await Json(await TokenRequest(b, RefreshGrant(refresh)));
+        var again = renewed.GetProperty("access_token").GetString()!;
+        Assert.Equal(player, await PlayerOf(a, again));
+        Assert.Equal(HttpStatusCode.OK, (await Save(a, again, new Dictionary<string, object> { ["totalGris"] = 25 })).StatusCode);
+        Assert.NotEqual(refresh, renewed.GetProperty("refresh_token").GetString());
+
+        // a refresh token is spent by its use: shown again later (stolen, say) it is refused
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(HttpStatusCode.BadRequest, (await TokenRequest(a, RefreshGrant(refresh))).StatusCode);
+
+        // a guest gets none (it renews with its device key)
+        Assert.False((await Json(await TokenRequest(a, AnonymousGrant("device-without-a-refresh-1")))).TryGetProperty("refresh_token", out _));
+
+        // the account deleted: its refresh token renews nothing
+        var (last, lastRefresh) = await OfflineTokens(b, "renewing", "weeks away from the game");
+        Assert.Equal(HttpStatusCode.NoContent, (await a.Api(HttpMethod.Delete, "/api/account", last)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await TokenRequest(b, RefreshGrant(lastRefresh))).StatusCode);
+    }
 }
 
 public abstract partial class AttackTests
