@@ -17,6 +17,8 @@ public static class BenchCommand
                 return RewardBench.Run(options.BenchArgs, output, errors);
             case "service":
                 return ServiceBench.Run(options.BenchArgs, output, errors);
+            case "board":
+                return BoardBench.Run(options.BenchArgs, output, errors);
             case "bodies":
                 return BodiesBench.Run(options.BenchArgs, output, errors);
             case "runtime":
@@ -36,7 +38,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, bodies, purchase, reward)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, bodies, board, purchase, reward)");
                 return 2;
         }
     }
