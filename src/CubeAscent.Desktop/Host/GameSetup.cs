@@ -28,6 +28,7 @@ public static class GameSetup
         if (services.AccountService is { } service && ThisProgram() is [.., var program]) service.BoardGame = program;
         // a scene asked for on the command line skips the login screen: the device's guest player is signed back in
         if (!fromLogin) services.SignIn.RestoreSession();
+        runtime.Services.Register<CubeAscent.Game.Boards.IReplayGhosts>(new ReplayGhosts(runtime));
         GameContent.Register(runtime);
         return runtime;
     }

@@ -478,3 +478,35 @@ public sealed class RecordedAttempt(HostOptions options, string scene, ReplayRec
         }
     }
 }
+
+/// <summary>
+/// A replay's ghost path for the game (racing the leader's ghost): the replay played headless off the
+/// main thread (a headless runtime of its own takes its thread), the path handed back on the main thread.
+/// </summary>
+public sealed class ReplayGhosts(Runtime runtime) : CubeAscent.Game.Boards.IReplayGhosts
+{
+    public Task<GhostPath?> PathOfAsync(byte[] replay)
+    {
+        var done = new TaskCompletionSource<GhostPath?>();
+        _ = Task.Run(() =>
+        {
+            var errors = new StringWriter();
+            GhostPath? path = null;
+            try
+            {
+                path = ReplayCommand.GhostPathOf(Replay.Parse(replay, "the leader's replay"), errors);
+            }
+            catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine(e.Message);
+            }
+            var problem = errors.ToString().Trim();
+            runtime.Post(() =>
+            {
+                if (problem.Length > 0) runtime.Log.Warning($"A replay's ghost: {problem}");
+                done.TrySetResult(path);
+            });
+        });
+        return done.Task;
+    }
+}

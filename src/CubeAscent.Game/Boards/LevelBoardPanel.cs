@@ -2,18 +2,27 @@ using System.Globalization;
 using System.Text;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
+using CubeAscent.Game.Ghosts;
 
 namespace CubeAscent.Game.Boards;
 
 /// <summary>
 /// The leaderboard on the level-complete panel: the completed attempt's replay is submitted (the
 /// service verifies it by playing it), then the player's rank and the top of the level's fastest board
-/// are shown. Without the leaderboards (no account service, offline) the two labels stay empty.
+/// are shown. "Race the leader" plays the level again against the ghost of its fastest verified run.
+/// Without the leaderboards (no account service) the two labels stay empty and the race is hidden.
 /// </summary>
 public sealed class LevelBoardPanel : Behaviour
 {
     public Label? rank;
     public Label? top;
+    public GameObject? raceLeader;
+    /// <summary>Plays the level again (the panel's Replay).</summary>
+    public Action? replayLevel;
+
+    public const string FetchingLeaderText = "Fetching the leader's run...";
+    public const string NoLeaderText = "No verified run of this level to race yet";
+    public const string LeaderNotPlayableText = "The leader's run cannot be raced in this version";
 
     /// <summary>Lines of the fastest board shown.</summary>
     public const int TopLines = 3;
@@ -28,7 +37,9 @@ public sealed class LevelBoardPanel : Behaviour
         _level = level;
         Write(rank, "");
         Write(top, "");
-        if (Runtime.Services.TryGet<ILeaderboards>() is not { } boards) return;
+        var boards = Runtime.Services.TryGet<ILeaderboards>();
+        if (raceLeader.Exists()) raceLeader!.SetActive(boards is not null && Runtime.Services.TryGet<IReplayGhosts>() is not null);
+        if (boards is null) return;
         var replay = Runtime.Services.TryGet<IAttemptReplay>()?.CompletedReplay();
         if (replay is not null) Write(rank, CheckingText);
         RunAsync(async () =>
@@ -49,6 +60,36 @@ public sealed class LevelBoardPanel : Behaviour
                 Log.Warning($"LevelBoardPanel: level {level}: {e.Message}");
             }
             if (failure is not null && !IsDestroyed && _level == level) Write(rank, failure);
+        });
+    }
+
+    /// <summary>"Race the leader": fetches the level's fastest verified run, makes its ghost and plays the level again against it.</summary>
+    public void RaceLeader()
+    {
+        var level = _level;
+        if (level < 0 || Runtime.Services.TryGet<ILeaderboards>() is not { } boards || Runtime.Services.TryGet<IReplayGhosts>() is not { } ghosts) return;
+        Write(rank, FetchingLeaderText);
+        RunAsync(async () =>
+        {
+            string said;
+            try
+            {
+                var replay = await boards.LeaderReplayAsync(level);
+                var path = replay is null ? null : await ghosts.PathOfAsync(replay);
+                if (path is not null && !IsDestroyed && _level == level)
+                {
+                    Ghost.RaceNext(Runtime, path);
+                    replayLevel?.Invoke();
+                    return;
+                }
+                said = replay is null ? NoLeaderText : LeaderNotPlayableText;
+            }
+            catch (ServiceException e)
+            {
+                said = e.Kind == ServiceErrorKind.Offline ? "Leaderboard: offline" : "Leaderboard unavailable just now";
+                Log.Warning($"LevelBoardPanel: the leader of level {level}: {e.Message}");
+            }
+            if (!IsDestroyed && _level == level) Write(rank, said);
         });
     }
 

@@ -152,11 +152,16 @@ public static class MenuCanvasBuilder
         Ui.Button(runtime, "ReplayButton", complete.Transform, "Replay", Middle, new Vector2(-220, -300), new Vector2(380, 150), functions.ReloadLevel);
         Ui.Button(runtime, "MenuButton", complete.Transform, "Menu", Middle, new Vector2(220, -300), new Vector2(380, 150), functions.BackToMainScene);
         // the leaderboard under the buttons: the player's rank, then the top of the fastest board
-        complete.AddComponent(new LevelBoardPanel
+        var board = complete.AddComponent(new LevelBoardPanel
         {
             rank = Ui.Text(runtime, "BoardRank", complete.Transform, "", Middle, new Vector2(0, -450), new Vector2(1040, 70), fontSize: 42),
-            top = Ui.Text(runtime, "BoardTop", complete.Transform, "", Middle, new Vector2(0, -640), new Vector2(1040, 280), fontSize: 40),
+            top = Ui.Text(runtime, "BoardTop", complete.Transform, "", Middle, new Vector2(0, -630), new Vector2(1040, 260), fontSize: 40),
+            replayLevel = functions.ReloadLevel,
         });
+        // shown while there are leaderboards to race on
+        board.raceLeader = Ui.Button(runtime, "RaceLeaderButton", complete.Transform, "Race the leader's ghost", Middle, new Vector2(0, -835), new Vector2(640, 110),
+            board.RaceLeader, fontSize: 48).GameObject;
+        board.raceLeader.SetActive(false);
 
         var revive = Ui.Panel(runtime, "RevivePanel", inGamePanel, Ui.Shade, active: false, modal: true);
         // Escape pauses over it: the pause menu is then the only panel drawn

@@ -2,6 +2,7 @@ using System.Numerics;
 using CubeAscent.Engine;
 using CubeAscent.Engine.Platform;
 using CubeAscent.Game.Boards;
+using CubeAscent.Game.Ghosts;
 using CubeAscent.Game.Tests.Flow;
 
 namespace CubeAscent.Game.Tests.Boards;
@@ -29,7 +30,20 @@ public class LeaderboardPanelTests
         public Task<IReadOnlyList<LevelBestView>> BestsAsync() =>
             Failure is not null ? Task.FromException<IReadOnlyList<LevelBestView>>(Failure) : Task.FromResult(Bests);
 
-        public Task<byte[]?> LeaderReplayAsync(int level) => Task.FromResult<byte[]?>(null);
+        public byte[]? Leader;
+
+        public Task<byte[]?> LeaderReplayAsync(int level) => Task.FromResult(Leader);
+    }
+
+    sealed class FakeGhosts(GhostPath? path) : IReplayGhosts
+    {
+        public readonly List<byte[]> Asked = [];
+
+        public Task<GhostPath?> PathOfAsync(byte[] replay)
+        {
+            Asked.Add(replay);
+            return Task.FromResult(path);
+        }
     }
 
     sealed class FixedReplay(byte[]? replay) : IAttemptReplay
@@ -119,5 +133,45 @@ public class LeaderboardPanelTests
         Assert.Equal("6.6 s\n1 launch", Best(3));
         Assert.Equal("12.0 s\n4 launches", Best(1));
         Assert.Equal("", Best(2));
+    }
+
+    [Theory]
+    [InlineData("a leader", "")]
+    [InlineData("no leader", LevelBoardPanel.NoLeaderText)]
+    [InlineData("not playable here", LevelBoardPanel.LeaderNotPlayableText)]
+    public void Race_the_leaders_ghost_plays_the_level_again_against_the_fastest_verified_run(string leader, string said)
+    {
+        using var w = new GameWorld();
+        var path = new GhostPath(2.5f, Enumerable.Range(0, 60).Select(i => (new Vector3(0, i * 0.1f, 0), Quaternion.Identity)));
+        var boards = new FakeBoards { Verdict = _ => new BoardVerdict(true, null, 1, 1), Board = TwoPlayers, Leader = leader == "no leader" ? null : [7, 7, 7] };
+        var ghosts = new FakeGhosts(leader == "a leader" ? path : null);
+        w.Rt.Services.Register<ILeaderboards>(boards);
+        w.Rt.Services.Register<IReplayGhosts>(ghosts);
+        Complete(w);
+        var race = w.Canvas("InGamePanel/CompleteLevelPanel/RaceLeaderButton");
+        Assert.True(race.ActiveSelf);
+        w.Click(race);
+        w.Rt.RunFrames(30, GameWorld.Dt);
+        if (leader == "a leader")
+        {
+            Assert.Equal([7, 7, 7], Assert.Single(ghosts.Asked));
+            Assert.False(w.Canvas("InGamePanel/CompleteLevelPanel").ActiveSelf);
+            var ghost = w.Rt.FindAllOfType<Ghost>().Single();
+            Assert.Same(path, ghost.path);
+        }
+        else
+        {
+            Assert.Equal(said, w.Canvas("InGamePanel/CompleteLevelPanel/BoardRank").GetComponent<Label>()!.Text);
+            Assert.Empty(w.Rt.FindAllOfType<Ghost>());
+        }
+    }
+
+    [Fact]
+    public void Without_leaderboards_there_is_no_leader_to_race()
+    {
+        using var w = new GameWorld();
+        w.Rt.Services.Register<IReplayGhosts>(new FakeGhosts(null));
+        Complete(w);
+        Assert.False(w.Canvas("InGamePanel/CompleteLevelPanel/RaceLeaderButton").ActiveSelf);
     }
 }
