@@ -127,7 +127,7 @@ public static class BoardBench
 
     static Instance Start(ServiceOptions options, string connection, string keys)
     {
-        var app = AccountService.Build(options, new PostgresPlayerStore(connection), tokens => tokens.UseNpgsql(connection), keys);
+        var app = AccountService.Build(options, ServiceDatabase.Open(connection, keys));
         app.StartAsync().GetAwaiter().GetResult();
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
         return new Instance(app, address);
