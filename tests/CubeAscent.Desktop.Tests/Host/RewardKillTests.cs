@@ -58,8 +58,10 @@ public class RewardKillTests : IDisposable
         var unlocked = int.Parse(items["currentLastLevel"].Value, CultureInfo.InvariantCulture);
         var paid = items.TryGetValue("rewardedLevel", out var r) ? int.Parse(r.Value, CultureInfo.InvariantCulture) : 0;
         var balance = long.Parse(items["totalGris"].Value, CultureInfo.InvariantCulture);
-        // every level below the unlocked one was paid, and no other: the two are one write
-        Assert.Equal(unlocked - 1, paid);
+        // every level below the unlocked one was paid, and no other: the two are one write (the last level,
+        // once completed, is paid and stays the one unlocked)
+        if (paid == SceneRules.LevelCount) Assert.Equal(SceneRules.LevelCount, unlocked);
+        else Assert.Equal(unlocked - 1, paid);
         // a reward reported stored is on disk; at most the one in flight at each kill more
         Assert.InRange(paid, levelsSeen, levelsSeen + Kills);
         var levelGris = Enumerable.Range(1, paid).Sum(GrisRewards.ForLevel);

@@ -95,13 +95,21 @@ public class RenderWorldTests
     [Fact]
     public void A_steady_stream_allocates_nothing_after_its_first_step()
     {
-        using var rt = new Runtime().Load();
-        var dust = new GameObject(rt, "Dust").AddComponent(new ParticleSet { Rate = 20, Lifetime = 6, MaxParticles = 500 });
-        dust.Step(1 / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60 * 60; i++) dust.Step(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(dust.Count, 90, 150);
+        // a stream that grows its room allocates in every one of these runs; the runtime's own one-off work
+        // on this thread (its compiler moving hot code to optimised code, whenever a busy machine gets to
+        // it) lands in one run only
+        var allocated = new List<long>();
+        for (var attempt = 0; attempt < 3 && !allocated.Contains(0); attempt++)
+        {
+            using var rt = new Runtime().Load();
+            var dust = new GameObject(rt, "Dust").AddComponent(new ParticleSet { Rate = 20, Lifetime = 6, MaxParticles = 500 });
+            dust.Step(1 / 60f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60 * 60; i++) dust.Step(1 / 60f);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.InRange(dust.Count, 90, 150);
+        }
+        Assert.True(allocated.Contains(0), $"bytes allocated by a minute of steps, in each run: {string.Join(", ", allocated)}");
     }
 
     [Fact]
