@@ -16,7 +16,6 @@ public static class GameContent
         CubeAscent.Game.Services.Accessibility.Apply(runtime);
         runtime.Catalog.Add(SceneRules.LoginScene, _ => LoginSceneBuilder.Build(runtime));
         runtime.Catalog.Add(SceneRules.MainScene, _ => MainSceneBuilder.Build(runtime));
-        runtime.Catalog.Add(SampleScene.Name, _ => SampleScene.Build(runtime));
         runtime.Catalog.Add(SceneRules.CreditsScene, _ => CreditsSceneBuilder.Build(runtime));
         PlayerTemplates.Register(runtime);
         foreach (var file in LevelFile.Shipped().Concat(LevelFile.ShippedBots()))

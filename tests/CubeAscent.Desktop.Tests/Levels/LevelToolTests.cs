@@ -15,7 +15,7 @@ public class LevelToolTests
 
         Assert.Equal(0, code);
         Assert.Contains("levels solve: 1 of 1 levels solved", output.ToString());
-        Assert.Null(RouteCheck.Check(1, dir.Path));
+        Assert.Null(Routes.Check(1, dir.Path, events => RouteCheck.Replay(LevelFile.LoadShipped(RouteCheck.FileName(1)), events)));
     }
 
     [Fact]

@@ -13,18 +13,21 @@ public class RouteTests
 
     static void Services(Runtime rt) => FakeServices.Register(rt).Cloud.Store("currentLastLevel", "1");
 
+    static string? Check(int level, string dir) =>
+        Routes.Check(level, dir, events => RouteCheck.Replay(LevelFile.LoadShipped(RouteCheck.FileName(level)), events, Services));
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Scripted_route_reaches_the_black_hole_and_completes_the_level_without_touching_a_trap(int level)
     {
-        Assert.Null(RouteCheck.Check(level, RoutesDir, Services));
+        Assert.Null(Check(level, RoutesDir));
     }
 
     [Fact]
     public void A_level_without_a_route_fails_by_name()
     {
         using var empty = new TempDir("routes-");
-        Assert.StartsWith("level 2: no route level-2.json", RouteCheck.Check(2, empty.Path, Services));
+        Assert.StartsWith("level 2: no route level-2.json", Check(2, empty.Path));
     }
 
     [Fact]

@@ -2,29 +2,11 @@ using CubeAscent.Engine;
 
 namespace CubeAscent.Game.Content.Levels;
 
-/// <summary>Replays a shipped level's route headless and says, by level, what is wrong with it.</summary>
+/// <summary>Replays a level's route headless and says, by level, what is wrong with it (the route's events come from the caller: the game reads no files).</summary>
 public static class RouteCheck
 {
     /// <summary>Frames the cube gets after the route's last input to reach the hole.</summary>
     const int Grace = 600;
-
-    /// <summary>Null when the route in <paramref name="routesDir"/> completes the level without touching a trap; else why not.</summary>
-    public static string? Check(int level, string routesDir, Action<Runtime>? services = null)
-    {
-        var name = FileName(level);
-        var path = Path.Combine(routesDir, name);
-        if (!InputScript.Exists(path)) return $"level {level}: no route {name} in {routesDir} (run: cubeascent levels solve {level})";
-        IReadOnlyList<InputEvent> events;
-        try
-        {
-            events = InputScript.Load(path);
-        }
-        catch (InputScriptException e)
-        {
-            return $"level {level}: {e.Message}";
-        }
-        return Replay(LevelFile.LoadShipped(name), events, services);
-    }
 
     /// <summary>A level's file name, and its route's: level-N.json.</summary>
     public static string FileName(int level) => $"level-{level}.json";

@@ -1,14 +1,14 @@
 using System.Numerics;
 using CubeAscent.Engine;
 
-namespace CubeAscent.Game.Content;
+namespace CubeAscent.Desktop.Tests.Window;
 
 /// <summary>
 /// "Sample Scene": one of every mesh, line, particle set and widget kind, so a single screenshot shows
-/// that the desktop draws them all. A red cube stands at +x and a blue one at -x: red must appear on
+/// that the desktop draws them all (a test scene: the shipped catalog has no such scene). A red cube stands at +x and a blue one at -x: red must appear on
 /// the right, blue on the left.
 /// </summary>
-public static class SampleScene
+static class SampleScene
 {
     public const string Name = "Sample Scene";
 
