@@ -315,8 +315,9 @@ public sealed class UiDrawer : IDisposable
         }
         if (_textScale > 1 && widest > 0)
         {
-            // the player's text size: larger as far as the box has room across and down, never below the laid-out size
-            var room = MathF.Min(box.Width / widest, box.Height / (size * LineSpacing * lines.Length));
+            // the player's text size: larger as far as the box has room across and down (keeping a little margin
+            // off a button's edge), never below the laid-out size
+            var room = MathF.Min(box.Width * GrowthRoom / widest, box.Height / (size * LineSpacing * lines.Length));
             var k = Math.Clamp(room, 1f, _textScale);
             size *= k;
             for (var i = 0; i < widths.Length; i++) widths[i] *= k;
@@ -346,6 +347,9 @@ public sealed class UiDrawer : IDisposable
         // the ink: the last line's spacing below it is not text
         _drawnText.Add(new DrawnText(label, box, new Rectangle(left, top + (lineHeight - size) / 2, widest, total - (lineHeight - size)), size));
     }
+
+    /// <summary>The share of its box's width a text may grow into with a larger text size.</summary>
+    const float GrowthRoom = 0.92f;
 
     /// <summary>A line's height as a share of the text's size.</summary>
     const float LineSpacing = 1.15f;

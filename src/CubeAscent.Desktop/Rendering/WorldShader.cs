@@ -111,6 +111,8 @@ public sealed class WorldShader : IDisposable
                 float facing = max(dot(n, toEye), 0.0);
                 float pulse = 0.85 + 0.15 * sin(time * 5.0 + fragPosition.y * 3.0) * (1.0 - steady);
                 vec3 c = albedo * (0.55 + 0.65 * facing) * pulse + vec3(1.0) * pow(facing, 6.0) * 0.35 + albedo * pow(1.0 - facing, 2.0) * 0.6;
+                // a dark rim, so the orb's round outline reads on any sky, whatever colours an eye tells apart
+                c *= mix(0.25, 1.0, smoothstep(0.2, 0.45, facing));
                 finalColor = vec4(c, fragColor.a);
                 return;
             }
@@ -136,7 +138,7 @@ public sealed class WorldShader : IDisposable
                 // both kinds keep apart from the sky they were chosen against), and a slow pulse (well under three a second)
                 float stripe = step(0.5, fract((fragPosition.x + fragPosition.y) * 2.2));
                 float brightTrap = step(0.3, dot(albedo, vec3(0.2126, 0.7152, 0.0722)));
-                albedo = mix(albedo * mix(1.0, 0.45, stripe), mix(albedo, vec3(1.0, 0.9, 0.85), stripe * 0.45), brightTrap);
+                albedo = mix(albedo * mix(1.0, 0.45, stripe), mix(albedo, vec3(1.0, 0.9, 0.85), stripe * 0.8), brightTrap);
                 albedo *= 0.9 + 0.1 * sin(time * 4.0) * (1.0 - steady);
             }
             else if (mode == 6)
