@@ -99,16 +99,24 @@ public class MainThreadContextTests
     {
         var (rt, _, _) = OneProbe();
         using var __ = rt;
+        DelayedCallsRunOnTime(rt, mainFrame: 6);
+    }
+
+    /// <summary>
+    /// At time scale 0, a delayed call asked for on the main thread runs once its real time is up; one asked
+    /// for from a worker comes over to the main thread first and runs a frame later.
+    /// </summary>
+    static void DelayedCallsRunOnTime(Runtime rt, long mainFrame)
+    {
         rt.Time.TimeScale = 0;
         var ran = new List<(string, long)>();
         rt.PostAfter(0.09, () => ran.Add(("main", rt.Time.FrameCount)));
         OnWorker(() => rt.PostAfter(0.09, () => ran.Add(("worker", rt.Time.FrameCount))));
 
         rt.RunFrames(5, 0.02f);
-        Assert.Equal([("main", 6L)], ran);
+        Assert.Equal([("main", mainFrame)], ran);
         rt.RunFrames(2, 0.02f);
-
-        Assert.Equal([("main", 6L), ("worker", 7L)], ran);
+        Assert.Equal([("main", mainFrame), ("worker", mainFrame + 1)], ran);
     }
 
     [Fact]
@@ -121,16 +129,8 @@ public class MainThreadContextTests
         rt.MoveToThisThread();
         Assert.Same(rt, Runtime.Current);
         Assert.Same(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
-        rt.Time.TimeScale = 0;
-        var ran = new List<(string, long)>();
-        // this thread's request is the main thread's own; the worker's comes over a frame later
-        rt.PostAfter(0.09, () => ran.Add(("main", rt.Time.FrameCount)));
-        OnWorker(() => rt.PostAfter(0.09, () => ran.Add(("worker", rt.Time.FrameCount))));
-
-        rt.RunFrames(5, 0.02f);
-        Assert.Equal([("main", 5L)], ran);
-        rt.RunFrames(2, 0.02f);
-        Assert.Equal([("main", 5L), ("worker", 6L)], ran);
+        // this thread's request is the main thread's own
+        DelayedCallsRunOnTime(rt, mainFrame: 5);
     }
 
     [Fact]
