@@ -15,6 +15,7 @@ public static class LevelsCommand
                                           [--chart FILE.png] [--readme]
                cubeascent levels check NAME...|--all [--jobs N] [--routes DIR]
                cubeascent levels chart --out FILE.png
+               cubeascent levels floats NAME...|--all [--routes DIR]
                cubeascent levels print NAME [VARIANT]
                cubeascent levels survey NAME...|--all [--jobs N] [--routes DIR] [--rests FILE]
           solve: proves shipped levels climbable and writes their routes (NAME: "Level 3", level-3 or 3)
@@ -26,6 +27,7 @@ public static class LevelsCommand
                  into the Levels README's table
           check: the gate on shipped levels and their routes: landing windows, a frame and a few pixels off, nothing untaught
           chart: the curve drawn from the simulated player's figures in the Levels README's table
+          floats: on each route, how long each row of the float's traps is in view before the cube reaches it
           print: the generator's layout of a level, as its file would hold it
           survey: replays each route's launches with some aim error and prints the share of landings
                  on a ledge that stay there and of launches that leave the level (--rests: keep the
@@ -66,7 +68,7 @@ public static class LevelsCommand
             output.WriteLine($"levels chart: {figures.Count} levels drawn in {args[2]}");
             return 0;
         }
-        if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check" or "survey"))
+        if (args.Count == 0 || args[0] is not ("solve" or "build" or "playtest" or "check" or "survey" or "floats"))
         {
             errors.WriteLine(Usage);
             return 2;
@@ -168,6 +170,16 @@ public static class LevelsCommand
             return 2;
         }
 
+        if (args[0] == "floats")
+        {
+            foreach (var n in levels.Distinct().Order())
+            {
+                var path = Path.Combine(routes, RouteFile.FileName(n));
+                if (!File.Exists(path)) continue;
+                output.WriteLine(FloatPacing.Describe(n, FloatPacing.Measure(LevelFile.LoadShipped(RouteFile.FileName(n)), InputScript.Load(path))));
+            }
+            return 0;
+        }
         if (args[0] == "survey") return LandingSurvey.Run(levels.Distinct().ToList(), routes, jobs, output, errors, restsFile);
 
         var watch = Stopwatch.StartNew();

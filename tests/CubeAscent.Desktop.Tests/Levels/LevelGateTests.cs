@@ -58,6 +58,19 @@ public class LevelGateTests
     }
 
     [Fact]
+    public void Each_float_row_is_timed_from_its_first_frame_on_screen_to_the_cube_at_its_height()
+    {
+        var level = LevelFile.LoadShipped(RouteFile.FileName(7));
+        var rows = FloatPacing.Measure(level, InputScript.Load(Routes.OfLevel(7)));
+        Assert.Equal([10.5f, 14f], rows.Select(r => r.Y));
+        // the first row shows while the cube still climbs the ledges; each is on screen before it is reached
+        Assert.All(rows, r => Assert.InRange(r.Lead, 0.3, 5));
+        Assert.True(rows[0].Lead > rows[1].Lead);
+        // without the route's input the cube never floats: no row is reached
+        Assert.All(FloatPacing.Measure(level, []), r => Assert.True(double.IsNaN(r.Lead)));
+    }
+
+    [Fact]
     public void A_route_needing_the_high_jump_or_tilt_before_they_are_taught_is_refused()
     {
         var jump = new List<InputEvent>
