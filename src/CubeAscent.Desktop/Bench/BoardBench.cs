@@ -170,32 +170,41 @@ public static class BoardBench
     sealed record Recorded(byte[] Bytes, double Time);
 
     /// <summary>
-    /// <paramref name="count"/> different completed runs: each level's route started 0, 1, 2... frames late
-    /// (a run that no longer completes is left out), recorded by this program in four processes at once.
+    /// <paramref name="count"/> different completed runs: each level's route started 0 to 15 frames late (a
+    /// run that no longer completes is left out: on many levels the world moves under a late start), then
+    /// the levels whose late starts all completed started later still; recorded by this program in four
+    /// processes at once.
     /// </summary>
     static List<Recorded> Record(string dir, int count, string game, TextWriter errors)
     {
         var levels = Enumerable.Range(1, 72).Where(n => File.Exists(Route(n))).ToArray();
-        var perLevel = (count + levels.Length - 1) / levels.Length + 2;
-        var plan = (from delay in Enumerable.Range(0, perLevel) from level in levels select (level, delay)).ToList();
+        var runs = new List<Recorded>();
+        var first = RecordPlan(dir, [.. from delay in Enumerable.Range(0, 16) from level in levels select (level, delay)], game, errors);
+        runs.AddRange(first.Values.Where(r => r is not null).Select(r => r!));
+        var steady = levels.Where(l => Enumerable.Range(0, 16).All(d => first[(l, d)] is not null)).ToArray();
+        for (var later = 16; runs.Count < count && steady.Length > 0 && later < 400; later += 16)
+        {
+            var more = RecordPlan(dir, [.. from delay in Enumerable.Range(later, 16) from level in steady select (level, delay)], game, errors);
+            runs.AddRange(more.Values.Where(r => r is not null).Select(r => r!));
+        }
+        return [.. runs.Take(count)];
+    }
+
+    static Dictionary<(int Level, int Delay), Recorded?> RecordPlan(string dir, List<(int Level, int Delay)> plan, string game, TextWriter errors)
+    {
         var found = new Recorded?[plan.Count];
         Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
-            if (Volatile.Read(ref _completed) >= count + levels.Length) return;
             var (level, delay) = plan[i];
             var file = Path.Combine(dir, $"level-{level}-late-{delay}.json");
             if (!File.Exists(file)) RecordOne(level, delay, file, game, errors);
             if (!File.Exists(file)) return;
             var bytes = File.ReadAllBytes(file);
             var outcome = JsonNode.Parse(bytes)!["outcome"]!;
-            if (!outcome["completed"]!.GetValue<bool>()) return;
-            found[i] = new Recorded(bytes, outcome["time"]!.GetValue<double>());
-            Interlocked.Increment(ref _completed);
+            if (outcome["completed"]!.GetValue<bool>()) found[i] = new Recorded(bytes, outcome["time"]!.GetValue<double>());
         });
-        return [.. found.Where(r => r is not null).Take(count).Select(r => r!)];
+        return plan.Select((p, i) => (p, found[i])).ToDictionary(x => x.p, x => x.Item2);
     }
-
-    static int _completed;
 
     static string Route(int level) => Path.Combine(AppContext.BaseDirectory, "Bench", $"level-{level}.json");
 

@@ -122,10 +122,13 @@ public static class MenuCanvasBuilder
             label.AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Color = LockedText }).Stretch();
             new GameObject(runtime, LockName, entry.Transform).AddComponent(new Icon { Glyph = IconNames.Lock, Color = new Color(1f, 0.85f, 0.4f, 0.95f) })
                 .Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 40));
-            // the level's best on the leaderboards, filled in when the list opens
-            var best = new GameObject(runtime, "Best", entry.Transform).AddComponent(new Label { Text = "", FontSize = 17, Color = Color.White });
-            best.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(0, 38));
-            bests.bests[n] = best;
+            // the level's best time on the leaderboards, on a dark strip along the entry's foot, shown when the list has one
+            var strip = new GameObject(runtime, "Best", entry.Transform);
+            strip.AddComponent(new Image { Color = new Color(0.08f, 0.08f, 0.12f, 0.8f), RaycastTarget = false }).Place(Vector2.Zero, new Vector2(1, 0.36f), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+            var best = new GameObject(runtime, "Text", strip.Transform).AddComponent(new Label { Text = "", FontSize = 38, Color = Color.White });
+            best.Stretch();
+            strip.SetActive(false);
+            bests.bests[n] = (best, label.GetComponent<Widget>()!);
         }
         return panel;
     }

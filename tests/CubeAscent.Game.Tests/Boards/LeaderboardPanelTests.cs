@@ -126,13 +126,13 @@ public class LeaderboardPanelTests
     {
         using var w = new GameWorld(unlocked: 5);
         w.Rt.Services.Register<ILeaderboards>(new FakeBoards { Bests = [new LevelBestView(3, "climber_one", 6.55, "Swift Otter 17", 1), new LevelBestView(1, "a", 12.04, "b", 4)] });
-        string Best(int n) => w.Canvas($"LevelsPanel/Grid/Level {n}/Best").GetComponent<Label>()!.Text;
-        Assert.Equal("", Best(3));
+        string? Best(int n) => w.Canvas($"LevelsPanel/Grid/Level {n}/Best") is { ActiveSelf: true } strip ? strip.Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text : null;
+        Assert.Null(Best(3));
         w.Click(w.Canvas("StartPanel/LevelsButton"));
         w.Rt.RunFrames(3, GameWorld.Dt);
-        Assert.Equal("6.6 s\n1 launch", Best(3));
-        Assert.Equal("12.0 s\n4 launches", Best(1));
-        Assert.Equal("", Best(2));
+        Assert.Equal("6.6s", Best(3));
+        Assert.Equal("12.0s", Best(1));
+        Assert.Null(Best(2));
     }
 
     [Theory]
