@@ -16,6 +16,21 @@ public sealed class Probe(List<string> events, string? label = null) : Behaviour
 
     public string Label => label ?? Name;
 
+    /// <summary>
+    /// A runtime with one probe on an object "P" of a loaded scene "Level", after <paramref name="frames"/>
+    /// frames (the probe's list holds what it heard so far).
+    /// </summary>
+    public static (Runtime Rt, Probe Probe, List<string> Events) InScene(int frames = 0)
+    {
+        var rt = new Runtime();
+        var events = new List<string>();
+        Probe probe = null!;
+        rt.Catalog.Add("Level", _ => probe = new GameObject(rt, "P").AddComponent(new Probe(events)));
+        rt.Scenes.Load("Level");
+        rt.RunFrames(frames);
+        return (rt, probe, events);
+    }
+
     protected override void OnCreate() => Record("create");
     protected override void OnEnable() => Record("enable");
     protected override void OnStart() => Record("start");

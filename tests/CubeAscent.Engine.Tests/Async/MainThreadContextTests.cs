@@ -7,16 +7,7 @@ public class MainThreadContextTests
 {
     const float Frame = 1f / 60f;
 
-    static (Runtime Rt, Probe Probe, List<string> Events) OneProbe()
-    {
-        var rt = new Runtime();
-        var events = new List<string>();
-        Probe probe = null!;
-        rt.Catalog.Add("Level", _ => probe = new GameObject(rt, "P").AddComponent(new Probe(events)));
-        rt.Scenes.Load("Level");
-        rt.Frame(Frame);
-        return (rt, probe, events);
-    }
+    static (Runtime Rt, Probe Probe, List<string> Events) OneProbe() => Probe.InScene(frames: 1);
 
     /// <summary>Runs the action on a thread of its own and waits for it.</summary>
     static void OnWorker(Action action)

@@ -6,16 +6,12 @@ public class RoutineTests
 {
     const float Frame = 1f / 60f;
 
+    /// <summary>A probe that has started, its list emptied.</summary>
     static (Runtime Rt, Probe Probe, List<string> Events) OneProbe()
     {
-        var rt = new Runtime();
-        var events = new List<string>();
-        Probe probe = null!;
-        rt.Catalog.Add("Level", _ => probe = new GameObject(rt, "P").AddComponent(new Probe(events)));
-        rt.Scenes.Load("Level");
-        rt.Frame(Frame);
-        events.Clear();
-        return (rt, probe, events);
+        var started = Probe.InScene(frames: 1);
+        started.Events.Clear();
+        return started;
     }
 
     static IEnumerator Ticks(List<string> events, string name)

@@ -4,15 +4,7 @@ namespace CubeAscent.Engine.Tests.Time;
 
 public class TimeScaleTests
 {
-    static (Runtime Rt, Probe Probe, List<string> Events) OneProbe()
-    {
-        var rt = new Runtime();
-        var events = new List<string>();
-        Probe probe = null!;
-        rt.Catalog.Add("Level", _ => probe = new GameObject(rt, "P").AddComponent(new Probe(events)));
-        rt.Scenes.Load("Level");
-        return (rt, probe, events);
-    }
+    static (Runtime Rt, Probe Probe, List<string> Events) OneProbe() => Probe.InScene();
 
     static IEnumerator Wait(object wait, Action done)
     {

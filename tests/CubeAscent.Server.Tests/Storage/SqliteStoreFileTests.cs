@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using CubeAscent.Server.Storage;
-using CubeAscent.Platform.Tests.Support;
+using CubeAscent.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
-namespace CubeAscent.Platform.Tests.CloudSave;
+namespace CubeAscent.Server.Tests.Storage;
 
-public class CloudStoreTests
+/// <summary>What the SQLite store does beyond the contract every store runs (SqliteStoreTests): kinds, the file, a kill.</summary>
+public class SqliteStoreFileTests
 {
     [Fact]
     public void Integer_150_reads_back_as_text_150_and_keeps_its_kind()

@@ -1,7 +1,7 @@
 using System.Globalization;
 using CubeAscent.Server.Storage;
 
-namespace CubeAscent.Platform.Tests.Support;
+namespace CubeAscent.Server.Tests.Support;
 
 /// <summary>
 /// The test assembly run as a program: "save-loop DB DEVICE" signs the device's player in and saves a growing counter (going on from the stored one) under two keys in
