@@ -118,6 +118,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The host says whether the program has the player's attention; a change is raised in the next frame.</summary>
     public void ReportApplicationFocus(bool focused) => _focusReported = focused;
 
+    /// <summary>The focus the host last reported (raised as a change in the next frame when it differs from <see cref="ApplicationFocused"/>).</summary>
+    public bool ReportedApplicationFocus => _focusReported;
+
     public bool InFrame { get; private set; }
     internal bool IsConstructing => _objects.IsConstructing;
     public int LiveBehaviourCount => _frame.Count;
@@ -179,6 +182,8 @@ public sealed class Runtime : IDisposable
             try { InputSource.Poll(Input, t.FrameCount); }
             catch (Exception e) { Log.Error($"input source failed: {e.Message}"); }
         }
+        // a replay's input carries the focus changes the window reported when it was recorded
+        if (Input.FocusReport is { } replayed) _focusReported = replayed;
         if (_focusReported != ApplicationFocused)
         {
             ApplicationFocused = _focusReported;

@@ -26,6 +26,8 @@ public static class BenchCommand
                 return 0;
             case "level":
                 return LevelBench.Run(options.BenchArgs, output, errors);
+            case "live":
+                return LiveBench.Run(options.BenchArgs, output, errors);
             case "physics":
                 PhysicsBench.Run(output);
                 return 0;
@@ -38,7 +40,7 @@ public static class BenchCommand
             case "soak":
                 return SoakBench.Run(options.BenchArgs, output, errors);
             default:
-                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, draw, shatter, script, soak, service, bodies, board, purchase, reward)");
+                errors.WriteLine($"cubeascent: unknown benchmark \"{options.Bench}\" (known: runtime, physics, level, live, draw, shatter, script, soak, service, bodies, board, purchase, reward)");
                 return 2;
         }
     }

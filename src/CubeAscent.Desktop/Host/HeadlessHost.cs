@@ -18,13 +18,7 @@ public static class HeadlessHost
         using var runtime = GameSetup.Create(options, logToConsole: false, folder);
         if (script is not null) runtime.InputSource = new ScriptedInput(script);
         if (!GameSetup.KnowsScene(runtime, scene, errors)) return 2;
-        var recorder = options.RecordFile is null ? null : new ReplayRecorder(runtime);
-        if (recorder is not null && Replay.LevelFileOf(scene) is null)
-        {
-            errors.WriteLine($"cubeascent: --record needs a level scene (such as \"Level 2\"), not \"{scene}\"");
-            return 2;
-        }
-        if (recorder is not null) runtime.Services.Register<CubeAscent.Game.Boards.IAttemptReplay>(new RecordedAttempt(options, scene, recorder, runtime));
+        var attempts = options.RecordFile is null ? null : new AttemptRecorder(runtime, options.RecordFile, errors);
         var loadedNames = new List<string>();
         runtime.Scenes.SceneLoaded += (s, _) => loadedNames.Add(s.Name);
         GameContent.Open(runtime, scene);
@@ -32,9 +26,18 @@ public static class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             runtime.Frame(options.FrameTime);
-            recorder?.AfterFrame(runtime, options.FrameTime);
+            attempts?.AfterFrame(runtime.Time.RealDeltaTime);
         }
-        if (recorder is not null && !ReplayCommand.Write(options.RecordFile!, options, scene, recorder, runtime, errors)) return 1;
+        if (attempts is not null)
+        {
+            attempts.End();
+            if (attempts.Attempts == 0)
+            {
+                errors.WriteLine($"cubeascent: --record: no level or bot scene was played in this run (it started on \"{scene}\"), so there is no replay to write");
+                return 2;
+            }
+            if (!attempts.Written) return 1;
+        }
         var log = runtime.Log;
         if (options.ReportFile is { } report && !WriteReport(runtime, report, frames, loadedNames, errors)) return 1;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -41,12 +41,13 @@ public sealed class HostOptions
           --input FILE            scripted input events (JSON)
           --screen WxH            headless screen size (default 1320x1920: the 1080x1920 world and the HUD column)
           --report FILE           write a JSON report at exit
-          --record FILE           write the headless run's replay (a level scene only)
+          --record FILE           write the replay of the run's last attempt at a level (window or headless)
           --offline               no network: every cloud call fails
           --service URL           sign in and save through the account service at URL instead of one of its own
           --help                  this list
           --version               the game's version
           bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
+          replay FILE             watch a replay in the window (Escape leaves)
           replay verify [--json] FILE  play a replay again headless: exit 0 when it repeats its claim, 1 when not, 2 when refused
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
           levels survey NAME|--all [--rests FILE]   how many landings stay on their ledge, how many launches leave the level
@@ -120,7 +121,7 @@ public sealed class HostOptions
             }
         }
         if (o.Headless && o.Frames is null) throw new UsageException("--headless needs --frames N");
-        if (o.RecordFile is not null && !o.Headless) throw new UsageException("--record works with --headless only for now");
+        if (o.RecordFile is not null && o.ScreenshotFile is not null) throw new UsageException("--record and --screenshot do not go together");
         if (o.ScreenshotFile is not null && o.Frames is null) throw new UsageException("--screenshot needs --frames N");
         return o;
     }

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using CubeAscent.Engine;
-using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Content.Levels;
 using CubeAscent.Game.Game;
@@ -62,6 +61,9 @@ public sealed class ReplayRecorder
 
     public IReadOnlyList<(int Frames, float Step)> Steps => _steps;
 
+    /// <summary>Launches of every cube of the attempt so far.</summary>
+    public int Launches => _cubes.Sum(c => c.launches);
+
     /// <summary>Call after every frame with the step it ran.</summary>
     public void AfterFrame(Runtime runtime, float step)
     {
@@ -113,6 +115,8 @@ public sealed class Replay
     public const int MaxFileBytes = 16 << 20;
     public const int MaxFrames = 60 * 60 * 60;
     public const float MaxStep = 0.25f;
+    /// <summary>The most physics steps a cut frame may have taken (a 0.25 s frame has 25 at the normal step).</summary>
+    public const int MaxCutSteps = 100;
 
     public required string Game { get; init; }
     public required string Scene { get; init; }
@@ -122,6 +126,11 @@ public sealed class Replay
     public required int ScreenHeight { get; init; }
     public required int Cube { get; init; }
     public required IReadOnlyList<(int Frames, float Step)> Steps { get; init; }
+    /// <summary>
+    /// Frames whose physics was cut short in the recorded run (a live frame over its physics budget): frame
+    /// <c>Frame</c> (counted from 1) stopped after <c>Steps</c> physics steps and dropped the rest of its time.
+    /// </summary>
+    public IReadOnlyList<(int Frame, int Steps)> Cuts { get; init; } = [];
     /// <summary>The input script, as JSON text in the format of --input.</summary>
     public required string Input { get; init; }
     public required ReplayOutcome Outcome { get; init; }
@@ -164,8 +173,21 @@ public sealed class Replay
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            if (Cuts.Count > 0)
+            {
+                json.WriteStartArray("cuts");
+                foreach (var (frame, steps) in Cuts)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("frame", frame);
+                    json.WriteNumber("steps", steps);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+            }
+            // the input as it is written (a recorded one has an event a line), checked to be JSON
             json.WritePropertyName("input");
-            using (var input = JsonDocument.Parse(Input)) input.RootElement.WriteTo(json);
+            json.WriteRawValue(Input);
             json.WriteStartObject("outcome");
             json.WriteBoolean("completed", Outcome.Completed);
             json.WriteNumber("frames", Outcome.Frames);
@@ -217,6 +239,18 @@ public sealed class Replay
                 steps.Add((frames, step));
             }
             if (total > MaxFrames) throw new ReplayException($"replay {name}: {total} frames, more than the {MaxFrames} a replay may hold");
+            var cuts = new List<(int, int)>();
+            if (root.TryGetProperty("cuts", out var cutList))
+            {
+                foreach (var cut in cutList.EnumerateArray())
+                {
+                    var frame = cut.GetProperty("frame").GetInt32();
+                    var cutSteps = cut.GetProperty("steps").GetInt32();
+                    if (frame < 1 || frame > total || (cuts.Count > 0 && frame <= cuts[^1].Item1) || cutSteps < 1 || cutSteps > MaxCutSteps)
+                        throw new ReplayException($"replay {name}: a cut of frame {frame} after {cutSteps} steps; cuts are of frames 1 to {total}, in order, after 1 to {MaxCutSteps} steps");
+                    cuts.Add((frame, cutSteps));
+                }
+            }
             var outcome = root.GetProperty("outcome");
             Vector3? position = outcome.GetProperty("position") is { ValueKind: JsonValueKind.Object } p
                 ? new Vector3(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("z").GetSingle())
@@ -233,6 +267,7 @@ public sealed class Replay
                 ScreenHeight = screen.GetProperty("height").GetInt32(),
                 Cube = root.GetProperty("cube").GetInt32(),
                 Steps = steps,
+                Cuts = cuts,
                 Input = root.GetProperty("input").GetRawText(),
                 Outcome = new ReplayOutcome(outcome.GetProperty("completed").GetBoolean(), outcome.GetProperty("frames").GetInt32(),
                     outcome.GetProperty("time").GetDouble(), outcome.GetProperty("launches").GetInt32(), position, powers),
@@ -258,11 +293,10 @@ public static class ReplayCommand
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var json = args is ["verify", "--json", _];
+        if (args is [var watched] && watched != "verify") return Watch(watched, output, errors);
         if (args is not ["verify", _] && !json)
         {
-            errors.WriteLine(args.Count == 1 && args[0] != "verify"
-                ? "cubeascent: playing a replay in the window is not built yet; \"cubeascent replay verify FILE\" plays it headless"
-                : "cubeascent: usage: cubeascent replay verify [--json] FILE");
+            errors.WriteLine("cubeascent: usage: cubeascent replay FILE (watch it in a window) or cubeascent replay verify [--json] FILE");
             return 2;
         }
         var path = args[^1];
@@ -271,6 +305,28 @@ public static class ReplayCommand
         errors.Write(refusal.ToString());
         if (json) output.WriteLine(VerdictJson(code, played, recorder, why, refusal.ToString().Trim()));
         return code;
+    }
+
+    /// <summary>Reads and checks the replay, then plays it in a window (<see cref="WindowHost.Watch"/>).</summary>
+    static int Watch(string path, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            var bytes = InputScript.ReadBounded(path, Replay.MaxFileBytes) ?? throw new ReplayException($"replay {path}: larger than {Replay.MaxFileBytes >> 20} MiB");
+            var replay = Replay.Parse(bytes, path);
+            Refuse(replay, path);
+            return WindowHost.Watch(replay, output, errors);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"cubeascent: replay {path}: cannot be read ({e.Message})");
+            return 2;
+        }
+        catch (ReplayException e)
+        {
+            errors.WriteLine($"cubeascent: {e.Message}");
+            return 2;
+        }
     }
 
     static int Verify(string path, TextWriter output, TextWriter errors, out ReplayOutcome? played, out ReplayRecorder? recorder, out string? why)
@@ -411,71 +467,19 @@ public static class ReplayCommand
         runtime.InputSource = new ScriptedInput(script);
         var recorder = new ReplayRecorder(runtime);
         GameContent.Open(runtime, replay.Scene);
+        var frame = 0;
+        var cut = 0;
         foreach (var (count, step) in replay.Steps)
         {
             for (var i = 0; i < count; i++)
             {
+                frame++;
+                if (cut < replay.Cuts.Count && replay.Cuts[cut].Frame == frame) runtime.Time.CutNextFrameAfter = replay.Cuts[cut++].Steps;
                 runtime.Frame(step);
                 recorder.AfterFrame(runtime, step);
             }
         }
         return result(replay, recorder, runtime);
-    }
-
-    /// <summary>The replay of a headless run so far (its input is the run's --input script, verbatim).</summary>
-    public static Replay Build(HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime)
-    {
-        var file = Replay.LevelFileOf(scene)!;
-        var input = options.InputFile is { } script ? System.Text.Encoding.UTF8.GetString(InputScript.ReadBounded(script, Replay.MaxFileBytes) ?? []).TrimStart('\uFEFF') : "[]";
-        if (input.Length == 0) input = "[]";
-        return new Replay
-        {
-            Game = GameVersion.Text,
-            Scene = scene,
-            LevelFile = file,
-            LevelSha256 = Replay.Sha256Of(LevelFile.ShippedBytes(file)!),
-            ScreenWidth = runtime.Screen.Width,
-            ScreenHeight = runtime.Screen.Height,
-            Cube = runtime.Prefs.GetInt(Keys.SelectedPlayer, OwnedList.FreeCubes[0]),
-            Steps = recorder.Steps,
-            Input = input,
-            Outcome = recorder.Outcome(runtime),
-        };
-    }
-
-    /// <summary>The replay of a finished headless run, written to <paramref name="path"/>; false, with one line, when it cannot be written.</summary>
-    public static bool Write(string path, HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime, TextWriter errors)
-    {
-        try
-        {
-            var replay = Build(options, scene, recorder, runtime);
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, replay.ToJson());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or JsonException)
-        {
-            errors.WriteLine($"cubeascent: cannot write the replay to \"{path}\": {e.Message}");
-            return false;
-        }
-    }
-}
-
-/// <summary>A recorded headless attempt as the level-complete panel asks for it: its replay once the level is completed.</summary>
-public sealed class RecordedAttempt(HostOptions options, string scene, ReplayRecorder recorder, Runtime runtime) : CubeAscent.Game.Boards.IAttemptReplay
-{
-    public byte[]? CompletedReplay()
-    {
-        try
-        {
-            return recorder.Outcome(runtime).Completed ? ReplayCommand.Build(options, scene, recorder, runtime).ToJson() : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            runtime.Log.Warning($"The attempt's replay could not be made: {e.Message}");
-            return null;
-        }
     }
 }
 

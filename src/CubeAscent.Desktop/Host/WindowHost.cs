@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using CubeAscent.Desktop.Audio;
 using CubeAscent.Desktop.Input;
 using CubeAscent.Desktop.Rendering;
@@ -54,11 +55,11 @@ public static class WindowHost
         // a played window of the default size fits the screen it opens on; scripted and screenshot runs keep their size
         if (!options.ScreenGiven && script is null && screenshot is null) window.FitToMonitor();
         window.SyncScreen(runtime);
-        // live play takes the faster solver and compiles a burst's steps before the first death;
-        // a scripted or screenshot run stays repeatable
+        // live play steps the physics in its repeatable mode too, so every attempt's replay plays the same
+        // anywhere; a frame's steps keep to a budget (a frame cut short is in the replay) and a burst's
+        // steps are compiled before the first death
         if (script is null && screenshot is null)
         {
-            runtime.Physics.Repeatable = false;
             runtime.Time.PhysicsBudget = LivePhysicsBudget;
             WarmUpPhysics(runtime.Log);
         }
@@ -70,10 +71,13 @@ public static class WindowHost
         if (runtime.Services.TryGet<IDevice>() is EmbeddedDevice device)
             device.Vibrated += () => world.Shake.Start();
 
+        // every attempt at a level is recorded (the level-complete panel submits it); --record writes it
+        var attempts = screenshot is null ? new AttemptRecorder(runtime, options.RecordFile, errors) : null;
         GameContent.Open(runtime, scene);
-        return screenshot is null
-            ? Play(runtime, window, options)
-            : Screenshot(runtime, window, options, screenshot, output, errors);
+        if (screenshot is not null) return Screenshot(runtime, window, options, screenshot, output, errors);
+        Play(runtime, window, options, attempts!);
+        attempts!.End();
+        return attempts.Written ? 0 : 1;
     }
 
     /// <summary>The runtime being made on a thread of its own; <see cref="Take"/> waits for it and makes this thread its main one.</summary>
@@ -119,6 +123,12 @@ public static class WindowHost
         early.Written += line => log.Write(line.Level, line.Text);
     }
 
+    /// <summary>
+    /// The shortest and longest frame time a live frame steps: a frame longer than a replay may hold (a
+    /// stall, a dragged window) runs as the longest, and a first frame of no length as the shortest.
+    /// </summary>
+    public const float MinFrameTime = 1f / 1000, MaxFrameTime = Replay.MaxStep;
+
     /// <summary>Live play's physics steps take at most one 60 Hz frame of real time a frame.</summary>
     public const double LivePhysicsBudget = 1.0 / 60;
 
@@ -136,12 +146,22 @@ public static class WindowHost
         }
     });
 
-    static int Play(Runtime runtime, GameWindow window, HostOptions options)
+    static void Play(Runtime runtime, GameWindow window, HostOptions options, AttemptRecorder attempts)
     {
         var fps = -1;
         var frames = options.Frames;
         var habits = new DesktopHabits(runtime);
-        for (long n = 0; !window.CloseRequested && (frames is null || n < frames); n++)
+        // a terminal's Ctrl+C or the session's TERM ends the game as closing its window does: the frame
+        // in hand finishes, the attempt's replay and the preferences are written
+        var stop = 0;
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Interlocked.Exchange(ref stop, 1);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        for (long n = 0; !window.CloseRequested && Volatile.Read(ref stop) == 0 && (frames is null || n < frames); n++)
         {
             if (runtime.Time.TargetFrameRate != fps)
             {
@@ -150,13 +170,93 @@ public static class WindowHost
             }
             habits.BeforeFrame();
             window.SyncScreen(runtime);
-            runtime.Frame(Raylib.GetFrameTime());
+            runtime.Frame(Math.Clamp(Raylib.GetFrameTime(), MinFrameTime, MaxFrameTime));
+            attempts.AfterFrame(runtime.Time.RealDeltaTime);
             habits.AfterFrame();
             var shot = window.Draw(runtime, capture: Raylib.IsKeyPressed(KeyboardKey.F12));
             if (shot is not null) SaveF12(runtime, shot);
             if (n == 0) LogFirstFrame(runtime.Log);
         }
-        return 0;
+    }
+
+    /// <summary>
+    /// `cubeascent replay FILE`: the replay plays in a window, its recorded steps and input driving the
+    /// game as verify plays it (a fresh data folder of its own), at the pace it was recorded; the player
+    /// only watches. At its end the last frame stays and the outcome is printed. Escape (or closing the
+    /// window) leaves, at any time. 0 when it came out as it claims, 1 when not, 2 refused, 3 no window.
+    /// </summary>
+    public static int Watch(Replay replay, TextWriter output, TextWriter errors)
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeascent-watch-");
+        try
+        {
+            var frames = replay.Steps.Sum(s => s.Frames);
+            var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", replay.Scene, "--data-dir", dir.FullName,
+                "--screen", string.Create(CultureInfo.InvariantCulture, $"{replay.ScreenWidth}x{replay.ScreenHeight}")]);
+            IReadOnlyList<InputEvent> script;
+            try
+            {
+                script = InputScript.Parse(replay.Input, "the replay's input");
+            }
+            catch (InputScriptException e)
+            {
+                errors.WriteLine($"cubeascent: {e.Message}");
+                return 2;
+            }
+            var glyphs = GameFont.RasteriseInBackground();
+            using var folder = GameSetup.TakeDataFolder(options, errors);
+            if (folder is null) return 2;
+            using var runtime = GameSetup.Create(options, logToConsole: false, folder);
+            runtime.Log.CaptureLimit = 0;
+            using var window = GameWindow.TryOpen(replay.ScreenWidth, replay.ScreenHeight, $"{GameVersion.Line}: replay of {replay.Scene} (Escape leaves)", runtime.Log, out var problem, glyphs);
+            if (window is null)
+            {
+                errors.WriteLine($"cubeascent: {problem}");
+                return 3;
+            }
+            window.SyncScreen(runtime);
+            runtime.Prefs.SetInt(Keys.SelectedPlayer, replay.Cube);
+            runtime.InputSource = new ScriptedInput(script);
+            using var audio = RaylibAudioOutput.TryOpen(runtime.Log);
+            AudioSystem.Of(runtime).Output = audio;
+            var recorder = new ReplayRecorder(runtime);
+            GameContent.Open(runtime, replay.Scene);
+            Raylib.SetTargetFPS(0);
+            bool Leave() => window.CloseRequested || Raylib.IsKeyPressed(KeyboardKey.Escape);
+            var frame = 0;
+            var cut = 0;
+            var due = Raylib.GetTime();
+            foreach (var (count, step) in replay.Steps)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    if (Leave()) return 0;
+                    frame++;
+                    if (cut < replay.Cuts.Count && replay.Cuts[cut].Frame == frame) runtime.Time.CutNextFrameAfter = replay.Cuts[cut++].Steps;
+                    window.SyncScreen(runtime);
+                    runtime.Frame(step);
+                    recorder.AfterFrame(runtime, step);
+                    window.Draw(runtime);
+                    // at the pace it was played: each frame shows for its own step (a late frame is not made up for)
+                    due = Math.Max(due + step, Raylib.GetTime() - MaxFrameTime);
+                    var wait = due - Raylib.GetTime();
+                    if (wait > 0) Raylib.WaitTime(wait);
+                }
+            }
+            var played = recorder.Outcome(runtime);
+            output.WriteLine("replay: " + played.Describe(replay.Scene));
+            var why = played.Mismatch(replay.Outcome);
+            output.WriteLine(why is null ? "replay: matches its claim" : "replay: does not match its claim: " + why);
+            output.WriteLine("replay: ended; Escape leaves");
+            output.Flush();
+            Raylib.SetTargetFPS(30);
+            while (!Leave()) window.Draw(runtime);
+            return why is null ? 0 : 1;
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     /// <summary>How long the start took, from the process's start to its first frame on screen.</summary>

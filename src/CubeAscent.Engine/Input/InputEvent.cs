@@ -19,6 +19,8 @@ public enum InputEventKind
     PadButtonDown,
     PadButtonUp,
     PadAxis,
+    /// <summary>The program lost the player's attention (<see cref="InputEvent.Value"/> 0: its window lost focus or was minimised) or got it back (1).</summary>
+    Focus,
 }
 
 /// <summary>One scripted input event, applied at the start of frame <see cref="Frame"/> (the first frame is 1).</summary>
@@ -51,6 +53,7 @@ public readonly record struct InputEvent(long Frame, InputEventKind Kind, Vector
             case InputEventKind.PadButtonDown: input.PressPadButton(Name!); break;
             case InputEventKind.PadButtonUp: input.ReleasePadButton(Name!); break;
             case InputEventKind.PadAxis: input.SetPadAxis(Name!, Value); break;
+            case InputEventKind.Focus: input.ReportFocus(Value != 0); break;
         }
     }
 }

@@ -71,6 +71,49 @@ public static class InputScript
 
     public static IReadOnlyList<InputEvent> Parse(string json, string name = "input") => Parse(Encoding.UTF8.GetBytes(json), name);
 
+    /// <summary>
+    /// Events as an input script, one event a line, as the routes are written. Numbers are written exactly
+    /// (read back they are the same floats), or to three decimals when <paramref name="rounded"/>.
+    /// </summary>
+    public static string Format(IEnumerable<InputEvent> events, bool rounded = false)
+    {
+        var sb = new StringBuilder("[\n");
+        var first = true;
+        foreach (var e in events)
+        {
+            if (!first) sb.Append(",\n");
+            first = false;
+            sb.Append("  ").Append(Line(e, rounded));
+        }
+        return sb.Append(first ? "]\n" : "\n]\n").ToString();
+    }
+
+    static string Line(InputEvent e, bool rounded)
+    {
+        string N(float v) => v.ToString(rounded ? "0.###" : "R", CultureInfo.InvariantCulture);
+        var frame = e.Frame.ToString(CultureInfo.InvariantCulture);
+        var at = e.Position is { } p ? $", \"x\": {N(p.X)}, \"y\": {N(p.Y)}" : "";
+        var state = e.Kind is InputEventKind.KeyDown or InputEventKind.PadButtonDown ? "down" : "up";
+        return e.Kind switch
+        {
+            InputEventKind.PointerDown => $"{{ \"frame\": {frame}, \"pointer\": \"down\"{at} }}",
+            InputEventKind.PointerMove => $"{{ \"frame\": {frame}, \"pointer\": \"move\"{at} }}",
+            InputEventKind.PointerUp => $"{{ \"frame\": {frame}, \"pointer\": \"up\"{at} }}",
+            InputEventKind.TouchBegan => $"{{ \"frame\": {frame}, \"touch\": \"began\", \"id\": {e.TouchId}{at} }}",
+            InputEventKind.TouchMoved => $"{{ \"frame\": {frame}, \"touch\": \"moved\", \"id\": {e.TouchId}{at} }}",
+            InputEventKind.TouchStationary => $"{{ \"frame\": {frame}, \"touch\": \"stationary\", \"id\": {e.TouchId}{at} }}",
+            InputEventKind.TouchEnded => $"{{ \"frame\": {frame}, \"touch\": \"ended\", \"id\": {e.TouchId}{at} }}",
+            InputEventKind.TouchCanceled => $"{{ \"frame\": {frame}, \"touch\": \"canceled\", \"id\": {e.TouchId} }}",
+            InputEventKind.Tilt => $"{{ \"frame\": {frame}, \"tilt\": {N(e.Tilt)} }}",
+            InputEventKind.Back => $"{{ \"frame\": {frame}, \"key\": \"back\" }}",
+            InputEventKind.KeyDown or InputEventKind.KeyUp => $"{{ \"frame\": {frame}, \"key\": \"{e.Name}\", \"state\": \"{state}\" }}",
+            InputEventKind.PadButtonDown or InputEventKind.PadButtonUp => $"{{ \"frame\": {frame}, \"pad\": \"button\", \"button\": \"{e.Name}\", \"state\": \"{state}\" }}",
+            InputEventKind.PadAxis => $"{{ \"frame\": {frame}, \"pad\": \"axis\", \"axis\": \"{e.Name}\", \"value\": {N(e.Value)} }}",
+            InputEventKind.Focus => $"{{ \"frame\": {frame}, \"focus\": \"{(e.Value != 0 ? "back" : "lost")}\" }}",
+            _ => throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "unknown event kind"),
+        };
+    }
+
     public static IReadOnlyList<InputEvent> Parse(byte[] utf8, string name)
     {
         // a byte-order mark is taken as level files take it
@@ -136,7 +179,7 @@ public static class InputScript
     static InputEvent ReadEvent(JsonElement e, string name, int line)
     {
         long? frame = null;
-        string? pointer = null, touch = null, key = null, state = null, pad = null, button = null, axis = null;
+        string? pointer = null, touch = null, key = null, state = null, pad = null, button = null, axis = null, focus = null;
         float? tilt = null, x = null, y = null, value = null;
         int? id = null;
         foreach (var p in e.EnumerateObject())
@@ -155,6 +198,7 @@ public static class InputScript
                 case "pad": pad = Text(p, name, line); break;
                 case "button": button = Text(p, name, line); break;
                 case "axis": axis = Text(p, name, line); break;
+                case "focus": focus = Text(p, name, line); break;
                 case "value": value = Number(p, name, line); break;
                 case "tilt": tilt = Number(p, name, line); break;
                 case "x": x = Number(p, name, line); break;
@@ -165,12 +209,12 @@ public static class InputScript
                     id = i;
                     break;
                 default:
-                    throw Fail(name, line, $"unknown field \"{Excerpt(p.Name)}\" (known: frame, pointer, touch, id, x, y, tilt, key, state, pad, button, axis, value)");
+                    throw Fail(name, line, $"unknown field \"{Excerpt(p.Name)}\" (known: frame, pointer, touch, id, x, y, tilt, key, state, pad, button, axis, value, focus)");
             }
         }
         if (frame is null) throw Fail(name, line, "the event has no \"frame\"");
-        var kinds = (pointer is null ? 0 : 1) + (touch is null ? 0 : 1) + (key is null ? 0 : 1) + (tilt is null ? 0 : 1) + (pad is null ? 0 : 1);
-        if (kinds != 1) throw Fail(name, line, "an event needs exactly one of \"pointer\", \"touch\", \"tilt\", \"key\" or \"pad\"");
+        var kinds = (pointer is null ? 0 : 1) + (touch is null ? 0 : 1) + (key is null ? 0 : 1) + (tilt is null ? 0 : 1) + (pad is null ? 0 : 1) + (focus is null ? 0 : 1);
+        if (kinds != 1) throw Fail(name, line, "an event needs exactly one of \"pointer\", \"touch\", \"tilt\", \"key\", \"pad\" or \"focus\"");
         if (state is not null && key is null && pad != "button") throw Fail(name, line, "\"state\" belongs to key and gamepad button events");
         if ((button is not null || axis is not null || value is not null) && pad is null)
             throw Fail(name, line, "\"button\", \"axis\" and \"value\" belong to gamepad events");
@@ -213,6 +257,15 @@ public static class InputScript
             return new InputEvent(frame.Value, InputEventKind.Tilt, Tilt: tilt.Value, Line: line);
         }
         if (pad is not null) return PadEvent(frame.Value, pad, button, axis, value, state, name, line);
+        if (focus is not null)
+        {
+            return focus switch
+            {
+                "lost" => new InputEvent(frame.Value, InputEventKind.Focus, Line: line, Value: 0),
+                "back" => new InputEvent(frame.Value, InputEventKind.Focus, Line: line, Value: 1),
+                _ => throw Fail(name, line, $"unknown focus \"{Excerpt(focus)}\" (known: lost, back)"),
+            };
+        }
         if (key == "back" && state is null) return new InputEvent(frame.Value, InputEventKind.Back, Line: line);
         if (!InputNames.IsKey(key!))
             throw Fail(name, line, $"unknown key \"{Excerpt(key!)}\" (known: back, or a key name such as enter, space, escape, up, a, 1, f1, left_shift; the README lists them)");

@@ -96,12 +96,31 @@ public sealed class InputState
 
     public void SetPadAxis(string axis, float value) => _axes[axis] = Math.Clamp(value, axis.EndsWith("trigger", StringComparison.Ordinal) ? 0f : -1f, 1f);
 
+    /// <summary>Back to the state of a new runtime: nothing held, pressed or touched, no tilt, every axis at rest.</summary>
+    internal void Reset()
+    {
+        PointerHeld = PointerDown = PointerUp = BackPressed = PointerCaptured = false;
+        FocusReport = null;
+        PointerPosition = Vector2.Zero;
+        Acceleration = Vector3.Zero;
+        _touches.Clear();
+        _touchedThisFrame.Clear();
+        _keysHeld.Clear();
+        _keysDown.Clear();
+        _keysUp.Clear();
+        _buttonsHeld.Clear();
+        _buttonsDown.Clear();
+        _buttonsUp.Clear();
+        _axes.Clear();
+    }
+
     /// <summary>Ages last frame's state: one-frame flags clear, ended touches go, the rest become stationary.</summary>
     internal void BeginFrame()
     {
         PointerDown = false;
         PointerUp = false;
         BackPressed = false;
+        FocusReport = null;
         if (_keysDown.Count > 0) _keysDown.Clear();
         if (_keysUp.Count > 0) _keysUp.Clear();
         if (_buttonsDown.Count > 0) _buttonsDown.Clear();
@@ -142,6 +161,12 @@ public sealed class InputState
     public void SetTilt(float x) => Acceleration = new Vector3(Math.Clamp(x, -1f, 1f), Acceleration.Y, Acceleration.Z);
 
     public void PressBack() => BackPressed = true;
+
+    /// <summary>A replayed report of the program's focus (see <see cref="Runtime.ReportApplicationFocus"/>), for this frame.</summary>
+    public void ReportFocus(bool focused) => FocusReport = focused;
+
+    /// <summary>The focus reported through the input in this frame, if any: the runtime takes it as the host's report.</summary>
+    public bool? FocusReport { get; private set; }
 
     void Change(int id, Vector2? position, TouchPhase phase)
     {

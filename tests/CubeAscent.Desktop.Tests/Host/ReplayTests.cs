@@ -149,17 +149,42 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void Record_needs_a_headless_run_of_a_level_scene()
+    public void Record_without_a_level_played_writes_nothing_and_says_so()
     {
         var errors = new StringWriter();
-        Assert.Equal(2, Program.Run(["--record", Path.Combine(_temp.Path, "r.json")], new StringWriter(), errors));
-        Assert.Contains("--record works with --headless only", errors.ToString());
+        Assert.Equal(2, Program.Run(["--record", Path.Combine(_temp.Path, "r.json"), "--screenshot", "s.png", "--frames", "1"], new StringWriter(), errors));
+        Assert.Contains("--record and --screenshot do not go together", errors.ToString());
 
         errors = new StringWriter();
         Assert.Equal(2, Program.Run(["--headless", "--frames", "1", "--scene", "Main Scene", "--data-dir", Path.Combine(_temp.Path, "data"),
             "--record", Path.Combine(_temp.Path, "r.json")], new StringWriter(), errors));
-        Assert.Equal("cubeascent: --record needs a level scene (such as \"Level 2\"), not \"Main Scene\"\n", errors.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal("cubeascent: --record: no level or bot scene was played in this run (it started on \"Main Scene\"), so there is no replay to write\n",
+            errors.ToString().ReplaceLineEndings("\n"));
         Assert.False(File.Exists(Path.Combine(_temp.Path, "r.json")));
+    }
+
+    /// <summary>
+    /// A run from the login screen through the menu into level 1, by keys alone: the attempt's replay starts
+    /// where the level did and holds the keys the game took, and plays again to the same end.
+    /// </summary>
+    [Fact]
+    public void An_attempt_entered_from_the_menu_by_keys_is_recorded_from_the_levels_first_frame_and_verifies()
+    {
+        var replay = Path.Combine(_temp.Path, "keys.json");
+        var errors = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2400", "--input", Routes.Path("keyboard-level-1.json"), "--data-dir", Path.Combine(_temp.Path, "data"),
+            "--record", replay], new StringWriter(), errors));
+        Assert.Equal("", errors.ToString());
+        var json = JsonNode.Parse(File.ReadAllText(replay))!;
+        Assert.Equal("Level 1", json["level"]!["scene"]!.GetValue<string>());
+        var input = json["input"]!.AsArray();
+        Assert.Contains(input, e => e!["key"] is not null);
+        Assert.DoesNotContain(input, e => e!["pointer"] is not null);
+        Assert.True(json["outcome"]!["completed"]!.GetValue<bool>(), json["outcome"]!.ToJsonString());
+        var (code, output, verifyErrors) = Verify(replay);
+        Assert.Equal("", verifyErrors);
+        Assert.Equal(0, code);
+        Assert.Contains("replay: matches its claim", output);
     }
 
     [Fact]
