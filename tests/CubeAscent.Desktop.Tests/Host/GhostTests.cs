@@ -1,4 +1,7 @@
 using System.Numerics;
+using CubeAscent.Desktop.Host;
+using CubeAscent.Engine;
+using CubeAscent.Game.Content;
 using CubeAscent.Game.Ghosts;
 
 namespace CubeAscent.Desktop.Tests.Host;
@@ -58,17 +61,17 @@ public class GhostTests
     public void The_settings_ghost_switch_turns_the_ghost_off_in_the_preferences()
     {
         using var dir = new TempDir("cubeascent-ghost-setting-");
-        // on the 540x960 menu: Settings, then the switch of "Ghost of best run"
-        var script = Path.Combine(dir.Path, "script.json");
-        File.WriteAllText(script, """
-            [{"frame": 20, "pointer": "down", "x": 370, "y": 148}, {"frame": 22, "pointer": "up", "x": 370, "y": 148},
-             {"frame": 40, "pointer": "down", "x": 435, "y": 422}, {"frame": 42, "pointer": "up", "x": 435, "y": 422}]
-            """);
-        var report = Path.Combine(dir.Path, "report.json");
-        var errors = new StringWriter();
-        Assert.Equal(0, Program.Run(["--headless", "--frames", "60", "--scene", "Main Scene", "--screen", "540x960", "--input", script,
-            "--data-dir", Path.Combine(dir.Path, "data"), "--report", report], new StringWriter(), errors));
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal(0, json.RootElement.GetProperty("prefs").GetProperty("ShowGhost").GetInt32());
+        var options = HostOptions.Parse(["--headless", "--frames", "1", "--scene", "Main Scene", "--data-dir", dir.Path, "--screen", "540x960"]);
+        using var rt = GameSetup.Create(options, logToConsole: false);
+        var input = InputQueue.On(rt);
+        GameContent.Open(rt, "Main Scene");
+        rt.RunFrames(20);
+        // as a player taps them: Settings, then the switch of "Ghost of best run"
+        foreach (var name in new[] { "SettingsButton", "GhostToggle" })
+        {
+            input.Tap(rt.Find(name)!.GetComponent<Selectable>()!.ScreenRect.Center);
+            rt.RunFrames(10);
+        }
+        Assert.Equal(0, rt.Prefs.GetInt(Keys.ShowGhost, 1));
     }
 }
