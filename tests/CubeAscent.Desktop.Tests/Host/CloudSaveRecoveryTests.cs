@@ -77,9 +77,12 @@ public class CloudSaveRecoveryTests : IDisposable
             rt.Dispose();
             firstWriter = cloud.Idle;
             Assert.True(File.Exists(Path.Combine(Dir, CloudOutbox.FileName)), "the unstored unlock was not kept on disk");
-            Assert.Contains(rt.Log.Texts(LogLevel.Warning), w => w.StartsWith("Cloud save: \"currentLastLevel\" could not be stored now", StringComparison.Ordinal));
+            // one warning for the first write that waits (the completion writes the best run's ghost as well)
+            Assert.Contains(rt.Log.Texts(LogLevel.Warning), w => w.StartsWith("Cloud save: \"", StringComparison.Ordinal) && w.Contains("could not be stored now", StringComparison.Ordinal));
             // the unlock and the level's Gris wait together
-            Assert.Contains("\"group\"", File.ReadAllText(Path.Combine(Dir, CloudOutbox.FileName)));
+            var kept = File.ReadAllText(Path.Combine(Dir, CloudOutbox.FileName));
+            Assert.Contains("\"group\"", kept);
+            Assert.Contains("currentLastLevel", kept);
         }
 
         // the lock is gone: the first game's writer, still at its write when the game ended, finishes it
