@@ -46,7 +46,7 @@ public sealed class HostOptions
           --service URL           sign in and save through the account service at URL instead of one of its own
           --help                  this list
           --version               the game's version
-          bench runtime|physics|draw|level|shatter|script|soak|service   print performance figures
+          bench runtime|physics|draw|level|shatter|script|soak|service|bodies|board|purchase|reward   print performance figures
           replay FILE             watch a replay in the window (Escape leaves)
           replay verify [--json] FILE  play a replay again headless: exit 0 when it repeats its claim, 1 when not, 2 when refused
           levels solve NAME|--all [--jobs N]   prove levels climbable, write tests/routes
