@@ -9,17 +9,22 @@ namespace CubeAscent.Platform.CloudSave;
 /// Cloud writes accepted but not yet stored, oldest first, one per player and key (a newer value of a key
 /// replaces the older one and moves to the back). Reads lay them over what the store gives, so nothing
 /// the game saved is ever read back older. While a write cannot be stored the list is also kept in
-/// <see cref="FileName"/> in the data folder (written atomically), so a restart retries it.
-/// Safe to use from several threads.
+/// <see cref="FileName"/> in the data folder (written atomically), so a restart retries it. A full disk
+/// cannot keep it from there: <see cref="ReserveName"/> holds space for it (made once writes are stored),
+/// given up the moment the list finds no room (and made again once there is). Safe to use from several threads.
 /// </summary>
 public sealed class CloudOutbox
 {
     public const string FileName = "cloud-pending.json";
+    /// <summary>Space kept for the waiting writes in the data folder, for a disk that fills up.</summary>
+    public const string ReserveName = "cloud-pending.reserve";
+    const int ReserveBytes = 256 * 1024;
 
     readonly object _gate = new();
     readonly object _fileGate = new();
     readonly List<PendingWrite> _writes = new();
     readonly string? _path;
+    readonly string? _reserve;
     readonly Log _log;
     bool _onDisk;
 
@@ -28,6 +33,7 @@ public sealed class CloudOutbox
     {
         _log = log;
         _path = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        _reserve = dataDir is null ? null : Path.Combine(dataDir, ReserveName);
         if (_path is not null && File.Exists(_path)) ReadFile(_path);
     }
 
@@ -105,6 +111,8 @@ public sealed class CloudOutbox
         {
             if (_onDisk && File.Exists(path)) File.Delete(path);
             _onDisk = false;
+            // stored: the disk has room again, for the space the next full disk will need
+            MakeReserve();
             return;
         }
         using var buffer = new MemoryStream();
@@ -123,14 +131,80 @@ public sealed class CloudOutbox
             }
             json.WriteEndArray();
         }
-        var temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            WriteAtomically(path, buffer);
+        }
+        catch (IOException e) when (EmbeddedCloudSave.IsDiskFull(e) && GiveUpReserve())
+        {
+            WriteAtomically(path, buffer);
+        }
+        _onDisk = true;
+    }
+
+    static void WriteAtomically(string path, MemoryStream buffer)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (IOException)
+        {
+            // a half-written copy would only take the space the next try needs
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The disk is full: the space kept for the waiting writes is freed for them; false when none was kept.</summary>
+    bool GiveUpReserve()
+    {
+        if (_reserve is null || !File.Exists(_reserve)) return false;
+        if (!TryDelete(_reserve)) return false;
+        _log.Warning($"Cloud save: the disk is full; the space kept for the waiting writes ({ReserveName}) is used for them");
+        return true;
+    }
+
+    /// <summary>Makes the reserve when it is missing; on a disk without room for it, later.</summary>
+    void MakeReserve()
+    {
+        if (_reserve is null) return;
+        try
+        {
+            if (File.Exists(_reserve) && new FileInfo(_reserve).Length >= ReserveBytes) return;
+            if (!Directory.Exists(Path.GetDirectoryName(_reserve))) return;
+            using var file = new FileStream(_reserve, FileMode.Create, FileAccess.Write, FileShare.None);
+            // written out, not a sparse file: the blocks must really be taken
+            file.Write(new byte[ReserveBytes]);
             file.Flush(flushToDisk: true);
         }
-        File.Move(temp, path, overwrite: true);
-        _onDisk = true;
+        catch (IOException)
+        {
+            TryDelete(_reserve);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // a data folder the game cannot write: the writes say so themselves
+        }
+    }
+
+    static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     void ReadFile(string path)

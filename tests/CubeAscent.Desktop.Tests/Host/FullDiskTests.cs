@@ -6,6 +6,7 @@ using CubeAscent.Game.Account;
 using CubeAscent.Game.Content;
 using CubeAscent.Game.Game;
 using CubeAscent.Platform;
+using CubeAscent.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace CubeAscent.Desktop.Tests.Host;
@@ -148,19 +149,20 @@ public class FullDiskTests
         return n;
     }
 
-    [SmallDiskFact]
-    public void A_level_completed_on_a_full_disk_tells_the_player_and_its_unlock_and_gris_are_stored_once_space_returns()
+    /// <summary>The game in this process on Level 1 of <paramref name="dir"/>, its cloud save started and idle.</summary>
+    static Runtime StartLevel1(string dir)
     {
-        using var disk = new SmallDisk(8);
-        var dir = System.IO.Path.Combine(disk.Path, "data");
-        using var rt = GameSetup.Create(HostOptions.Parse(["--headless", "--frames", "1", "--scene", "Level 1", "--data-dir", dir]), logToConsole: false);
+        var rt = GameSetup.Create(HostOptions.Parse(["--headless", "--frames", "1", "--scene", "Level 1", "--data-dir", dir]), logToConsole: false);
         GameContent.Open(rt, "Level 1");
         Assert.True(rt.RunUntil(() => CloudSave.Instance?.StartedUp.IsCompleted ?? false), "the cloud save never started");
         rt.Frame(Frames.Dt);
-        var services = rt.Services.Get<EmbeddedServices>();
-        services.CloudSave.Idle.Wait(Frames.Patience);
+        rt.Services.Get<EmbeddedServices>().CloudSave.Idle.Wait(Frames.Patience);
+        return rt;
+    }
 
-        disk.Fill();
+    /// <summary>The cube put into the black hole; frames run until the completion has answered (the local copy says level 2).</summary>
+    static void CompleteLevel1(Runtime rt)
+    {
         var cube = rt.FindWithTag(Tags.Player)!.GetComponent<RigidBody>()!;
         var hole = rt.FindOfType<BlackHole>()!;
         cube.Position = hole.Transform.Position;
@@ -168,6 +170,53 @@ public class FullDiskTests
         while (rt.Prefs.GetInt("currentLastLevel") != 2 && bound.Elapsed < Frames.Patience) rt.Frame(Frames.Dt);
         Assert.True(hole.levelCompleted);
         Assert.True(rt.Prefs.GetInt("currentLastLevel") == 2, string.Join("\n", rt.Log.Lines.TakeLast(15)));
+    }
+
+    static (string?, string?, string?) Stored(string dir)
+    {
+        using var store = new SqlitePlayerStore(System.IO.Path.Combine(dir, SqlitePlayerStore.FileName));
+        var player = Assert.Single(KilledBench.Players(store));
+        var items = store.Load(player, ["currentLastLevel", "rewardedLevel", "totalGris"]);
+        string? Value(string key) => items.TryGetValue(key, out var item) ? item.Value : null;
+        var stored = (Value("currentLastLevel"), Value("rewardedLevel"), Value("totalGris"));
+        SqliteConnection.ClearAllPools();
+        return stored;
+    }
+
+    [SmallDiskFact]
+    public void A_level_completed_on_a_full_disk_by_a_game_that_then_ends_is_stored_by_the_next_one_once_space_returns()
+    {
+        using var disk = new SmallDisk(8);
+        var dir = System.IO.Path.Combine(disk.Path, "data");
+        using (var rt = StartLevel1(dir))
+        {
+            disk.Fill();
+            CompleteLevel1(rt);
+            // the game ends with the disk still full
+        }
+
+        // what it could not store was not only in its memory: on disk, in the space kept for it (or stored in
+        // that space meanwhile); the next game stores it
+        disk.Free();
+        Assert.True(File.Exists(System.IO.Path.Combine(dir, CubeAscent.Platform.CloudSave.CloudOutbox.FileName)) || Stored(dir).Item1 == "2", "the unlock was lost with the game");
+        using (var again = StartLevel1(dir)) again.Services.Get<EmbeddedServices>().CloudSave.Idle.Wait(Frames.Patience);
+        Assert.Equal(("2", "1", "25"), Stored(dir));
+    }
+
+    [SmallDiskFact]
+    public void A_level_completed_on_a_full_disk_tells_the_player_and_its_unlock_and_gris_are_stored_once_space_returns()
+    {
+        using var disk = new SmallDisk(8);
+        var dir = System.IO.Path.Combine(disk.Path, "data");
+        using var rt = StartLevel1(dir);
+        var services = rt.Services.Get<EmbeddedServices>();
+
+        // a disk full with the space kept for the waiting writes used up already: they wait in memory, and
+        // the player is told (the kept space is the other test's)
+        disk.Fill();
+        File.Delete(System.IO.Path.Combine(dir, CubeAscent.Platform.CloudSave.CloudOutbox.ReserveName));
+        disk.Fill();
+        CompleteLevel1(rt);
         rt.RunFrames(5);
         Assert.Equal("Your progress cannot be saved now: the disk is full.\nIt is kept while the game runs and saved once there is room.",
             rt.Find(LoadingPanelBuilder.NoticeName)!.GetComponent<Label>()!.Text);
