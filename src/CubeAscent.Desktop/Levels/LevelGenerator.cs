@@ -63,6 +63,7 @@ public static partial class LevelGenerator
         var byHand = ByHand(level);
         if (byHand is not null) return byHand;
         if (LayLower(level, variant) is { } lower) return lower;
+        if (UpperPlans.ContainsKey(level)) return LayUpper(level, variant);
         var rng = new Random(level * 7919 + variant * 104729);
         var group = (level - 1) / 18;
         var k = Difficulty(level);

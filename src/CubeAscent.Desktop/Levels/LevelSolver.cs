@@ -115,7 +115,8 @@ public sealed class LevelSolver(LevelData level, int workers)
 
         // nothing climbs from here: a landing stays where it lands, so a hop along the same ledge (once per
         // ledge) may find a place to climb from, as a player would shuffle to the ledge's other end
-        if (onPad || !_shuffled.Add(rest.Surface)) return null;
+        // (not under the gate: a hop that stays on its ledge never has a landing window, so it is refused anyway)
+        if (onPad || Strict || !_shuffled.Add(rest.Surface)) return null;
         var shuffles = outcomes.Where(o => o.Result == Result.Rested && o.Surface == rest.Surface && MathF.Abs(o.End.X - rest.Position.X) > ShuffleDistance)
             .GroupBy(o => MathF.Sign(o.End.X - rest.Position.X))
             .Select(g => g.OrderByDescending(o => MathF.Abs(o.End.X - rest.Position.X)).ThenBy(o => o.EndFrame).First());
@@ -144,8 +145,13 @@ public sealed class LevelSolver(LevelData level, int workers)
         var half = RouteTolerance.AimHalfWindowOf(level.Level);
         var candidates = ordered.Take(3).Select(o => (Launch)o.Move).ToList();
         var top = candidates[0];
-        foreach (var (da, dp) in new[] { (-half, 0f), (half, 0f), (0f, -RouteTolerance.PullHalfWindow), (0f, RouteTolerance.PullHalfWindow) })
+        var step = RouteTolerance.PullHalfWindow;
+        foreach (var (da, dp) in new[] { (-half, 0f), (half, 0f), (0f, -step), (0f, step) })
             candidates.Add(top with { Angle = top.Angle + da, Pull = Math.Clamp(top.Pull + dp, 0.3f, 3f) });
+        // under the gate, further about the best: a window that holds may be centred a little way off it
+        if (Strict)
+            foreach (var (da, dp) in new[] { (0f, -2 * step), (0f, 2 * step), (-half, -step), (half, step), (-half, step), (half, -step), (-2 * half, 0f), (2 * half, 0f) })
+                candidates.Add(top with { Angle = top.Angle + da, Pull = Math.Clamp(top.Pull + dp, 0.3f, 3f) });
         foreach (var c in candidates.Distinct())
         {
             var rows = RouteTolerance.PullRows(c.Pull, RouteTolerance.PullHalfWindow, 1);

@@ -138,7 +138,7 @@ public static class LevelsCommand
         if (args[0] == "check") build = false;
         foreach (var name in names)
         {
-            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n) && !(bots.Contains(n) && args[0] == "solve")))
+            if (ParseLevel(name) is not { } n || (build ? n is < LevelFile.FirstLevel or > LevelFile.LastLevel : !LevelFile.ShippedLevels().Contains(n) && !(bots.Contains(n) && args[0] is "solve" or "playtest")))
             {
                 errors.WriteLine($"cubeascent: no shipped level \"{name}\" (shipped: {string.Join(", ", LevelFile.ShippedLevels())})");
                 return 2;
@@ -205,7 +205,8 @@ public static class LevelsCommand
         if (playtest)
         {
             var hand = new PlayerHand { MaxLaunches = within };
-            var played = Playtest.Run(levels.Distinct().Order().ToList(), attempts, within, windows, routes, jobs, hand);
+            // a bot scene is played as it is solved, without its bot: the player's own time up it, to set against the bot's
+            var played = Playtest.Run(levels.Distinct().Order().ToList(), attempts, within, windows, routes, jobs, hand, ShippedToSolve);
             Playtest.Report(played, output, hand);
             if (chart is not null)
             {
