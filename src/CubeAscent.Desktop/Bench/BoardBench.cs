@@ -196,7 +196,9 @@ public static class BoardBench
         Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
             var (level, delay) = plan[i];
-            var file = Path.Combine(dir, $"level-{level}-late-{delay}.json");
+            // named by the level file's hash too: a run kept from a build with another level file is not this build's
+            var sha = Host.Replay.Sha256Of(CubeAscent.Game.Content.Levels.LevelFile.ShippedBytes($"level-{level}.json")!)[..12];
+            var file = Path.Combine(dir, $"level-{level}-{sha}-late-{delay}.json");
             if (!File.Exists(file)) RecordOne(level, delay, file, game, errors);
             if (!File.Exists(file)) return;
             var bytes = File.ReadAllBytes(file);
