@@ -54,7 +54,7 @@ public static class BoardBench
         runs ??= Path.Combine(Path.GetTempPath(), "cubeascent-bench-board-runs");
         Directory.CreateDirectory(runs);
         var clock = Stopwatch.StartNew();
-        var replays = Record(runs, submissions, game, errors);
+        var replays = Record(runs, submissions, errors);
         if (replays.Count < submissions)
         {
             errors.WriteLine($"cubeascent: only {replays.Count} different completed runs could be recorded");
@@ -172,25 +172,25 @@ public static class BoardBench
     /// <summary>
     /// <paramref name="count"/> different completed runs: each level's route started 0 to 15 frames late (a
     /// run that no longer completes is left out: on many levels the world moves under a late start), then
-    /// the levels whose late starts all completed started later still; recorded by this program in four
-    /// processes at once.
+    /// the levels whose late starts all completed started later still; recorded in this process, four at
+    /// once.
     /// </summary>
-    static List<Recorded> Record(string dir, int count, string game, TextWriter errors)
+    static List<Recorded> Record(string dir, int count, TextWriter errors)
     {
         var levels = Enumerable.Range(1, 72).Where(n => File.Exists(Route(n))).ToArray();
         var runs = new List<Recorded>();
-        var first = RecordPlan(dir, [.. from delay in Enumerable.Range(0, 16) from level in levels select (level, delay)], game, errors);
+        var first = RecordPlan(dir, [.. from delay in Enumerable.Range(0, 16) from level in levels select (level, delay)], errors);
         runs.AddRange(first.Values.Where(r => r is not null).Select(r => r!));
         var steady = levels.Where(l => Enumerable.Range(0, 16).All(d => first[(l, d)] is not null)).ToArray();
         for (var later = 16; runs.Count < count && steady.Length > 0 && later < 400; later += 16)
         {
-            var more = RecordPlan(dir, [.. from delay in Enumerable.Range(later, 16) from level in steady select (level, delay)], game, errors);
+            var more = RecordPlan(dir, [.. from delay in Enumerable.Range(later, 16) from level in steady select (level, delay)], errors);
             runs.AddRange(more.Values.Where(r => r is not null).Select(r => r!));
         }
         return [.. runs.Take(count)];
     }
 
-    static Dictionary<(int Level, int Delay), Recorded?> RecordPlan(string dir, List<(int Level, int Delay)> plan, string game, TextWriter errors)
+    static Dictionary<(int Level, int Delay), Recorded?> RecordPlan(string dir, List<(int Level, int Delay)> plan, TextWriter errors)
     {
         var found = new Recorded?[plan.Count];
         Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
@@ -199,7 +199,7 @@ public static class BoardBench
             // named by the level file's hash too: a run kept from a build with another level file is not this build's
             var sha = Host.Replay.Sha256Of(CubeAscent.Game.Content.Levels.LevelFile.ShippedBytes($"level-{level}.json")!)[..12];
             var file = Path.Combine(dir, $"level-{level}-{sha}-late-{delay}.json");
-            if (!File.Exists(file)) RecordOne(level, delay, file, game, errors);
+            if (!File.Exists(file)) RecordOne(level, delay, file, errors);
             if (!File.Exists(file)) return;
             var bytes = File.ReadAllBytes(file);
             var outcome = JsonNode.Parse(bytes)!["outcome"]!;
@@ -210,7 +210,8 @@ public static class BoardBench
 
     static string Route(int level) => Path.Combine(AppContext.BaseDirectory, "Bench", $"level-{level}.json");
 
-    static void RecordOne(int level, int delay, string file, string game, TextWriter errors)
+    /// <summary>One run recorded headless in this process (a runtime is its thread's own, so four threads record at once).</summary>
+    static void RecordOne(int level, int delay, string file, TextWriter errors)
     {
         var work = Directory.CreateTempSubdirectory("cubeascent-bench-record-");
         try
@@ -220,24 +221,11 @@ public static class BoardBench
             var route = Path.Combine(work.FullName, "route.json");
             File.WriteAllText(route, events.ToJsonString());
             var frames = (events[^1]!["frame"]!.GetValue<int>() + 600).ToString(CultureInfo.InvariantCulture);
-            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (game.EndsWith(".dll", StringComparison.Ordinal))
-            {
-                start.FileName = "dotnet";
-                start.ArgumentList.Add(game);
-            }
-            else
-            {
-                start.FileName = game;
-            }
-            foreach (var a in new[] { "--headless", "--frames", frames, "--scene", $"Level {level}", "--input", route, "--data-dir", Path.Combine(work.FullName, "data"), "--record", file + ".part" })
-                start.ArgumentList.Add(a);
-            using var process = System.Diagnostics.Process.Start(start)!;
-            var said = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode == 0) File.Move(file + ".part", file, overwrite: true);
-            else lock (errors) errors.WriteLine($"cubeascent: recording level {level} {delay} frames late failed: {said.Result.Trim()}");
+            var said = new StringWriter();
+            var code = Desktop.Program.Run(["--headless", "--frames", frames, "--scene", $"Level {level}", "--input", route, "--data-dir", Path.Combine(work.FullName, "data"), "--record", file + ".part"],
+                TextWriter.Null, said);
+            if (code == 0) File.Move(file + ".part", file, overwrite: true);
+            else lock (errors) errors.WriteLine($"cubeascent: recording level {level} {delay} frames late failed: {said.ToString().Trim()}");
         }
         finally
         {
