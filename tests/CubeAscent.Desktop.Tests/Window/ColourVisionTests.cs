@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using CubeAscent.Desktop.Host;
 using CubeAscent.Engine;
-using CubeAscent.Game.Content;
 using Xunit.Abstractions;
 
 namespace CubeAscent.Desktop.Tests.Window;
@@ -167,19 +166,9 @@ public class ColourVisionTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void Traps_pads_and_energy_keep_apart_by_pattern_through_red_green_and_blue_yellow_colour_blindness(int level)
     {
-        using var dir = new TempDir("cubeascent-colours-");
-        var options = HostOptions.Parse(["--headless", "--frames", "1", "--scene", $"Level {level}", "--data-dir", dir.Path, "--screen", "540x960"]);
-        using var rt = GameSetup.Create(options, logToConsole: false);
-        using var window = GameWindow.TryOpen(540, 960, "Cube Ascent colour tests", rt.Log, out var problem)
-            ?? throw new InvalidOperationException($"window: {problem}");
-        window.SyncScreen(rt);
-        GameContent.Open(rt, $"Level {level}");
-        for (var i = 0; i < 90; i++)
-        {
-            window.SyncScreen(rt);
-            rt.Frame(1f / 60f);
-            window.Draw(rt, capture: false);
-        }
+        using var run = new GameInWindow($"Level {level}", 540, 960);
+        var (rt, window) = (run.Rt, run.Window);
+        run.Play(90);
         foreach (var g in rt.Find("InGamePanel")!.GetComponentsInChildren<Graphic>()) g.Enabled = false;
 
         // the first of each kind, brought into view above the cube, side by side, at the size the level gives

@@ -3,8 +3,6 @@ using System.Text.Json.Nodes;
 using CubeAscent.Desktop.Host;
 using CubeAscent.Desktop.Rendering;
 using CubeAscent.Engine;
-using CubeAscent.Game.Content;
-using CubeAscent.Game.Services;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -19,46 +17,11 @@ namespace CubeAscent.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class ReadableTextTests(ITestOutputHelper output)
 {
-    /// <summary>The game opened on a scene in a window of its own, played with a script.</summary>
-    sealed class Run : IDisposable
+    /// <summary>Plays and draws the frames; the texts the last one drew, each with its layer and the face it is written on (read while the scene lives).</summary>
+    static List<(UiDrawer.DrawnText Text, string Layer, Rectangle? Plate)> Play(GameInWindow run, int frames)
     {
-        readonly TempDir _dir = new("cubeascent-text-");
-        public readonly Runtime Rt;
-        public readonly GameWindow Window;
-
-        public Run(string scene, int width, int height, string events, int textSize)
-        {
-            var args = new List<string> { "--headless", "--frames", "1", "--data-dir", _dir.Path, "--screen", $"{width}x{height}" };
-            if (scene.Length > 0) args.AddRange(["--scene", scene]);
-            var options = HostOptions.Parse(args.ToArray());
-            Rt = GameSetup.Create(options, logToConsole: false);
-            Rt.Prefs.SetInt(Accessibility.TextSizeKey, textSize);
-            Accessibility.Apply(Rt);
-            Window = GameWindow.TryOpen(width, height, "Cube Ascent text tests", Rt.Log, out var problem)
-                ?? throw new InvalidOperationException($"window: {problem}");
-            Window.SyncScreen(Rt);
-            Rt.InputSource = new ScriptedInput(InputScript.Parse("[" + events + "]"));
-            GameContent.Open(Rt, GameSetup.StartScene(options));
-        }
-
-        /// <summary>Plays and draws the frames; the texts the last one drew, each with the layer it lies in (read while the scene lives).</summary>
-        public List<(UiDrawer.DrawnText Text, string Layer, Rectangle? Plate)> Play(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                Window.SyncScreen(Rt);
-                Rt.Frame(1f / 60f);
-                Window.Draw(Rt, capture: false);
-            }
-            return Window.Drawer.Ui.Drawn.Select(d => (d, Layer(d.Label), PlateOf(d.Label))).ToList();
-        }
-
-        public void Dispose()
-        {
-            Window.Dispose();
-            Rt.Dispose();
-            _dir.Dispose();
-        }
+        run.Play(frames);
+        return run.Window.Drawer.Ui.Drawn.Select(d => (d, Layer(d.Label), PlateOf(d.Label))).ToList();
     }
 
     /// <summary>The events with every pointer place scaled (a route written for 540 x 960 played on another size).</summary>
@@ -104,8 +67,8 @@ public class ReadableTextTests(ITestOutputHelper output)
     public void No_text_is_drawn_under_14_pixels_at_the_smallest_window(string screen, string scene, int frames, string events)
     {
         const float k = (float)GameWindow.SmallestHeight / 960;
-        using var run = new Run(scene, GameWindow.SmallestWidth, GameWindow.SmallestHeight, Scaled(events, k), 100);
-        var drawn = run.Play(frames).Select(d => d.Text).ToList();
+        using var run = new GameInWindow(scene, GameWindow.SmallestWidth, GameWindow.SmallestHeight, Scaled(events, k));
+        var drawn = Play(run, frames).Select(d => d.Text).ToList();
         Assert.True(drawn.Count > 0, $"{screen}: no text drawn");
         output.WriteLine($"{screen}: {drawn.Count} texts, the smallest {drawn.Min(d => d.Size):0.0} px");
         var small = drawn.Where(d => d.Size < 14).Select(Describe).ToList();
@@ -128,10 +91,10 @@ public class ReadableTextTests(ITestOutputHelper output)
         List<UiDrawer.DrawnText> normal, large;
         List<string> layers;
         List<Rectangle?> plates;
-        using (var run = new Run(scene, 540, 960, events, 100)) normal = run.Play(frames).Select(d => d.Text).ToList();
-        using (var run = new Run(scene, 540, 960, events, 150))
+        using (var run = new GameInWindow(scene, 540, 960, events)) normal = Play(run, frames).Select(d => d.Text).ToList();
+        using (var run = new GameInWindow(scene, 540, 960, events, textSize: 150))
         {
-            var drawn = run.Play(frames);
+            var drawn = Play(run, frames);
             large = drawn.Select(d => d.Text).ToList();
             layers = drawn.Select(d => d.Layer).ToList();
             plates = drawn.Select(d => d.Plate).ToList();
