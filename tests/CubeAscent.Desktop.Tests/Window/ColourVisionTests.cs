@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using CubeAscent.Desktop.Host;
 using CubeAscent.Engine;
+using CubeAscent.Game.Content.Levels;
 using Xunit.Abstractions;
 
 namespace CubeAscent.Desktop.Tests.Window;
 
 /// <summary>
-/// Traps, jump pads and energy told apart without their colours. A shipped level of each group is drawn
+/// Traps, jump pads and energy told apart without their colours. A shipped level of each group (the first with all three) is drawn
 /// in a real window with one of each kind brought into view; each kind's pixels are found by drawing the
 /// frame again without it. The picture is then seen as a red-green (protanopia, deuteranopia) and a
 /// blue-yellow (tritanopia) colour-blind eye sees it, by the simulation of Machado, Oliveira and Fernandes
@@ -160,12 +161,18 @@ public class ColourVisionTests(ITestOutputHelper output)
         return r < 0 ? (0, 0) : (n / (float)((r - l + 1) * (b - t + 1)), (r - l + 1) / (float)(b - t + 1));
     }
 
-    public static TheoryData<int> Levels() => new() { 11, 36, 42, 60 };
+    public static TheoryData<int> Groups() => new() { 1, 2, 3, 4 };
+
+    /// <summary>The first shipped level of the group with a trap, a jump pad and energy.</summary>
+    static int LevelOf(int group) => LevelFile.Shipped().Select(LevelFile.LoadShipped)
+        .Where(l => LevelData.GroupOf(l.Level) == group && l.Traps.Count > 0 && l.JumpPads.Count > 0 && l.Energy.Count > 0)
+        .Min(l => l.Level);
 
     [DisplayTheory]
-    [MemberData(nameof(Levels))]
-    public void Traps_pads_and_energy_keep_apart_by_pattern_through_red_green_and_blue_yellow_colour_blindness(int level)
+    [MemberData(nameof(Groups))]
+    public void Traps_pads_and_energy_keep_apart_by_pattern_through_red_green_and_blue_yellow_colour_blindness(int group)
     {
+        var level = LevelOf(group);
         using var run = new GameInWindow($"Level {level}", 540, 960);
         var (rt, window) = (run.Rt, run.Window);
         run.Play(90);
