@@ -164,26 +164,14 @@ public sealed class Replay
             json.WriteNumber("height", ScreenHeight);
             json.WriteEndObject();
             json.WriteNumber("cube", Cube);
-            json.WriteStartArray("steps");
-            foreach (var (frames, step) in Steps)
-            {
-                json.WriteStartObject();
-                json.WriteNumber("frames", frames);
-                json.WriteNumber("step", step);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            // the runs of steps and the cuts one a line, as the input's events are: a window's attempt has
+            // a run for nearly every frame
+            json.WritePropertyName("steps");
+            json.WriteRawValue(OneALine(Steps, s => string.Create(CultureInfo.InvariantCulture, $"{{\"frames\": {s.Frames}, \"step\": {s.Step:R}}}")));
             if (Cuts.Count > 0)
             {
-                json.WriteStartArray("cuts");
-                foreach (var (frame, steps) in Cuts)
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("frame", frame);
-                    json.WriteNumber("steps", steps);
-                    json.WriteEndObject();
-                }
-                json.WriteEndArray();
+                json.WritePropertyName("cuts");
+                json.WriteRawValue(OneALine(Cuts, c => string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {c.Frame}, \"steps\": {c.Steps}}}")));
             }
             // the input as it is written (a recorded one has an event a line), checked to be JSON
             json.WritePropertyName("input");
@@ -213,6 +201,8 @@ public sealed class Replay
         }
         return buffer.ToArray();
     }
+
+    static string OneALine<T>(IEnumerable<T> items, Func<T, string> line) => "[" + string.Join(",", items.Select(i => "\n    " + line(i))) + "\n  ]";
 
     /// <summary>Reads a replay; a file that is not one throws <see cref="ReplayException"/> saying why.</summary>
     public static Replay Parse(byte[] utf8, string name)

@@ -21,6 +21,9 @@ public sealed class BlackHole : Behaviour
     public SoundSource? levelCompleteSound;
     public double startTime;
     public bool levelCompleted;
+
+    /// <summary>The completion's own work (the unlock and the reward stored, the panel shown); done until the level is completed.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
     public DisableButtons? disableButtons;
     public int AdsShowFriquency = 1;
 
@@ -83,7 +86,8 @@ public sealed class BlackHole : Behaviour
         var played = SceneRules.PlayedScene(Runtime);
         if (entering.CompareTag(Tags.Player) && !levelCompleted && played is not null && SceneRules.IsLevelScene(played.Name))
         {
-            await CompleteLevel();
+            Completion = CompleteLevel();
+            await Completion;
         }
         else if ((entering.CompareTag(Tags.Player) || entering.CompareTag(Tags.Bot)) && played is not null && played.Name.StartsWith(SceneRules.BotPrefix, StringComparison.Ordinal))
         {

@@ -103,6 +103,15 @@ public sealed class GhostKeeper : Behaviour
                 _kept.TrySetResult(false);
                 return;
             }
+            // the level's progress comes first: its unlock and reward are stored before the ghost is
+            try
+            {
+                if (_hole is not null) await _hole.Completion;
+            }
+            catch (Exception)
+            {
+                // the completion logs its own failure; the ghost is kept all the same
+            }
             if (CloudSave.Instance is not { } cloud)
             {
                 _kept.TrySetResult(false);
