@@ -51,6 +51,8 @@ public sealed class SimulatedPlayer
     const float ImpulseMax = 28f;
     const float CubeMass = 2.75f;
     const float HighJumpSpeed = 40f / CubeMass;
+    /// <summary>How high a full drag lifts the cube straight up (about 5.3): a ledge higher above a pad is the high jump's.</summary>
+    const float LaunchReach = 5.3f;
     const float TiltSpeed = 10f;
 
     /// <summary>The level from which each move is known to the player: it is taught there.</summary>
@@ -663,10 +665,13 @@ public sealed class SimulatedPlayer
     LifeEnd? HighJump(Vector3 rest)
     {
         var padTop = rest.Y - Half;
-        // the highest ledge the jump stays above long enough to steer over (its top 1.7 under the jump's peak)
+        // the ledge the pad is there for: the lowest one above that no launch reaches (else the highest the jump
+        // stays above long enough to steer over, its top 1.7 under the jump's peak); a ledge above that one
+        // would have the cube knock its head on the pad's own ledge on the way
         var peak = HighJumpSpeed * HighJumpSpeed / (2 * Gravity);
         var targets = _level.Platforms.Where(p => p.Angle == 0 && p.Y + p.Height / 2 > padTop + 1.5f && p.Y + p.Height / 2 < padTop + peak - 1.7f).ToList();
-        var goal = targets.OrderByDescending(p => p.Y).FirstOrDefault();
+        var beyond = targets.Where(p => p.Y + p.Height / 2 > padTop + LaunchReach).OrderBy(p => p.Y).ToList();
+        var goal = beyond.Count > 0 ? beyond[0] : targets.OrderByDescending(p => p.Y).FirstOrDefault();
         var f = _run.Frame + 1;
         var y = _run.Height / 2f;
         _run.Add([
