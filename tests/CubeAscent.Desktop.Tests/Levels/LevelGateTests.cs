@@ -10,7 +10,7 @@ public class LevelGateTests
     /// <summary>The shipped levels the gate holds for; the ones not listed are still being rebuilt (see the Levels README).</summary>
     public static TheoryData<int> Gated => new(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 15, 16, 19, 20, 21, 22, 23, 24, 25, 26, 28, 29, 30, 31, 32);
     /// <summary>Groups 3 and 4 (levels 37-72) as they are rebuilt through the gate.</summary>
-    public static TheoryData<int> GatedUpper => new(37, 39, 40, 41, 42, 43, 45, 46, 48, 49, 51, 54, 56, 57, 59, 61, 62, 63, 65, 67, 69);
+    public static TheoryData<int> GatedUpper => new(37, 39, 40, 41, 42, 43, 45, 46, 48, 49, 51, 54, 56, 57, 59, 61, 62, 63, 65, 67, 69, 71);
 
     [Theory]
     [MemberData(nameof(Gated))]
