@@ -153,11 +153,15 @@ public class ServiceSignInTests
         Result(Task.Run(() => s.Client!.Send(HttpMethod.Get, "api/session", token))).Status;
 
     /// <summary>
-    /// A guest's token that runs out mid-session (the service's clock goes on by weeks, past the token's 30
-    /// days) is renewed unseen, and the write it was carrying (a watched ad's Gris) is stored.
+    /// A token that runs out mid-session (the service's clock goes on by weeks, past the token's 30 days) is
+    /// renewed unseen, and the write it was carrying (a watched ad's Gris) is stored: a guest's with the
+    /// device's key, an account's (the browser sign-in's) with its refresh token, the renewed tokens then
+    /// handed on to be remembered.
     /// </summary>
-    [Fact]
-    public void A_guest_token_that_expires_mid_session_is_renewed_and_the_reward_it_carried_is_stored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_token_that_expires_mid_session_is_renewed_unseen_and_the_reward_it_carried_is_stored(bool account)
     {
         using var dir = new TempDir();
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
@@ -166,52 +170,46 @@ public class ServiceSignInTests
         s.AccountService!.Clock = clock;
         var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
         Pump(rt, () => init.IsCompleted, "the service did not start");
-        var signIn = rt.Services.Get<ISignIn>();
-        var done = signIn.SignInAnonymouslyAsync();
-        Pump(rt, () => done.IsCompleted, "the guest sign-in did not finish");
-        Assert.True(done.IsCompletedSuccessfully, done.Exception?.ToString());
-        ExpiresAndTheRewardIsStored(rt, s, clock, signIn.PlayerId!);
-    }
-
-    /// <summary>
-    /// An account's token (the browser sign-in's) that runs out mid-session is renewed with its refresh token,
-    /// unseen; the write it carried is stored, and the renewed tokens are handed on to be remembered.
-    /// </summary>
-    [Fact]
-    public void An_account_token_that_expires_mid_session_is_renewed_with_its_refresh_token_and_the_reward_it_carried_is_stored()
-    {
-        using var dir = new TempDir();
-        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path });
-        using var s = EmbeddedServices.Register(rt, accountService: true);
-        var clock = new MovableClock();
-        s.AccountService!.Clock = clock;
-        var init = rt.Services.Get<IServiceRuntime>().InitializeAsync();
-        Pump(rt, () => init.IsCompleted, "the service did not start");
-
-        // the browser flow, followed as a browser would: the start address, the sign-up form, back to the game
-        var accounts = s.BrowserAccounts!;
-        var completed = false;
-        accounts.SignedIn += () => completed = true;
-        var start = accounts.StartSignInAsync(isSigningUp: true);
-        Pump(rt, () => start.IsCompleted, "the browser sign-in did not start");
-        Assert.True(start.IsCompletedSuccessfully, start.Exception?.ToString());
-        OffTheGameThread(() => Browse(s.AccountService.BaseAddress!, accounts.LastStartUrl!, "weeks-away", "a session of many weeks"));
-        Pump(rt, () => completed, "the browser sign-in did not come back to the game");
-        Assert.NotNull(accounts.RefreshToken);
-
         var signIn = rt.Services.Get<ISignIn>();
         var renewals = new List<(string Access, string Refresh)>();
         signIn.SessionRenewed += (access, refresh) => renewals.Add((access, refresh));
-        var done = signIn.SignInWithAccessTokenAsync(accounts.AccessToken!, accounts.RefreshToken);
-        Pump(rt, () => done.IsCompleted, "the account sign-in did not finish");
+        var accounts = s.BrowserAccounts!;
+        Task done;
+        if (account)
+        {
+            // the browser flow, followed as a browser would: the start address, the sign-up form, back to the game
+            var completed = false;
+            accounts.SignedIn += () => completed = true;
+            var start = accounts.StartSignInAsync(isSigningUp: true);
+            Pump(rt, () => start.IsCompleted, "the browser sign-in did not start");
+            Assert.True(start.IsCompletedSuccessfully, start.Exception?.ToString());
+            OffTheGameThread(() => Browse(s.AccountService.BaseAddress!, accounts.LastStartUrl!, "weeks-away", "a session of many weeks"));
+            Pump(rt, () => completed, "the browser sign-in did not come back to the game");
+            Assert.NotNull(accounts.RefreshToken);
+            done = signIn.SignInWithAccessTokenAsync(accounts.AccessToken!, accounts.RefreshToken);
+        }
+        else done = signIn.SignInAnonymouslyAsync();
+        Pump(rt, () => done.IsCompleted, "the sign-in did not finish");
         Assert.True(done.IsCompletedSuccessfully, done.Exception?.ToString());
-        Assert.DoesNotContain("anon-", signIn.PlayerId);
+        Assert.Equal(!account, signIn.PlayerId!.StartsWith("anon-", StringComparison.Ordinal));
 
         ExpiresAndTheRewardIsStored(rt, s, clock, signIn.PlayerId!);
+        if (!account) return;
         Pump(rt, () => renewals.Count > 0, "the renewed tokens were never handed on");
         var (renewed, next) = Assert.Single(renewals);
         Assert.Equal(s.Client!.SessionToken, renewed);
         Assert.NotEqual(accounts.RefreshToken, next);
+
+        // a later start signs in with what was remembered, weeks on: the access token has run out, the
+        // refresh token renews it before the player sees anything
+        var player = signIn.PlayerId;
+        clock.Advance(TimeSpan.FromDays(45));
+        var later = signIn.SignInWithAccessTokenAsync(renewed, next);
+        Pump(rt, () => later.IsCompleted, "the remembered sign-in did not finish");
+        Assert.True(later.IsCompletedSuccessfully, later.Exception?.ToString());
+        Assert.Equal(player, signIn.PlayerId);
+        Pump(rt, () => renewals.Count > 1, "the tokens renewed at sign-in were never handed on");
+        Assert.Equal(System.Net.HttpStatusCode.OK, Answer(rt, s, s.Client.SessionToken!));
     }
 
     /// <summary>A first write stored; the clock goes on 45 days; a conditional write (an ad's Gris) on the run-out token is stored through a renewal.</summary>
