@@ -33,11 +33,35 @@ public sealed class ServerProcess : IDisposable
     public Uri BaseAddress { get; }
     public int? ProcessId => _process is { HasExited: false } p ? p.Id : null;
 
+    /// <summary>
+    /// A port free now for a process started later, below the range the system hands out for port 0: a port
+    /// from that range, freed here, was taken by an in-process service of a test running beside this one
+    /// (it binds port 0) before the process came up, and the test spoke to that service.
+    /// </summary>
     internal static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var ephemeral = 32768;
+        try
+        {
+            ephemeral = int.Parse(File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split('\t', ' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(Math.Min(20000, ephemeral - 1000), ephemeral);
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException) when (attempt < 1000)
+            {
+                // taken: another
+            }
+        }
     }
 
     /// <summary>The one address all the instances of a test stand behind: they share it as their issuer.</summary>
