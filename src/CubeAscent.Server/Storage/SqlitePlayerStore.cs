@@ -93,7 +93,14 @@ public sealed partial class SqlitePlayerStore : VersionedKeyStore, IPlayerStore,
         }
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
         {
-            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~mode) != 0) File.SetUnixFileMode(file, mode);
+            try
+            {
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~mode) != 0) File.SetUnixFileMode(file, mode);
+            }
+            catch (FileNotFoundException)
+            {
+                // a journal file SQLite took away meanwhile, at the last close of another connection to the file
+            }
         }
     }
 
